@@ -1,0 +1,125 @@
+using System.Globalization;
+
+namespace Dusklight.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, int Frame);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+    void Flush() { }
+}
+
+/// <summary>The debug log: fixed texts at information, warning or error level, sent to every sink.</summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> sinks = [];
+
+    public Log(params ILogSink[] sinks) => this.sinks.AddRange(sinks);
+
+    /// <summary>Frame number stamped on entries (set by whoever owns the clock).</summary>
+    public Func<int>? FrameSource { get; set; }
+
+    /// <summary>Lowest level that reaches the sinks.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An exception caught by the engine, logged with what it came from (a component, a system, a scene).</summary>
+    public void Exception(Exception ex, object? context)
+    {
+        string where = context switch
+        {
+            Component c when c.owner is not null => $"{c.GetType().Name} on '{c.owner.Name}'",
+            Component c => c.GetType().Name,
+            null => "engine",
+            _ => context.ToString() ?? "engine",
+        };
+        Write(LogLevel.Error, $"Exception in {where}: {ex}");
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel) return;
+        var entry = new LogEntry(level, message, FrameSource?.Invoke() ?? 0);
+        for (int i = 0; i < sinks.Count; i++) sinks[i].Write(entry);
+    }
+
+    public void Flush()
+    {
+        foreach (var s in sinks) s.Flush();
+    }
+}
+
+/// <summary>Keeps every entry in memory, for tests.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<LogEntry> entries = [];
+    private readonly Lock gate = new();
+
+    public IReadOnlyList<LogEntry> Entries { get { lock (gate) return entries.ToArray(); } }
+
+    public IEnumerable<string> Messages => Entries.Select(e => e.Message);
+
+    public void Write(in LogEntry entry)
+    {
+        lock (gate) entries.Add(entry);
+    }
+
+    public bool Contains(string message) => Entries.Any(e => e.Message == message);
+    public int Count(string message) => Entries.Count(e => e.Message == message);
+    public void Clear() { lock (gate) entries.Clear(); }
+}
+
+/// <summary>Writes to standard error (warnings and errors) and standard output (information).</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(Format(entry));
+    }
+
+    internal static string Format(in LogEntry entry) => entry.Level switch
+    {
+        LogLevel.Warning => "[warn] " + entry.Message,
+        LogLevel.Error => "[error] " + entry.Message,
+        _ => entry.Message,
+    };
+}
+
+/// <summary>Appends to a log file (one per run, the last one replaced).</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter? writer;
+
+    public FileLogSink(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            writer = new StreamWriter(path, append: false) { AutoFlush = false };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[warn] The log file '{path}' cannot be written ({ex.Message}); logging to the console only.");
+        }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        writer?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{entry.Frame,7} {ConsoleLogSink.Format(entry)}"));
+        if (entry.Level != LogLevel.Info) writer?.Flush();
+    }
+
+    public void Flush() => writer?.Flush();
+
+    public void Dispose() => writer?.Dispose();
+}

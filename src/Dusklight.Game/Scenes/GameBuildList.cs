@@ -1,0 +1,28 @@
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>The scenes in build order. The loading screen always loads index 3, so the gameplay scene stays there.</summary>
+public static class GameBuildList
+{
+    public const string Splash = "Splash";
+    public const string MainMenu = "MainMenu";
+    public const string Loading = "Loading";
+    public const string Gameplay = "Gameplay";
+    public const string Shop = "Shop";
+    public const string LevelSelection = "LevelSelection";
+    public const string Teaser = "GamePlay 1";
+
+    public const int GameplayBuildIndex = 3;
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Add(Splash, PlaceholderScenes.Splash);
+        scenes.Add(MainMenu, b => PlaceholderScenes.Titled(b, "Main menu"));
+        scenes.Add(Loading, b => PlaceholderScenes.Titled(b, "Loading"));
+        scenes.Add(Gameplay, b => PlaceholderScenes.Titled(b, "Gameplay"));
+        scenes.Add(Shop, b => PlaceholderScenes.Titled(b, "Shop"));
+        scenes.Add(LevelSelection, b => PlaceholderScenes.Titled(b, "Level selection"));
+        scenes.Add(Teaser, b => PlaceholderScenes.Titled(b, "Teaser"));
+    }
+}
