@@ -7,11 +7,16 @@ internal static class PlaceholderScenes
 {
     public static void Splash(SceneBuilder b)
     {
+        SceneKit.AddGameManager(b);
         var root = b.Create("Splash");
         root.AddComponent<SplashTimer>();
     }
 
-    public static void Titled(SceneBuilder b, string title) => b.Create(title);
+    public static void Titled(SceneBuilder b, string title)
+    {
+        SceneKit.AddGameManager(b);
+        b.Create(title);
+    }
 
     /// <summary>Moves on to the main menu after a few seconds.</summary>
     internal sealed class SplashTimer : Behaviour
