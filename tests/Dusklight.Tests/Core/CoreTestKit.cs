@@ -57,6 +57,8 @@ internal static class CoreTestKit
         return ui!;
     }
 
+    public const string FixtureName = "Fixture";
+
     public static SceneObject Hidden(SceneBuilder b, string name)
     {
         var o = b.Create(name);

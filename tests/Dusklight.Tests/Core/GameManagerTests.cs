@@ -52,6 +52,21 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void Objects_built_after_the_manager_are_shown_although_the_manager_leaves_the_scene()
+    {
+        using var host = CoreTestKit.Host();
+        host.LoadFixture(b =>
+        {
+            b.Create("GameManager").AddComponent<GameManager>();
+            b.Create("Next");
+            b.Create("After");
+        });
+        Assert.True(host.Find("Next").ActiveInHierarchy);
+        Assert.True(host.Find("After").ActiveInHierarchy);
+        Assert.Same(host.Engine.Persistent, GameManager.Instance!.Owner.Scene);
+    }
+
+    [Fact]
     public void ChangeScene_replaces_the_current_scene_at_the_end_of_the_frame()
     {
         using var host = CoreTestKit.Host();
