@@ -30,6 +30,7 @@ public sealed class GamePlayManager : Behaviour
 
     protected override void OnCreated()
     {
+        TweenManager.Init(Engine);
         if (!instance.IsAlive()) instance = this;
         else Owner.KeepAcrossScenes();
     }

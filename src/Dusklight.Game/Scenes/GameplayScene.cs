@@ -24,6 +24,7 @@ internal static class GameplayScene
         var start = levelManagerObject.AddComponent<GameplayStartSequence>();
 
         var hud = b.Create("HUD");
+        hud.AddComponent<UiCanvas>().SortOrder = 10;
         var ui = hud.AddComponent<UiManager>();
         BuildHud(b, hud, ui, levels);
 
@@ -33,9 +34,7 @@ internal static class GameplayScene
         start.shooting = shooting;
         b.Create("Hit Mode Arena", shooting);
 
-        BuildStoryContent(b, story, hud, levels);
-        levels.TimerObject = story.Transform.Find("Battery")?.Owner;
-        ui.TimerObject = levels.TimerObject;
+        BuildStoryContent(b, story, hud, levels, ui);
     }
 
     private static void BuildHud(SceneBuilder b, SceneObject hud, UiManager ui, GamePlayManager levels)
@@ -94,9 +93,13 @@ internal static class GameplayScene
         return screen;
     }
 
-    private static void BuildStoryContent(SceneBuilder b, SceneObject story, SceneObject hud, GamePlayManager levels)
+    private static void BuildStoryContent(SceneBuilder b, SceneObject story, SceneObject hud, GamePlayManager levels, UiManager ui)
     {
-        var battery = b.Create("Battery", story);
+        var storyHud = b.Create("Story HUD", story);
+        storyHud.AddComponent<UiCanvas>();
+        var battery = b.Create("Battery", storyHud);
+        levels.TimerObject = battery;
+        ui.TimerObject = battery;
         var batteryImage = battery.AddComponent<UiImage>();
         batteryImage.Anchor = new Vector2(0.12f, 0.05f);
         batteryImage.Size = new Vector2(220, 26);
@@ -106,7 +109,7 @@ internal static class GameplayScene
         timer.BatteryImg = batteryImage;
         timer.timeLeft = LevelContent.LevelSeconds;
 
-        var panel = b.Create("Objective Panel", story);
+        var panel = b.Create("Objective Panel", storyHud);
         var panelImage = panel.AddComponent<UiImage>();
         panelImage.Color = new UiColor(0, 0, 0, 200);
         panelImage.Anchor = new Vector2(0.5f, 0.3f);

@@ -10,6 +10,7 @@ internal static class LoadingScene
     {
         SceneKit.AddGameManager(b);
         var root = b.Create("Loading Screen");
+        root.AddComponent<UiCanvas>();
         SceneKit.Image(b, "Background", root, new UiColor(6, 8, 12), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
         SceneKit.Text(b, "Title", root, "Loading...", new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(600, 60), 40);
         SceneKit.Image(b, "Loading Bar Frame", root, new UiColor(30, 30, 36), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 36));
