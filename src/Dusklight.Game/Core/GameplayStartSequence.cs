@@ -16,8 +16,17 @@ public sealed class GameplayStartSequence : Behaviour
 
     protected override void OnFirstRun()
     {
-        if (GameManager.Instance!.GameMode == GameManager.HitMode) shooting?.SetActive(true);
-        else storyMode?.SetActive(true);
+        var game = GameManager.Instance!;
+        if (game.GameMode == GameManager.HitMode)
+        {
+            Log.Info("Gameplay started in hit mode.");
+            shooting?.SetActive(true);
+        }
+        else
+        {
+            Log.Info($"Gameplay started in story mode, level {game.SelectedLevel}.");
+            storyMode?.SetActive(true);
+        }
     }
 
     protected override void OnFrame()
@@ -28,5 +37,7 @@ public sealed class GameplayStartSequence : Behaviour
         if (GameManager.Instance!.GameMode == GameManager.HitMode) return;
         LevelApplied = true;
         manager.StartLevelSettings();
+        var record = manager.MyLevelSetting[manager.lvlnumber];
+        Log.Info($"Story level {manager.lvlnumber + 1} set up: {record.Objects.Length} objects to find, {record.HelpingArrows.Length} helping arrows.");
     }
 }

@@ -88,7 +88,6 @@ internal static class GameplayScene
         var shade = screen.AddComponent<UiImage>();
         shade.Color = new UiColor(0, 0, 0, 190);
         shade.Size = new Vector2(1280, 720);
-        shade.Order = 10;
         SceneKit.Text(b, name + " Title", screen, title, Centre, new Vector2(0, -140), new Vector2(800, 60), 40);
         return screen;
     }
@@ -114,7 +113,6 @@ internal static class GameplayScene
         panelImage.Color = new UiColor(0, 0, 0, 200);
         panelImage.Anchor = new Vector2(0.5f, 0.3f);
         panelImage.Size = new Vector2(760, 200);
-        panelImage.Order = 5;
         var objectiveText = SceneKit.Text(b, "Objective Text", panel, "", new Vector2(0.5f, 0.3f), new Vector2(0, -20), new Vector2(720, 120), 26);
         var objective = panel.AddComponent<ObjectiveHandler>();
         objective._text = objectiveText;
