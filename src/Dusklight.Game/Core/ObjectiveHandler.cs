@@ -32,7 +32,13 @@ public sealed class ObjectiveHandler : Behaviour
         _text.Text = "";
     }
 
-    protected override void OnFirstRun() => StartRoutine(TypewriterRoutine, TypeStory());
+    private TouchInput touch = null!;
+
+    protected override void OnFirstRun()
+    {
+        touch = TouchInput.For(Engine);
+        StartRoutine(TypewriterRoutine, TypeStory());
+    }
 
     private IEnumerator TypeStory()
     {
@@ -42,7 +48,7 @@ public sealed class ObjectiveHandler : Behaviour
 
     protected override void OnFrame()
     {
-        if (!FireInput.WasPressed(Engine.Input)) return;
+        if (!touch.GetButtonDown("Fire1")) return;
         StopAllRoutines();
         OkButton?.SetActive(true);
         _text.Text = CurrentObjective;
