@@ -8,6 +8,7 @@ public static class GameSetup
     public static void Install(EngineHost engine)
     {
         GameBuildList.Register(engine.Scenes);
+        AdSettings.For(engine);
     }
 
     /// <summary>Installs the game and loads the first scene of the build list (or <paramref name="startScene"/>).</summary>
