@@ -99,7 +99,7 @@ public sealed class AdSystem : IFrameSystem
     private struct PendingLoad
     {
         public double Due;
-        public bool Filled;
+        public AdNetworkKind Network;
         public int Ticket;
         public IAdLoadTarget Target;
     }
@@ -175,10 +175,8 @@ public sealed class AdSystem : IFrameSystem
         float min = Sanitize(s.MinLatencySeconds), max = Sanitize(s.MaxLatencySeconds);
         if (max < min) (min, max) = (max, min);
         float latency = min == max ? min : Engine.Random.Range(min, max);
-        float rate = float.IsFinite(s.FillRate) ? Math.Clamp(s.FillRate, 0f, 1f) : 1f;
-        bool filled = rate >= 1f || (rate > 0f && Engine.Random.Value < rate);
         int ticket = nextTicket++;
-        pending.Add(new PendingLoad { Due = Engine.Time.UnscaledTimeExact + Sanitize(extraDelay) + latency, Filled = filled, Ticket = ticket, Target = target });
+        pending.Add(new PendingLoad { Due = Engine.Time.UnscaledTimeExact + Sanitize(extraDelay) + latency, Network = network, Ticket = ticket, Target = target });
         if (requests.Count == KeptRequests) requests.RemoveAt(0);
         requests.Add(new AdRequestRecord(network, format, id, Engine.Time.FrameCount));
         RequestCount++;
@@ -203,7 +201,11 @@ public sealed class AdSystem : IFrameSystem
             if (now < p.Due - 1e-9) continue;
             p.Ticket = -p.Ticket;
             pending[i] = p;
-            try { p.Target.LoadCompleted(-p.Ticket, p.Filled); }
+            // Filled or not is decided when the answer comes, by the fill rate in force then.
+            float rate = LoadSettingsOf(p.Network).FillRate;
+            rate = float.IsFinite(rate) ? Math.Clamp(rate, 0f, 1f) : 1f;
+            bool filled = rate >= 1f || (rate > 0f && Engine.Random.Value < rate);
+            try { p.Target.LoadCompleted(-p.Ticket, filled); }
             catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement load handler"); }
         }
         int write = 0;
