@@ -44,10 +44,10 @@ internal interface IAdBannerOwner
 /// </summary>
 public sealed class AdOverlay
 {
-    public const float CanvasWidth = 1280f;
-    public const float CanvasHeight = 720f;
-    public const int BannerOrder = 9000;
-    public const int ScreenOrder = 10000;
+    /// <summary>The overlay's canvas sorts above every canvas of the game.</summary>
+    public const int CanvasSortOrder = 1_000_000;
+    public const int BannerOrder = 0;
+    public const int ScreenOrder = 100;
     private const int MaxCountdown = 60;
 
     /// <summary>Logged when a full-screen advertisement is asked for while one is already up.</summary>
@@ -61,6 +61,7 @@ public sealed class AdOverlay
         public IAdBannerOwner Owner = null!;
         public SceneObject Object = null!;
         public UiImage Strip = null!;
+        public UiButton Button = null!;
         public AdPosition Position;
         public float Height;
     }
@@ -193,7 +194,7 @@ public sealed class AdOverlay
         var parent = EnsureRoot();
         screen = Engine.CreateObject("Ad Screen", parent);
         Backdrop = screen.AddComponent<UiImage>();
-        Backdrop.Size = new Vector2(CanvasWidth, CanvasHeight);
+        Backdrop.Size = Ui.CanvasSize;
         Backdrop.Color = new UiColor(12, 10, 18, 240);
         Backdrop.Order = ScreenOrder;
 
@@ -223,7 +224,7 @@ public sealed class AdOverlay
             Progress = bar.AddComponent<UiImage>();
             Progress.Anchor = new Vector2(0.5f, 1f);
             Progress.Pivot = new Vector2(0.5f, 1f);
-            Progress.Size = new Vector2(CanvasWidth, 8f);
+            Progress.Size = new Vector2(Ui.CanvasSize.X, 8f);
             Progress.Color = new UiColor(255, 200, 40);
             Progress.FillMethod = FillMethod.Horizontal;
             Progress.FillAmount = 0f;
@@ -258,9 +259,6 @@ public sealed class AdOverlay
         image.Size = box;
         image.Order = ScreenOrder + 1;
         var button = obj.AddComponent<UiButton>();
-        button.Anchor = anchor;
-        button.Offset = offset;
-        button.Size = box;
         button.Order = ScreenOrder + 2;
         button.TargetGraphic = image;
         text = AddText(obj, name + " Label", label, 26, new Vector2(0.5f, 0.5f), Vector2.Zero, box);
@@ -325,15 +323,19 @@ public sealed class AdOverlay
         var obj = Engine.CreateObject(name, EnsureRoot());
         var strip = obj.AddComponent<UiImage>();
         strip.Color = new UiColor(30, 30, 40, 235);
-        strip.Size = new Vector2(CanvasWidth, height);
+        strip.Size = new Vector2(Ui.CanvasSize.X, height);
         strip.Order = BannerOrder;
+        var button = obj.AddComponent<UiButton>();
+        button.TargetGraphic = strip;
+        button.Order = BannerOrder;
         var label = obj.AddComponent<UiText>();
         label.Text = system.Settings.Creative.BannerText;
         label.FontSize = Math.Clamp(height * 0.45f, 12f, 32f);
-        label.Size = strip.Size;
         label.Order = BannerOrder + 1;
         label.BlocksInput = false;
-        banners.Add(new BannerSlot { Owner = bannerOwner, Object = obj, Strip = strip, Position = position, Height = height });
+        var slot = new BannerSlot { Owner = bannerOwner, Object = obj, Strip = strip, Button = button, Position = position, Height = height };
+        button.OnClick.AddListener(() => BannerClicked(slot));
+        banners.Add(slot);
         bannersDirty = true;
         Layout();
         try { bannerOwner.BannerShown(); }
@@ -376,14 +378,17 @@ public sealed class AdOverlay
             var anchor = new Vector2(0.5f, atTop ? 0f : 1f);
             var offset = new Vector2(0f, atTop ? top : -bottom);
             if (atTop) top += b.Height; else bottom += b.Height;
-            foreach (var c in b.Object.Components)
-            {
-                if (c is not Widget w) continue;
-                w.Anchor = anchor;
-                w.Pivot = anchor;
-                w.Offset = offset;
-            }
+            b.Strip.Anchor = anchor;
+            b.Strip.Pivot = anchor;
+            b.Strip.Offset = offset;
         }
+    }
+
+    private void BannerClicked(BannerSlot slot)
+    {
+        if (owner is not null || !banners.Contains(slot)) return;
+        try { slot.Owner.BannerClicked(); }
+        catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
     }
 
     // ---- the frame ------------------------------------------------------------------------
@@ -403,66 +408,52 @@ public sealed class AdOverlay
             banners.RemoveAt(i);
             bannersDirty = true;
         }
+        if (banners.Count > 0 || owner is not null) FitToWindow();
         Layout();
+        if (owner is null) return;
+        UpdateScreen();
+        // Game input is blocked, and with it the UI's own clicks: the screen reads the raw input.
         var input = Engine.Input;
-        if (owner is not null)
+        if (input.RawKeyPressed(Key.Escape))
         {
-            UpdateScreen();
-            if (input.RawKeyPressed(Key.Escape))
-            {
-                Close();
-                return;
-            }
-            if (input.RawMousePressed(MouseButton.Left))
-            {
-                var at = input.MousePosition;
-                if (CloseButton is not null && Contains(CloseButton, at)) Close();
-                else if (ActionButton is not null && Contains(ActionButton, at)) ClickAd();
-            }
+            Close();
             return;
         }
-        if (banners.Count > 0 && input.RawMousePressed(MouseButton.Left))
+        if (input.RawMousePressed(MouseButton.Left))
         {
             var at = input.MousePosition;
-            for (int i = 0; i < banners.Count; i++)
-            {
-                if (!Contains(banners[i].Strip, at)) continue;
-                try { banners[i].Owner.BannerClicked(); }
-                catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
-                break;
-            }
+            if (CloseButton is not null && Contains(CloseButton, at)) Close();
+            else if (ActionButton is not null && Contains(ActionButton, at)) ClickAd();
         }
     }
+
+    /// <summary>The canvas widens with the window; strips and the backdrop span it.</summary>
+    private void FitToWindow()
+    {
+        float width = Ui.CanvasSize.X;
+        for (int i = 0; i < banners.Count; i++)
+        {
+            var strip = banners[i].Strip;
+            if (strip.Size.X != width) strip.Size = new Vector2(width, strip.Size.Y);
+        }
+        if (Backdrop is not null) Backdrop.Size = Ui.CanvasSize;
+        if (Progress is not null && Progress.Size.X != width) Progress.Size = new Vector2(width, Progress.Size.Y);
+    }
+
+    private UiSystem Ui => UiSystem.For(Engine);
 
     private SceneObject EnsureRoot()
     {
         if (root.IsAlive()) return root;
         root = Engine.CreateObject("Ad Overlay");
+        root.AddComponent<UiCanvas>().SortOrder = CanvasSortOrder;
         root.KeepAcrossScenes();
         return root;
     }
 
-    /// <summary>The widget's rectangle on the canvas, laid out inside its parent widgets.</summary>
-    internal static (Vector2 Min, Vector2 Max) RectOf(Widget widget)
-    {
-        Vector2 parentMin = Vector2.Zero, parentSize = new(CanvasWidth, CanvasHeight);
-        var parent = widget.Transform.Parent;
-        while (parent is not null && parent.Owner.GetComponent<Widget>() is null) parent = parent.Parent;
-        if (parent is not null)
-        {
-            var (min, max) = RectOf(parent.Owner.GetComponent<Widget>()!);
-            parentMin = min;
-            parentSize = max - min;
-        }
-        var pivotAt = parentMin + widget.Anchor * parentSize + widget.Offset;
-        var topLeft = pivotAt - widget.Pivot * widget.Size;
-        return (topLeft, topLeft + widget.Size);
-    }
+    /// <summary>Where the widget is on screen (window pixels), as the UI lays it out.</summary>
+    public bool TryGetScreenRect(Widget widget, out UiRect rect) => Ui.TryGetScreenRect(widget, out rect);
 
-    private static bool Contains(Widget widget, Vector2 point)
-    {
-        if (!widget.IsActiveAndEnabled) return false;
-        var (min, max) = RectOf(widget);
-        return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y;
-    }
+    private bool Contains(Widget widget, Vector2 point) =>
+        widget.IsActiveAndEnabled && Ui.TryGetScreenRect(widget, out var rect) && rect.Contains(point);
 }

@@ -214,14 +214,14 @@ public class AdHubTests
         var (hub, _) = host.LoadAdObjects();
         var overlay = host.Ads().Overlay;
 
-        host.Click(AdTestKit.Centre(overlay.BannerStrip(0)));
+        host.Click(host.Centre(overlay.BannerStrip(0)));
         host.Step(2);
         Assert.Equal(1, host.CountLog("HandleAdOpened event received"));
         Assert.Equal(1, host.CountLog("HandleAdLeftApplication event received"));
         Assert.Equal(1, host.CountLog("HandleAdClosed event received"));
 
         hub.ShowVideoInterstitial();
-        host.Click(AdTestKit.Centre(overlay.ActionButton!));
+        host.Click(host.Centre(overlay.ActionButton!));
         host.Step(2);
         Assert.Equal(1, host.CountLog("HandleInterstitialLeftApplication event received"));
     }

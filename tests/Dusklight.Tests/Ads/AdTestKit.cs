@@ -2,6 +2,7 @@ using System.Numerics;
 using Dusklight.Engine;
 using Dusklight.Game;
 using Dusklight.Testing;
+using Xunit;
 
 namespace Dusklight.Tests.Ads;
 
@@ -34,8 +35,7 @@ internal static class AdTestKit
     {
         var overlay = host.Ads().Overlay;
         host.StepUntil(() => overlay.CanClose);
-        var (min, max) = AdOverlay.RectOf(overlay.CloseButton!);
-        host.Click((min + max) / 2);
+        host.Click(host.Centre(overlay.CloseButton!));
         host.Step(2);
     }
 
@@ -45,9 +45,10 @@ internal static class AdTestKit
         host.Step(2);
     }
 
-    public static Vector2 Centre(Widget widget)
+    /// <summary>The middle of a widget on screen, where a player would click it.</summary>
+    public static Vector2 Centre(this TestHost host, Widget widget)
     {
-        var (min, max) = AdOverlay.RectOf(widget);
-        return (min + max) / 2;
+        Assert.True(host.Ads().Overlay.TryGetScreenRect(widget, out var rect));
+        return rect.Center;
     }
 }

@@ -37,7 +37,7 @@ public class SplashAdTests
         Assert.Equal(AdScreenKind.Exit, overlay.Kind);
         if (clicked)
         {
-            host.Click(AdTestKit.Centre(overlay.ActionButton!));
+            host.Click(host.Centre(overlay.ActionButton!));
             host.Step(2);
         }
         Assert.False(host.Engine.QuitRequested);

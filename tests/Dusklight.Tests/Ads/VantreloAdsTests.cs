@@ -127,12 +127,17 @@ public class VantreloAdsTests
         Assert.True(overlay.Root.IsAlive());
         Assert.Equal(2, overlay.BannerCount);
         Assert.True(hub.bannerView!.IsShown && wrapper.adView!.IsShown);
-        var (firstMin, firstMax) = AdOverlay.RectOf(overlay.BannerStrip(0));
-        var (secondMin, _) = AdOverlay.RectOf(overlay.BannerStrip(1));
-        Assert.Equal(0f, firstMin.Y);
-        Assert.Equal(firstMax.Y, secondMin.Y);
-        Assert.Equal(AdOverlay.CanvasWidth, firstMax.X - firstMin.X);
-        Assert.True(overlay.BannerStrip(0).Order >= AdOverlay.BannerOrder);
+        Assert.True(overlay.TryGetScreenRect(overlay.BannerStrip(0), out var first));
+        Assert.True(overlay.TryGetScreenRect(overlay.BannerStrip(1), out var second));
+        Assert.Equal((0f, 50f), (first.Y, first.Height));
+        Assert.Equal(first.Y + first.Height, second.Y);
+        Assert.Equal(UiSystem.ReferenceWidth, first.Width);
+
+        // A wider window widens the canvas; the strips still span it.
+        UiSystem.For(host.Engine).SetScreenSize(1920, 720);
+        host.Step();
+        Assert.True(overlay.TryGetScreenRect(overlay.BannerStrip(0), out first));
+        Assert.Equal((0f, 1920f), (first.X, first.Width));
     }
 
     [Theory]
