@@ -15,6 +15,9 @@ public static class GameSetup
         if (start is not null) engine.AddService(start);
         GameBuildList.Register(engine.Scenes);
         AdSettings.For(engine);
+        NavigationWorld.Install(engine);
+        FirstPersonGameRules.Install(engine);
+        FovDebugOverlay.Install(engine);
     }
 
     /// <summary>Installs the game and loads the first scene of the build list (or <paramref name="startScene"/>).</summary>

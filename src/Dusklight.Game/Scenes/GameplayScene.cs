@@ -35,6 +35,7 @@ internal static class GameplayScene
         b.Create("Hit Mode Arena", shooting);
 
         BuildStoryContent(b, story, hud, levels, ui);
+        EnemySceneContent.Build(b, story, shooting, hud, ui, levels);
     }
 
     private static void BuildHud(SceneBuilder b, SceneObject hud, UiManager ui, GamePlayManager levels)
