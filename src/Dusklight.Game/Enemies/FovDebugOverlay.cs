@@ -27,11 +27,13 @@ public sealed class FovDebugOverlay : IFrameSystem
     private readonly List<DebugLine> lines = [];
 
 #if DEBUG
-    /// <summary>Whether this build offers the overlay (developer builds only).</summary>
-    public const bool Available = true;
+    private const bool DeveloperBuild = true;
 #else
-    public const bool Available = false;
+    private const bool DeveloperBuild = false;
 #endif
+
+    /// <summary>Whether this build offers the overlay (developer builds only).</summary>
+    public static bool Available { get; } = DeveloperBuild;
 
     public bool Visible { get; set; }
 
