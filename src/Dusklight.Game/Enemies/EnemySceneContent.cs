@@ -14,7 +14,7 @@ internal static class EnemySceneContent
     public const string PlayerTag = "Player";
     public const int WeaponSlots = 15;
     public const int ArenaSpawnPoints = 4;
-    public const float ArenaSpawnRadius = 24f;
+    public const float ArenaSpawnRadius = 18f;
 
     public const string EnemyTemplateName = "Hit Mode Zombie";
     public const string SpawnerName = "Enemy Spawner";
@@ -148,7 +148,7 @@ internal static class EnemySceneContent
         var detector = zombie.AddComponent<FOVDetection1>();
         detector.raycastPoint = eye;
         detector.maxAngle = 70f;
-        detector.maxRadius = 40f;
+        detector.maxRadius = 25f;
         var pursuit = zombie.AddComponent<ZombieHandlerScript2>();
         pursuit.anim = animator;
         pursuit.LookAtPointForGameOver = face;
@@ -168,8 +168,9 @@ internal static class EnemySceneContent
         {
             float angle = i * MathF.Tau / ArenaSpawnPoints + MathF.PI / 4f;
             var point = b.Create($"Enemy Spawn Point {i + 1}", spawnerObject);
-            point.Transform.Position = new Vector3(MathF.Sin(angle) * ArenaSpawnRadius, 0f, 15f + MathF.Cos(angle) * ArenaSpawnRadius);
-            point.Transform.LookAt(new Vector3(0f, 0f, 15f));
+            // On a ring around the player's start (level 1's), facing it.
+            point.Transform.Position = new Vector3(MathF.Sin(angle) * ArenaSpawnRadius, 0f, MathF.Cos(angle) * ArenaSpawnRadius);
+            point.Transform.LookAt(Vector3.Zero);
             spawner.SpwanPonts[i] = point.Transform;
         }
         b.Create("Shoot Manager", shooting).AddComponent<ShootManager>().Enemies = spawner;
