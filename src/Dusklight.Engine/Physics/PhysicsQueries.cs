@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
             Colliders = slotColliders,
             Shapes = shapes,
         };
-        if (all.Count <= BruteForceLimit)
+        if (all.Count <= RayBruteForceLimit)
         {
             for (int i = 0; i < all.Count; i++)
             {
@@ -125,10 +125,11 @@ public sealed partial class PhysicsWorld
 
         public void TestShape(int slot)
         {
-            var c = Colliders[slot]!;
-            if (!Filter.Accepts(c)) return;
+            // The shape test reads packed data; the collider itself is looked at only for a hit.
             if (!Geometry.Ray(Shapes[slot], Origin, Direction, Best, out float t, out var n)) return;
             if (Found is not null && t >= Best) return;
+            var c = Colliders[slot]!;
+            if (!Filter.Accepts(c)) return;
             Best = t;
             Normal = n;
             Found = c;
@@ -260,8 +261,9 @@ public sealed partial class PhysicsWorld
         {
             ref readonly var sh = ref world.shapes[slot];
             if (!Geometry.BoundsTouchSphere(sh.Min, sh.Max, center, radius)) return true;
+            if (Geometry.SignedDistance(sh, center) > radius) return true;
             var c = world.slotColliders[slot]!;
-            if (!filter.Accepts(c) || Geometry.SignedDistance(sh, center) > radius) return true;
+            if (!filter.Accepts(c)) return true;
             results[Count++] = c;
             return Count < results.Length;
         }

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     /// <summary>Below this many colliders a plain loop beats the grid.</summary>
     private const int BruteForceLimit = 64;
+    private const int RayBruteForceLimit = 24;
 
     private readonly List<Collider> all = [];
     private readonly List<Collider> moving = [];
