@@ -47,7 +47,12 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            world?.OnShapeChanged(this);
+        }
     }
 
     public ColliderMotion Motion

@@ -18,11 +18,12 @@ internal readonly struct QueryFilter
         Ignore = ignore;
     }
 
-    public bool Accepts(Collider c)
+    /// <summary>The packed test; the collider is looked at only when one object is to be left out.</summary>
+    public bool Accepts(int layerBit, byte flags, Collider c)
     {
-        if ((LayerMask & (1 << c.owner!.Layer)) == 0) return false;
-        if (c.IsTrigger && !HitTriggers) return false;
-        if (StaticOnly && c.Motion != ColliderMotion.Static) return false;
+        if ((LayerMask & layerBit) == 0) return false;
+        if ((flags & PhysicsWorld.TriggerFlag) != 0 && !HitTriggers) return false;
+        if (StaticOnly && (flags & PhysicsWorld.StaticFlag) == 0) return false;
         if (Ignore is not null && (c.owner == Ignore || c.bodyObject == Ignore)) return false;
         return true;
     }
@@ -81,6 +82,8 @@ public sealed partial class PhysicsWorld
             Best = maxDistance,
             Colliders = slotColliders,
             Shapes = shapes,
+            LayerBits = slotLayerBits,
+            Flags = slotFlags,
         };
         if (all.Count <= RayBruteForceLimit)
         {
@@ -116,6 +119,8 @@ public sealed partial class PhysicsWorld
         public Collider? Found;
         public Collider?[] Colliders;
         public WorldShape[] Shapes;
+        public int[] LayerBits;
+        public byte[] Flags;
 
         /// <summary>Bounds first (from the cell, no collider touched), then the filter, then the shape.</summary>
         public void Test(int slot, in Vector3 min, in Vector3 max)
@@ -129,7 +134,7 @@ public sealed partial class PhysicsWorld
             if (!Geometry.Ray(Shapes[slot], Origin, Direction, Best, out float t, out var n)) return;
             if (Found is not null && t >= Best) return;
             var c = Colliders[slot]!;
-            if (!Filter.Accepts(c)) return;
+            if (!Filter.Accepts(LayerBits[slot], Flags[slot], c)) return;
             Best = t;
             Normal = n;
             Found = c;
@@ -263,7 +268,7 @@ public sealed partial class PhysicsWorld
             if (!Geometry.BoundsTouchSphere(sh.Min, sh.Max, center, radius)) return true;
             if (Geometry.SignedDistance(sh, center) > radius) return true;
             var c = world.slotColliders[slot]!;
-            if (!filter.Accepts(c)) return true;
+            if (!filter.Accepts(world.slotLayerBits[slot], world.slotFlags[slot], c)) return true;
             results[Count++] = c;
             return Count < results.Length;
         }
@@ -288,7 +293,7 @@ public sealed partial class PhysicsWorld
         public bool Visit(int slot)
         {
             var c = World.slotColliders[slot]!;
-            if (!Filter.Accepts(c)) return true;
+            if (!Filter.Accepts(World.slotLayerBits[slot], World.slotFlags[slot], c)) return true;
             ref readonly var s = ref World.shapes[slot];
             if (s.Max.Y < Shape.Min.Y || s.Min.Y > Shape.Max.Y) return true;
             if (!Geometry.Overlap(Shape, s, 0f, out _, out _)) return true;

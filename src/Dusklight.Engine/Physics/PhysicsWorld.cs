@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
     private Collider?[] slotColliders = new Collider?[64];
     private WorldShape[] shapes = new WorldShape[64];
     private int[] stamps = new int[64];
+    internal int[] slotLayerBits = new int[64];
+    internal byte[] slotFlags = new byte[64];
+    internal const byte TriggerFlag = 1, StaticFlag = 2;
     private readonly Stack<int> freeSlots = new();
     private int slotCount;
     private int syncedStamp = int.MinValue;
@@ -50,10 +53,10 @@ public sealed partial class PhysicsWorld : IFrameSystem
         public Vector3 Normal;
     }
 
-    public PhysicsWorld(EngineHost engine, float cellSize = 6f)
+    public PhysicsWorld(EngineHost engine, float cellSize = 8f)
     {
         Engine = engine;
-        grid = new SpatialGrid(float.IsFinite(cellSize) && cellSize > 0.01f ? cellSize : 6f);
+        grid = new SpatialGrid(float.IsFinite(cellSize) && cellSize > 0.01f ? cellSize : 8f);
     }
 
     public EngineHost Engine { get; }
@@ -98,8 +101,11 @@ public sealed partial class PhysicsWorld : IFrameSystem
             Array.Resize(ref slotColliders, n);
             Array.Resize(ref shapes, n);
             Array.Resize(ref stamps, n);
+            Array.Resize(ref slotLayerBits, n);
+            Array.Resize(ref slotFlags, n);
         }
         slotColliders[c.slot] = c;
+        PackFlags(c);
         ref readonly var shape = ref c.CurrentShape();
         shapes[c.slot] = shape;
         grid.Insert(c.slot, shape.Min, shape.Max);
@@ -128,8 +134,16 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     internal void RemoveBody(IPhysicsBody body) => bodies.Remove(body);
 
+    /// <summary>Layer, trigger and static flags kept beside the shapes, so a query rejects without touching the collider.</summary>
+    private void PackFlags(Collider c)
+    {
+        slotLayerBits[c.slot] = 1 << c.owner!.Layer;
+        slotFlags[c.slot] = (byte)((c.IsTrigger ? TriggerFlag : 0) | (c.Motion == ColliderMotion.Static ? StaticFlag : 0));
+    }
+
     internal void OnMotionChanged(Collider c)
     {
+        if (c.slot >= 0) PackFlags(c);
         bool isMoving = c.Motion != ColliderMotion.Static;
         if (isMoving && c.movingIndex < 0) AddMoving(c);
         else if (!isMoving && c.movingIndex >= 0)
@@ -185,6 +199,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
+            PackFlags(c);
             if (!c.shapeDirty && c.shapeVersion == c.Transform.Version) continue;
             ref readonly var shape = ref c.CurrentShape();
             shapes[c.slot] = shape;

@@ -39,6 +39,12 @@ internal sealed class SpatialGrid
     private Placement[] placements = new Placement[64];
     private readonly List<Entry> oversized = [];
 
+    // A plain array over the cells in use, so most lookups skip hashing; rebuilt when the used area grows.
+    private const int MaxDenseCells = 1 << 20;
+    private int[] dense = [];
+    private int denseMinX, denseMinZ, denseWidth, denseDepth;
+    private bool denseStale = true;
+
     public SpatialGrid(float cellSize)
     {
         CellSize = cellSize;
@@ -74,10 +80,10 @@ internal sealed class SpatialGrid
             oversized.Add(entry);
             return;
         }
-        if (x0 < MinX) MinX = x0;
-        if (z0 < MinZ) MinZ = z0;
-        if (x1 > MaxX) MaxX = x1;
-        if (z1 > MaxZ) MaxZ = z1;
+        if (x0 < MinX) { MinX = x0; denseStale = true; }
+        if (z0 < MinZ) { MinZ = z0; denseStale = true; }
+        if (x1 > MaxX) { MaxX = x1; denseStale = true; }
+        if (z1 > MaxZ) { MaxZ = z1; denseStale = true; }
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
                 Add(Key(x, z), entry);
@@ -143,6 +149,7 @@ internal sealed class SpatialGrid
             ci = cellCount++;
             cells[ci] = new Cell { Items = new Entry[4] };
             cellIndex[key] = ci;
+            denseStale = true;
         }
         ref var cell = ref cells[ci];
         if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Items.Length * 2);
@@ -152,9 +159,40 @@ internal sealed class SpatialGrid
     /// <summary>The entries of one cell (empty when the cell was never used).</summary>
     public ReadOnlySpan<Entry> CellItems(int x, int z)
     {
-        if (!cellIndex.TryGetValue(Key(x, z), out int ci)) return default;
+        if (denseStale) RebuildDense();
+        int ci;
+        int dx = x - denseMinX, dz = z - denseMinZ;
+        if ((uint)dx < (uint)denseWidth && (uint)dz < (uint)denseDepth)
+        {
+            ci = dense[dz * denseWidth + dx];
+            if (ci < 0) return default;
+        }
+        else if (!cellIndex.TryGetValue(Key(x, z), out ci)) return default;
         ref var cell = ref cells[ci];
         return new ReadOnlySpan<Entry>(cell.Items, 0, cell.Count);
+    }
+
+    private void RebuildDense()
+    {
+        denseStale = false;
+        long w = (long)MaxX - MinX + 1, d = (long)MaxZ - MinZ + 1;
+        if (MinX > MaxX || w * d > MaxDenseCells)
+        {
+            denseWidth = denseDepth = 0;
+            return;
+        }
+        denseMinX = MinX;
+        denseMinZ = MinZ;
+        denseWidth = (int)w;
+        denseDepth = (int)d;
+        if (dense.Length < w * d) dense = new int[w * d];
+        Array.Fill(dense, -1, 0, (int)(w * d));
+        foreach (var kv in cellIndex)
+        {
+            int x = (int)(kv.Key >> 32), z = (int)(uint)kv.Key;
+            int ix = x - denseMinX, iz = z - denseMinZ;
+            if ((uint)ix < (uint)denseWidth && (uint)iz < (uint)denseDepth) dense[iz * denseWidth + ix] = kv.Value;
+        }
     }
 
     /// <summary>Visits, once each (stamped), every slot whose bounds touch the box, oversized ones included.</summary>
