@@ -71,15 +71,7 @@ internal static class PanelBindings
         OnLeave(panel.OnGOverPannelClose, mainMenu, restart);
 
         var result = screen.AddComponent<levelFailedHandler>();
-        result.MainMenuBtn = mainMenu?.Owner;
-        result.RestartBtn = restart?.Owner;
-        Stats(b, screen, result);
-
-        var events = screen.AddComponent<PanelShowEvents>();
-        events.Shown.AddListener(panel.OnGOverPannelOpen);
-        events.Shown.AddListener(() => ShowFigures(result, score: 0));
-        events.Shown.AddListener(result.StartScoreAppearance);
-        events.Hidden.AddListener(result.ResetPositions);
+        Stage(b, screen, result, mainMenu, restart, panel.OnGOverPannelOpen, static () => 0);
     }
 
     private static void BindComplete(SceneBuilder b, SceneObject screen)
@@ -97,14 +89,22 @@ internal static class PanelBindings
         OnLeave(panel.OnFinishPannelClose, next, mainMenu, restart);
 
         var result = screen.AddComponent<LevelCompleteHandler>();
+        result.NextLevelBtn = next?.Owner;
+        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, LevelScore);
+    }
+
+    /// <summary>
+    /// Gives a result screen its statistics and shows them each time the screen appears: buttons pop in,
+    /// the figures are written and the staging starts. Hiding the screen collapses it for the next time.
+    /// </summary>
+    private static void Stage(SceneBuilder b, SceneObject screen, ResultScreenHandler result, UiButton? mainMenu, UiButton? restart, Action open, Func<int> score)
+    {
         result.MainMenuBtn = mainMenu?.Owner;
         result.RestartBtn = restart?.Owner;
-        result.NextLevelBtn = next?.Owner;
         Stats(b, screen, result);
-
         var events = screen.AddComponent<PanelShowEvents>();
-        events.Shown.AddListener(panel.OnFinishPannelOpen);
-        events.Shown.AddListener(() => ShowFigures(result, LevelScore()));
+        events.Shown.AddListener(open);
+        events.Shown.AddListener(() => ShowFigures(result, score()));
         events.Shown.AddListener(result.StartScoreAppearance);
         events.Hidden.AddListener(result.ResetPositions);
     }
