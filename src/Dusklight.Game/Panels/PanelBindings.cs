@@ -25,7 +25,8 @@ internal static class PanelBindings
     public const int PointsPerObject = 10;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly UiColor CardColor = new(24, 27, 38, 245);
+    private static readonly UiColor CardColor = new(24, 27, 38, 255);
+    private static readonly UiColor SlotColor = new(255, 255, 255, 28);
     private static readonly UiColor StatsColor = new(14, 16, 24, 240);
     private static readonly UiColor BlockColor = new(44, 52, 76, 255);
     private static readonly UiColor Gold = new(255, 214, 90);
@@ -168,6 +169,15 @@ internal static class PanelBindings
             image.Color = color;
             image.FillMethod = FillMethod.Horizontal;
             image.FillAmount = filled ? 1f : 0f;
+        }
+        if (!filled)
+        {
+            // A faint plate shows where the button is until its fill sweeps in; it sits under the label.
+            var slot = b.Create(name + " Slot", obj).AddComponent<UiImage>();
+            slot.Color = SlotColor;
+            slot.Size = button.Size;
+            slot.BlocksInput = false;
+            slot.Transform.SetSiblingIndex(0);
         }
         obj.Transform.LocalScale = Vector3.Zero;
         return button;
