@@ -17,20 +17,17 @@ public class ResultScreenBench
     [GlobalSetup]
     public void Setup()
     {
-        engine = new EngineHost();
-        GameSetup.Install(engine, new GameStart { SelectedLevel = 3, GameMode = GameManager.StoryMode });
-        engine.Scenes.LoadScene(GameBuildList.Gameplay);
-        for (int i = 0; i < 20 * 64; i++) engine.Step(1f / 64f);
+        engine = BenchScenes.StoryLevel(3, 20f);
         var ui = UiManager.Instance!;
         ui.OnLevelCompleted.Invoke();
         handler = ui.LevelCompleteScreen!.GetComponent<LevelCompleteHandler>()!;
         // Let the screen's own run end, then start a count that outlasts the benchmark.
-        for (int i = 0; i < 30 * 64; i++) engine.Step(1f / 64f);
+        BenchScenes.Run(engine, 30f);
         handler.ResetPositions();
-        engine.Step(1f / 64f);
+        engine.Step(BenchScenes.FrameTime);
         handler.ScoreText!.Text = "100000000";
         handler.StartScoreAppearance();
-        for (int i = 0; i < 2 * 64; i++) engine.Step(1f / 64f);
+        BenchScenes.Run(engine, 2f);
         if (!handler.isTouchActivate || handler.TempVal == 0) throw new InvalidOperationException("The score count-up is not running.");
     }
 
@@ -42,6 +39,6 @@ public class ResultScreenBench
     {
         // Keep the shown number in the range a real screen counts through.
         if (handler.TempVal >= 1000) handler.TempVal = 0;
-        engine.Step(1f / 64f);
+        engine.Step(BenchScenes.FrameTime);
     }
 }
