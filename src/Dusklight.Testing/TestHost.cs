@@ -14,7 +14,8 @@ public sealed class TestHost : IDisposable
     private const string FixtureScene = "Fixture";
     private Action<SceneBuilder>? fixture;
 
-    public TestHost(ulong seed = 1, IKeyValueStore? store = null, Action<EngineHost>? install = null)
+    /// <param name="inputBackend">Puts a backend in front of the scripted <see cref="Input"/> (a script player, say); it gets <see cref="Input"/> to wrap.</param>
+    public TestHost(ulong seed = 1, IKeyValueStore? store = null, Action<EngineHost>? install = null, Func<HeadlessInput, IInputBackend>? inputBackend = null)
     {
         Capture = new CaptureLogSink();
         Input = new HeadlessInput();
@@ -27,9 +28,11 @@ public sealed class TestHost : IDisposable
             Log = log,
             RandomSeed = seed,
             Platform = Platform,
-            InputBackend = Input,
+            InputBackend = inputBackend?.Invoke(Input) ?? Input,
         });
         log.FrameSource = () => Engine.Time.FrameCount;
+        Ui = UiSystem.Install(Engine);
+        Touch = TouchInput.Install(Engine);
         install?.Invoke(Engine);
         if (Engine.Scenes.IndexOf(FixtureScene) < 0)
             Engine.Scenes.Add(FixtureScene, b => fixture?.Invoke(b));
@@ -39,6 +42,12 @@ public sealed class TestHost : IDisposable
     public CaptureLogSink Capture { get; }
     public HeadlessInput Input { get; }
     public IKeyValueStore Store { get; }
+
+    /// <summary>The UI system, laying out for a 1280x720 window (canvas and window pixels agree).</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>Input queries by key code and button name.</summary>
+    public TouchInput Touch { get; }
     public HeadlessPlatform Platform { get; }
     public float FrameTime { get; set; } = DefaultFrameTime;
 
@@ -101,7 +110,22 @@ public sealed class TestHost : IDisposable
     }
 
     public void Press(Key key) => Input.Tap(key);
-    public void Click(Vector2 canvasPosition) => Input.Click(canvasPosition);
+    /// <summary>Queues a left click at a canvas position: pressed in the next frame, released in the one after.</summary>
+    public void Click(Vector2 canvasPosition) => Input.Click(Ui.CanvasToWindow(canvasPosition));
+
+    /// <summary>
+    /// Clicks at the centre of the button's rectangle as the mouse would, through the real hit test
+    /// (so a hidden, covered, scaled-to-nothing or non-interactable button is not clicked), and runs
+    /// the two frames of the press and the release.
+    /// </summary>
+    public void ClickButton(UiButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (!Ui.TryGetScreenRect(button, out var rect))
+            throw new InvalidOperationException($"'{button.Name}' is under no canvas; it cannot be clicked.");
+        Input.Click(rect.Center);
+        Step(2);
+    }
 
     public SceneObject Find(string name) =>
         Engine.Find(name) ?? throw new InvalidOperationException($"No shown object named '{name}'.");

@@ -89,7 +89,7 @@ public sealed class SceneManager
             int frames = Math.Max(1, BackgroundLoadFrames);
             if (op.FramesLoaded <= frames)
             {
-                op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoaded / frames);
+                op.Progress = op.FramesLoaded >= frames ? 0.9f : 0.9f * op.FramesLoaded / frames;
                 return;
             }
             pendingAsync = null;

@@ -111,7 +111,12 @@ public sealed class RoutineScheduler
             more = false;
         }
         if (r.body is null) return; // stopped from inside itself
-        if (!more) { Finish(r); return; }
+        if (!more)
+        {
+            Finish(r);
+            ResumeWaiters(r);
+            return;
+        }
 
         // Every wait lasts at least until the next frame.
         r.resumeFrame = engine.Time.FrameCount + 1;
@@ -139,6 +144,18 @@ public sealed class RoutineScheduler
             default:
                 r.kind = Routine.WaitKind.NextFrame;
                 break;
+        }
+    }
+
+    // A routine waiting for one that just ended goes on in the same frame.
+    private void ResumeWaiters(Routine finished)
+    {
+        int frame = engine.Time.FrameCount;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var w = running[i];
+            if (w.body is not null && w.kind == Routine.WaitKind.Routine && w.waitingFor == finished && w.resumeFrame <= frame)
+                Advance(w);
         }
     }
 

@@ -19,8 +19,8 @@ public static class GameBuildList
     {
         scenes.Add(Splash, PlaceholderScenes.Splash);
         scenes.Add(MainMenu, b => PlaceholderScenes.Titled(b, "Main menu"));
-        scenes.Add(Loading, b => PlaceholderScenes.Titled(b, "Loading"));
-        scenes.Add(Gameplay, b => PlaceholderScenes.Titled(b, "Gameplay"));
+        scenes.Add(Loading, LoadingScene.Build);
+        scenes.Add(Gameplay, GameplayScene.Build);
         scenes.Add(Shop, b => PlaceholderScenes.Titled(b, "Shop"));
         scenes.Add(LevelSelection, b => PlaceholderScenes.Titled(b, "Level selection"));
         scenes.Add(Teaser, b => PlaceholderScenes.Titled(b, "Teaser"));

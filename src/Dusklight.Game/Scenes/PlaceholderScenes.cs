@@ -7,11 +7,28 @@ internal static class PlaceholderScenes
 {
     public static void Splash(SceneBuilder b)
     {
+        SceneKit.AddGameManager(b);
         var root = b.Create("Splash");
         root.AddComponent<SplashTimer>();
+        AddAdvertising(b);
     }
 
-    public static void Titled(SceneBuilder b, string title) => b.Create(title);
+    // ---- advertising: the splash scene is loaded once per run, so the ad objects live here ----
+
+    public const string AdHubObject = "AdHub";
+    public const string AdWrapperObject = "VantreloAds";
+
+    public static void AddAdvertising(SceneBuilder b)
+    {
+        b.Create(AdHubObject).AddComponent<AdHub>();
+        b.Create(AdWrapperObject).AddComponent<VantreloAds>();
+    }
+
+    public static void Titled(SceneBuilder b, string title)
+    {
+        SceneKit.AddGameManager(b);
+        b.Create(title);
+    }
 
     /// <summary>Moves on to the main menu after a few seconds.</summary>
     internal sealed class SplashTimer : Behaviour
