@@ -21,6 +21,7 @@ public sealed class NavAgent : Component
     internal int sepNext = -1;
     internal int surfaceNode = -1;
     private bool offSurfaceLogged;
+    private int disabledFrame = -1;
     private Vector3 destination;
     private float speed = 3.5f;
     private float stoppingDistance;
@@ -141,12 +142,14 @@ public sealed class NavAgent : Component
             if (c.Motion == ColliderMotion.Static) c.Motion = ColliderMotion.Kinematic;
         World = Engine.GetService<NavigationWorld>();
         World?.Add(this);
+        // Off and on within one frame carries on at speed; after a real pause it starts from rest.
+        if (Engine.Time.FrameCount != disabledFrame) Velocity = Vector3.Zero;
     }
 
     protected override void OnDisabled()
     {
         World?.Remove(this);
-        Velocity = Vector3.Zero;
+        disabledFrame = Engine.Time.FrameCount;
     }
 
     protected override void OnCreated() => corners = [];
