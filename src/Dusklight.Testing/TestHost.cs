@@ -30,6 +30,7 @@ public sealed class TestHost : IDisposable
             InputBackend = Input,
         });
         log.FrameSource = () => Engine.Time.FrameCount;
+        Ui = UiSystem.Install(Engine);
         install?.Invoke(Engine);
         if (Engine.Scenes.IndexOf(FixtureScene) < 0)
             Engine.Scenes.Add(FixtureScene, b => fixture?.Invoke(b));
@@ -39,6 +40,9 @@ public sealed class TestHost : IDisposable
     public CaptureLogSink Capture { get; }
     public HeadlessInput Input { get; }
     public IKeyValueStore Store { get; }
+
+    /// <summary>The UI system, laying out for a 1280x720 window (canvas and window pixels agree).</summary>
+    public UiSystem Ui { get; }
     public HeadlessPlatform Platform { get; }
     public float FrameTime { get; set; } = DefaultFrameTime;
 
@@ -101,7 +105,22 @@ public sealed class TestHost : IDisposable
     }
 
     public void Press(Key key) => Input.Tap(key);
-    public void Click(Vector2 canvasPosition) => Input.Click(canvasPosition);
+    /// <summary>Queues a left click at a canvas position: pressed in the next frame, released in the one after.</summary>
+    public void Click(Vector2 canvasPosition) => Input.Click(Ui.CanvasToWindow(canvasPosition));
+
+    /// <summary>
+    /// Clicks at the centre of the button's rectangle as the mouse would, through the real hit test
+    /// (so a hidden, covered, scaled-to-nothing or non-interactable button is not clicked), and runs
+    /// the two frames of the press and the release.
+    /// </summary>
+    public void ClickButton(UiButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (!Ui.TryGetScreenRect(button, out var rect))
+            throw new InvalidOperationException($"'{button.Name}' is under no canvas; it cannot be clicked.");
+        Input.Click(rect.Center);
+        Step(2);
+    }
 
     public SceneObject Find(string name) =>
         Engine.Find(name) ?? throw new InvalidOperationException($"No shown object named '{name}'.");

@@ -6,6 +6,9 @@ namespace Dusklight.Engine;
 /// Base of the on-screen widgets. A widget is laid out inside its parent widget's rectangle (or the
 /// canvas, 1280x720 reference pixels, +Y down) by an anchor point, an offset and a size, and is drawn
 /// scaled by its object's transform scale (panel animations scale buttons), only while its object is shown.
+/// <para>An object's rectangle comes from the first widget on it; further widgets on the same object
+/// (a button on its image, say) share that rectangle and their own placement fields are not used.
+/// Scale works around the pivot and carries down to the children.</para>
 /// </summary>
 public abstract class Widget : Component
 {
