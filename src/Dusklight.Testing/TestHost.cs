@@ -14,7 +14,8 @@ public sealed class TestHost : IDisposable
     private const string FixtureScene = "Fixture";
     private Action<SceneBuilder>? fixture;
 
-    public TestHost(ulong seed = 1, IKeyValueStore? store = null, Action<EngineHost>? install = null)
+    /// <param name="inputBackend">Puts a backend in front of the scripted <see cref="Input"/> (a script player, say); it gets <see cref="Input"/> to wrap.</param>
+    public TestHost(ulong seed = 1, IKeyValueStore? store = null, Action<EngineHost>? install = null, Func<HeadlessInput, IInputBackend>? inputBackend = null)
     {
         Capture = new CaptureLogSink();
         Input = new HeadlessInput();
@@ -27,10 +28,11 @@ public sealed class TestHost : IDisposable
             Log = log,
             RandomSeed = seed,
             Platform = Platform,
-            InputBackend = Input,
+            InputBackend = inputBackend?.Invoke(Input) ?? Input,
         });
         log.FrameSource = () => Engine.Time.FrameCount;
         Ui = UiSystem.Install(Engine);
+        Touch = TouchInput.Install(Engine);
         install?.Invoke(Engine);
         if (Engine.Scenes.IndexOf(FixtureScene) < 0)
             Engine.Scenes.Add(FixtureScene, b => fixture?.Invoke(b));
@@ -43,6 +45,9 @@ public sealed class TestHost : IDisposable
 
     /// <summary>The UI system, laying out for a 1280x720 window (canvas and window pixels agree).</summary>
     public UiSystem Ui { get; }
+
+    /// <summary>Input queries by key code and button name.</summary>
+    public TouchInput Touch { get; }
     public HeadlessPlatform Platform { get; }
     public float FrameTime { get; set; } = DefaultFrameTime;
 

@@ -10,7 +10,7 @@ public interface IInputBackend
 }
 
 /// <summary>
-/// This frame's input: keys, mouse (in canvas pixels), gamepad and typed text. Down is the held
+/// This frame's input: keys, mouse (in window pixels; the UI maps them to its canvas), gamepad and typed text. Down is the held
 /// state; pressed and released are true only in the frame of the change.
 /// </summary>
 public sealed class InputState
