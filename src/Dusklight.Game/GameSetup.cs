@@ -5,8 +5,13 @@ namespace Dusklight.Game;
 /// <summary>Puts the game into an engine: the build list of scenes and the game's services.</summary>
 public static class GameSetup
 {
-    public static void Install(EngineHost engine)
+    public static void Install(EngineHost engine) => Install(engine, LaunchSettings.None);
+
+    /// <summary>Installs the game with the command line's choices (read back with <c>engine.GetService&lt;LaunchSettings&gt;()</c>).</summary>
+    public static void Install(EngineHost engine, LaunchSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.AddService(settings ?? LaunchSettings.None);
         GameBuildList.Register(engine.Scenes);
     }
 

@@ -9,9 +9,14 @@ internal static class PlaceholderScenes
     {
         var root = b.Create("Splash");
         root.AddComponent<SplashTimer>();
+        NightStreetScene.Build(b, "Splash");
     }
 
-    public static void Titled(SceneBuilder b, string title) => b.Create(title);
+    public static void Titled(SceneBuilder b, string title)
+    {
+        b.Create(title);
+        NightStreetScene.Build(b, title);
+    }
 
     /// <summary>Moves on to the main menu after a few seconds.</summary>
     internal sealed class SplashTimer : Behaviour
