@@ -11,6 +11,7 @@ internal static class PlaceholderScenes
         var root = b.Create("Splash");
         root.AddComponent<SplashTimer>();
         AddAdvertising(b);
+        NightStreetScene.Build(b, "Splash");
     }
 
     // ---- advertising: the splash scene is loaded once per run, so the ad objects live here ----
@@ -28,6 +29,7 @@ internal static class PlaceholderScenes
     {
         SceneKit.AddGameManager(b);
         b.Create(title);
+        NightStreetScene.Build(b, title);
     }
 
     /// <summary>Moves on to the main menu after a few seconds.</summary>
