@@ -35,6 +35,7 @@ internal static class GameplayScene
         b.Create("Hit Mode Arena", shooting);
 
         BuildStoryContent(b, story, hud, levels, ui);
+        InteractionSceneContent.Build(b, story, shooting, hud, levels);
     }
 
     private static void BuildHud(SceneBuilder b, SceneObject hud, UiManager ui, GamePlayManager levels)
