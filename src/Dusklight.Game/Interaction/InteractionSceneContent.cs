@@ -20,6 +20,7 @@ internal static class InteractionSceneContent
     public const string LiftName = "Lift";
     public const string LightningName = "Lightning";
     public const string FlashName = "Lightning Flash";
+    public const string LedgeName = "Ledge";
 
     /// <summary>Where the level 1 main door stands, on the walk from the first object.</summary>
     public static readonly Vector3 MainDoorPosition = new(0f, 0f, 36f);
@@ -232,18 +233,18 @@ internal static class InteractionSceneContent
         lift.AddComponent<RingLift>();
     }
 
-    /// <summary>A wall too high to step onto: walking up to it arms its climb volume, and a jump there lifts the player on top.</summary>
+    /// <summary>A terrace wall too high to jump onto: walking up to it arms its climb volume, and a jump there lifts the player on top.</summary>
     private static void BuildLedge(SceneBuilder b, SceneObject story, Palette m)
     {
-        var ledge = b.Create("Ledge", story);
+        var ledge = b.Create(LedgeName, story);
         ledge.Transform.Position = new Vector3(-20f, 0f, 5f);
-        Box(b, "Ledge Wall", ledge, new Vector3(0f, 0.8f, 1f), new Vector3(4f, 1.6f, 2f), m.Stone, solid: true);
+        Box(b, "Ledge Wall", ledge, new Vector3(0f, 1.1f, 2f), new Vector3(4f, 2.2f, 4f), m.Stone, solid: true);
 
-        var climbVolume = Volume(b, "Ledge Climb Volume", ledge, "", ledge.Transform.Position + new Vector3(0f, 1.2f, -0.35f), new Vector3(4f, 2.4f, 0.9f));
+        var climbVolume = Volume(b, "Ledge Climb Volume", ledge, "", ledge.Transform.Position + new Vector3(0f, 1.4f, -0.4f), new Vector3(4f, 2.8f, 1f));
         climbVolume.Enabled = false;
         var climb = climbVolume.Owner;
         var top = b.Create("Ledge Top", ledge);
-        top.Transform.LocalPosition = new Vector3(0f, 1.6f, 1f);
+        top.Transform.LocalPosition = new Vector3(0f, 2.2f, 1f);
         climb.AddComponent<LedgeClimb>().ClimbPoint = top.Transform;
 
         var arm = Volume(b, "Ledge Approach", ledge, "", ledge.Transform.Position + new Vector3(0f, 1f, -2.5f), new Vector3(5f, 2f, 3f));
