@@ -103,14 +103,14 @@ internal static class InteractionSceneContent
 
         var manager = player.AddComponent<PlayerManager>();
         manager.arrow = story.Transform.Find("Direction Arrow")?.Owner;
-        var counter = SceneKit.Text(b, CounterName, hud, "Find what the night took", new Vector2(0.12f, 0.1f), Vector2.Zero, new Vector2(260, 30), 20);
+        var counter = SceneKit.Text(b, CounterName, hud, "Find what the night took", new Vector2(0.86f, 0.17f), Vector2.Zero, new Vector2(260, 30), 20);
         counter.BlocksInput = false;
         manager.totalbeans = counter;
 
         var reach = player.AddComponent<GrabReach>();
         reach.Eye = eye.Transform;
         var prompt = SceneKit.Hidden(b, GrabPromptName, hud);
-        var promptText = SceneKit.Text(b, "Grab Prompt Text", prompt, "", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520, 36), 26);
+        var promptText = SceneKit.Text(b, "Grab Prompt Text", prompt, "", new Vector2(0.5f, 0.74f), Vector2.Zero, new Vector2(520, 36), 26);
         promptText.BlocksInput = false;
         reach.Prompt = prompt;
         reach.PromptText = promptText;
