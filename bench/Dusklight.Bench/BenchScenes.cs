@@ -5,7 +5,9 @@ namespace Dusklight.Bench;
 
 internal static class BenchScenes
 {
-    /// <summary>An engine in the gameplay scene of a story level, run for <paramref name="seconds"/> at 64 frames a second.</summary>
+    public const float FrameTime = 1f / 64f;
+
+    /// <summary>An engine in the gameplay scene on a story level, run for <paramref name="seconds"/>.</summary>
     public static EngineHost StoryLevel(int level, float seconds)
     {
         var engine = new EngineHost();
@@ -17,6 +19,6 @@ internal static class BenchScenes
 
     public static void Run(EngineHost engine, float seconds)
     {
-        for (int i = 0; i < (int)(seconds * 64); i++) engine.Step(1f / 64f);
+        for (int i = 0, n = (int)(seconds / FrameTime); i < n; i++) engine.Step(FrameTime);
     }
 }

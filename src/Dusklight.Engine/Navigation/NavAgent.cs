@@ -19,9 +19,10 @@ public sealed class NavAgent : Component
     internal bool hasPath;
     internal float stuckTime;
     internal int sepNext = -1;
-    internal int surfaceNode = -1;
+    internal int worldIndex = -1;
     private bool offSurfaceLogged;
     private int disabledFrame = -1;
+    private static readonly List<Collider> Scratch = [];
     private Vector3 destination;
     private float speed = 3.5f;
     private float stoppingDistance;
@@ -136,10 +137,13 @@ public sealed class NavAgent : Component
 
     protected override void OnEnabled()
     {
-        var list = new List<Collider>();
+        // Zombies switch their agent off and on every frame once a level is won: no allocation here.
+        var list = Scratch;
+        list.Clear();
         Owner.GetComponents(list);
         foreach (var c in list)
             if (c.Motion == ColliderMotion.Static) c.Motion = ColliderMotion.Kinematic;
+        list.Clear();
         World = Engine.GetService<NavigationWorld>();
         World?.Add(this);
         // Off and on within one frame carries on at speed; after a real pause it starts from rest.
@@ -153,4 +157,6 @@ public sealed class NavAgent : Component
     }
 
     protected override void OnCreated() => corners = [];
+
+    protected override void OnCopied() => worldIndex = -1;
 }

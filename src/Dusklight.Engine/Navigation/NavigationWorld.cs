@@ -68,10 +68,24 @@ public sealed class NavigationWorld : IFrameSystem
 
     internal void Add(NavAgent agent)
     {
-        if (!agents.Contains(agent)) agents.Add(agent);
+        if (agent.worldIndex >= 0) return;
+        agent.worldIndex = agents.Count;
+        agents.Add(agent);
     }
 
-    internal void Remove(NavAgent agent) => agents.Remove(agent);
+    internal void Remove(NavAgent agent)
+    {
+        int i = agent.worldIndex;
+        if (i < 0 || i >= agents.Count || agents[i] != agent) return;
+        int last = agents.Count - 1;
+        if (i != last)
+        {
+            agents[i] = agents[last];
+            agents[i].worldIndex = i;
+        }
+        agents.RemoveAt(last);
+        agent.worldIndex = -1;
+    }
 
     /// <summary>Corners of a path between two points of the surface (the start left out); false when there is none.</summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)

@@ -37,10 +37,7 @@ public abstract class Collider : Component
     internal int id;
     internal int allIndex = -1;
     internal int movingIndex = -1;
-    internal int queryStamp;
-    internal bool inGrid;
-    internal bool oversized;
-    internal int cellMinX, cellMinZ, cellMaxX, cellMaxZ;
+    internal int slot = -1;
     internal WorldShape shape;
     internal int shapeVersion = -1;
     internal bool shapeDirty = true;
@@ -50,7 +47,12 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            world?.OnShapeChanged(this);
+        }
     }
 
     public ColliderMotion Motion
@@ -139,7 +141,7 @@ public abstract class Collider : Component
         world = null;
         allIndex = -1;
         movingIndex = -1;
-        inGrid = false;
+        slot = -1;
         shapeDirty = true;
         shapeVersion = -1;
         bodyObject = null;

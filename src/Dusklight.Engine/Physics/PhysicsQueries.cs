@@ -18,11 +18,12 @@ internal readonly struct QueryFilter
         Ignore = ignore;
     }
 
-    public bool Accepts(Collider c)
+    /// <summary>The packed test; the collider is looked at only when one object is to be left out.</summary>
+    public bool Accepts(int layerBit, byte flags, Collider c)
     {
-        if ((LayerMask & (1 << c.owner!.Layer)) == 0) return false;
-        if (c.IsTrigger && !HitTriggers) return false;
-        if (StaticOnly && c.Motion != ColliderMotion.Static) return false;
+        if ((LayerMask & layerBit) == 0) return false;
+        if ((flags & PhysicsWorld.TriggerFlag) != 0 && !HitTriggers) return false;
+        if (StaticOnly && (flags & PhysicsWorld.StaticFlag) == 0) return false;
         if (Ignore is not null && (c.owner == Ignore || c.bodyObject == Ignore)) return false;
         return true;
     }
@@ -72,23 +73,32 @@ public sealed partial class PhysicsWorld
         }
         SyncTransforms();
         var dir = direction / len;
-        var walker = new RayWalker { Filter = filter, Origin = origin, Direction = dir, Best = maxDistance };
-        int s = ++stamp;
-        var oversized = grid.Oversized;
-        for (int i = 0; i < oversized.Count; i++)
+        var walker = new RayWalker
         {
-            var c = oversized[i];
-            c.queryStamp = s;
-            walker.Test(c);
-        }
-        if (all.Count <= BruteForceLimit)
+            Filter = filter,
+            Origin = origin,
+            Direction = dir,
+            InverseDirection = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z),
+            Best = maxDistance,
+            Colliders = slotColliders,
+            Shapes = shapes,
+            LayerBits = slotLayerBits,
+            Flags = slotFlags,
+        };
+        if (all.Count <= RayBruteForceLimit)
         {
             for (int i = 0; i < all.Count; i++)
-                if (all[i].queryStamp != s) walker.Test(all[i]);
+            {
+                int slot = all[i].slot;
+                ref readonly var sh = ref shapes[slot];
+                walker.Test(slot, sh.Min, sh.Max);
+            }
         }
         else
         {
-            WalkGrid(ref walker, s);
+            var oversized = grid.Oversized;
+            for (int i = 0; i < oversized.Count; i++) walker.Test(oversized[i].Slot, oversized[i].Min, oversized[i].Max);
+            WalkGrid(ref walker, ++stamp);
         }
         if (walker.Found is null) return false;
         hit.Collider = walker.Found;
@@ -103,19 +113,44 @@ public sealed partial class PhysicsWorld
         public QueryFilter Filter;
         public Vector3 Origin;
         public Vector3 Direction;
+        public Vector3 InverseDirection;
         public float Best;
         public Vector3 Normal;
         public Collider? Found;
+        public Collider?[] Colliders;
+        public WorldShape[] Shapes;
+        public int[] LayerBits;
+        public byte[] Flags;
 
-        public void Test(Collider c)
+        /// <summary>Bounds first (from the cell, no collider touched), then the filter, then the shape.</summary>
+        public void Test(int slot, in Vector3 min, in Vector3 max)
         {
-            if (!Filter.Accepts(c)) return;
-            if (!Geometry.Ray(c.shape, Origin, Direction, Best, out float t, out var n)) return;
+            if (RayTouchesBox(Origin, InverseDirection, min, max, Best)) TestShape(slot);
+        }
+
+        public void TestShape(int slot)
+        {
+            // The shape test reads packed data; the collider itself is looked at only for a hit.
+            if (!Geometry.Ray(Shapes[slot], Origin, Direction, Best, out float t, out var n)) return;
             if (Found is not null && t >= Best) return;
+            var c = Colliders[slot]!;
+            if (!Filter.Accepts(LayerBits[slot], Flags[slot], c)) return;
             Best = t;
             Normal = n;
             Found = c;
         }
+    }
+
+    private static bool RayTouchesBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT)
+    {
+        var t1 = (min - o) * inv;
+        var t2 = (max - o) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        // NaN (a zero direction component with the origin on a face) falls through as "touching".
+        float enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
+        return !(enter > exit);
     }
 
     /// <summary>Walks the grid cells the ray crosses on the ground plane, nearest first, and stops once a hit is nearer than the next cell.</summary>
@@ -140,15 +175,18 @@ public sealed partial class PhysicsWorld
         float tMaxX = MathF.Abs(d.X) > 1e-9f ? ((d.X > 0 ? (cx + 1) * cs : cx * cs) - o.X) / d.X : float.PositiveInfinity;
         float tMaxZ = MathF.Abs(d.Z) > 1e-9f ? ((d.Z > 0 ? (cz + 1) * cs : cz * cs) - o.Z) / d.Z : float.PositiveInfinity;
         int guard = grid.MaxX - grid.MinX + grid.MaxZ - grid.MinZ + 4;
+        var stampsLocal = stamps;
         while (guard-- > 0)
         {
             var items = grid.CellItems(cx, cz);
             for (int i = 0; i < items.Length; i++)
             {
-                var c = items[i];
-                if (c.queryStamp == s) continue;
-                c.queryStamp = s;
-                w.Test(c);
+                ref readonly var e = ref items[i];
+                if (stampsLocal[e.Slot] == s) continue;
+                // Stamp only what the ray reaches, so a far part of a big collider in a later cell is still tried.
+                if (!RayTouchesBox(w.Origin, w.InverseDirection, e.Min, e.Max, w.Best)) continue;
+                stampsLocal[e.Slot] = s;
+                w.TestShape(e.Slot);
             }
             float exit = MathF.Min(tMaxX, tMaxZ);
             if (w.Found is not null && w.Best <= exit) return;
@@ -194,40 +232,29 @@ public sealed partial class PhysicsWorld
         if (results.Length == 0) return 0;
         SyncTransforms();
         var filter = new QueryFilter(layerMask, HitsTriggers(triggers));
-        int count = 0;
+        var v = new SphereCollector(this, center, radius, filter, results);
         if (all.Count <= BruteForceLimit)
         {
-            for (int i = 0; i < all.Count && count < results.Length; i++)
-            {
-                var c = all[i];
-                if (SphereTouches(c, center, radius, filter)) results[count++] = c;
-            }
-            return count;
+            for (int i = 0; i < all.Count && v.Visit(all[i].slot); i++) { }
+            return v.Count;
         }
         var r = new Vector3(radius);
-        var v = new SphereCollector(center, radius, filter, results);
-        grid.Query(center - r, center + r, ++stamp, ref v);
+        grid.Query(center - r, center + r, stamps, ++stamp, ref v);
         return v.Count;
-    }
-
-    private static bool SphereTouches(Collider c, Vector3 center, float radius, in QueryFilter filter)
-    {
-        ref readonly var sh = ref c.shape;
-        if (!Geometry.BoundsTouchSphere(sh.Min, sh.Max, center, radius)) return false;
-        if (!filter.Accepts(c)) return false;
-        return Geometry.SignedDistance(sh, center) <= radius;
     }
 
     private ref struct SphereCollector : IColliderVisitor
     {
+        private readonly PhysicsWorld world;
         private readonly Vector3 center;
         private readonly float radius;
         private readonly QueryFilter filter;
         private readonly Span<Collider?> results;
         public int Count;
 
-        public SphereCollector(Vector3 center, float radius, QueryFilter filter, Span<Collider?> results)
+        public SphereCollector(PhysicsWorld world, Vector3 center, float radius, QueryFilter filter, Span<Collider?> results)
         {
+            this.world = world;
             this.center = center;
             this.radius = radius;
             this.filter = filter;
@@ -235,9 +262,13 @@ public sealed partial class PhysicsWorld
             Count = 0;
         }
 
-        public bool Visit(Collider c)
+        public bool Visit(int slot)
         {
-            if (!SphereTouches(c, center, radius, filter)) return true;
+            ref readonly var sh = ref world.shapes[slot];
+            if (!Geometry.BoundsTouchSphere(sh.Min, sh.Max, center, radius)) return true;
+            if (Geometry.SignedDistance(sh, center) > radius) return true;
+            var c = world.slotColliders[slot]!;
+            if (!filter.Accepts(world.slotLayerBits[slot], world.slotFlags[slot], c)) return true;
             results[Count++] = c;
             return Count < results.Length;
         }
@@ -247,21 +278,23 @@ public sealed partial class PhysicsWorld
     internal bool AnyOverlap(in WorldShape shape, in QueryFilter filter)
     {
         SyncTransforms();
-        var v = new AnyOverlapVisitor { Shape = shape, Filter = filter };
-        grid.Query(shape.Min, shape.Max, ++stamp, ref v);
+        var v = new AnyOverlapVisitor { World = this, Shape = shape, Filter = filter };
+        grid.Query(shape.Min, shape.Max, stamps, ++stamp, ref v);
         return v.Found;
     }
 
     private struct AnyOverlapVisitor : IColliderVisitor
     {
+        public PhysicsWorld World;
         public WorldShape Shape;
         public QueryFilter Filter;
         public bool Found;
 
-        public bool Visit(Collider c)
+        public bool Visit(int slot)
         {
-            if (!Filter.Accepts(c)) return true;
-            ref readonly var s = ref c.shape;
+            var c = World.slotColliders[slot]!;
+            if (!Filter.Accepts(World.slotLayerBits[slot], World.slotFlags[slot], c)) return true;
+            ref readonly var s = ref World.shapes[slot];
             if (s.Max.Y < Shape.Min.Y || s.Min.Y > Shape.Max.Y) return true;
             if (!Geometry.Overlap(Shape, s, 0f, out _, out _)) return true;
             Found = true;
@@ -291,17 +324,19 @@ public sealed partial class PhysicsWorld
     internal void GatherSolids(Vector3 min, Vector3 max, Collider self, List<Collider> into)
     {
         into.Clear();
-        var v = new SolidGatherer { Self = self, Into = into };
-        grid.Query(min, max, ++stamp, ref v);
+        var v = new SolidGatherer { World = this, Self = self, Into = into };
+        grid.Query(min, max, stamps, ++stamp, ref v);
     }
 
     private struct SolidGatherer : IColliderVisitor
     {
+        public PhysicsWorld World;
         public Collider Self;
         public List<Collider> Into;
 
-        public readonly bool Visit(Collider c)
+        public readonly bool Visit(int slot)
         {
+            var c = World.slotColliders[slot]!;
             if (c.IsTrigger || c == Self || SameBody(c, Self)) return true;
             Into.Add(c);
             return true;

@@ -16,11 +16,22 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     /// <summary>Below this many colliders a plain loop beats the grid.</summary>
     private const int BruteForceLimit = 64;
+    private const int RayBruteForceLimit = 24;
 
     private readonly List<Collider> all = [];
     private readonly List<Collider> moving = [];
     private readonly List<IPhysicsBody> bodies = [];
     private readonly SpatialGrid grid;
+
+    // Per-slot data, packed so queries touch colliders only for real candidates.
+    private Collider?[] slotColliders = new Collider?[64];
+    private WorldShape[] shapes = new WorldShape[64];
+    private int[] stamps = new int[64];
+    internal int[] slotLayerBits = new int[64];
+    internal byte[] slotFlags = new byte[64];
+    internal const byte TriggerFlag = 1, StaticFlag = 2;
+    private readonly Stack<int> freeSlots = new();
+    private int slotCount;
     private int syncedStamp = int.MinValue;
     private bool settingsChanged;
     private int nextId = 1;
@@ -42,10 +53,10 @@ public sealed partial class PhysicsWorld : IFrameSystem
         public Vector3 Normal;
     }
 
-    public PhysicsWorld(EngineHost engine, float cellSize = 6f)
+    public PhysicsWorld(EngineHost engine, float cellSize = 8f)
     {
         Engine = engine;
-        grid = new SpatialGrid(float.IsFinite(cellSize) && cellSize > 0.01f ? cellSize : 6f);
+        grid = new SpatialGrid(float.IsFinite(cellSize) && cellSize > 0.01f ? cellSize : 8f);
     }
 
     public EngineHost Engine { get; }
@@ -78,18 +89,36 @@ public sealed partial class PhysicsWorld : IFrameSystem
         c.id = nextId++;
         c.allIndex = all.Count;
         all.Add(c);
-        if (c.Motion != ColliderMotion.Static) AddMoving(c);
-        c.bodyObject = FindBodyObject(c);
+        c.bodyObject = FindBodyObject(c, out bool carried);
+        // Parts of something that moves (a player, an agent, a body) move with it.
+        if (carried && c.Motion == ColliderMotion.Static) c.Motion = ColliderMotion.Kinematic;
+        if (c.Motion != ColliderMotion.Static && c.movingIndex < 0) AddMoving(c);
         c.shapeDirty = true;
-        c.CurrentShape();
-        grid.Insert(c);
+        c.slot = freeSlots.Count > 0 ? freeSlots.Pop() : slotCount++;
+        if (c.slot >= slotColliders.Length)
+        {
+            int n = slotColliders.Length * 2;
+            Array.Resize(ref slotColliders, n);
+            Array.Resize(ref shapes, n);
+            Array.Resize(ref stamps, n);
+            Array.Resize(ref slotLayerBits, n);
+            Array.Resize(ref slotFlags, n);
+        }
+        slotColliders[c.slot] = c;
+        PackFlags(c);
+        ref readonly var shape = ref c.CurrentShape();
+        shapes[c.slot] = shape;
+        grid.Insert(c.slot, shape.Min, shape.Max);
         if (c is IPhysicsBody body && !bodies.Contains(body)) bodies.Add(body);
     }
 
     internal void Unregister(Collider c)
     {
         if (c.world != this) return;
-        grid.Remove(c);
+        grid.Remove(c.slot);
+        slotColliders[c.slot] = null;
+        freeSlots.Push(c.slot);
+        c.slot = -1;
         RemoveAt(all, c.allIndex, static (x, i) => x.allIndex = i);
         c.allIndex = -1;
         if (c.movingIndex >= 0) { RemoveAt(moving, c.movingIndex, static (x, i) => x.movingIndex = i); c.movingIndex = -1; }
@@ -105,8 +134,16 @@ public sealed partial class PhysicsWorld : IFrameSystem
 
     internal void RemoveBody(IPhysicsBody body) => bodies.Remove(body);
 
+    /// <summary>Layer, trigger and static flags kept beside the shapes, so a query rejects without touching the collider.</summary>
+    private void PackFlags(Collider c)
+    {
+        slotLayerBits[c.slot] = 1 << c.owner!.Layer;
+        slotFlags[c.slot] = (byte)((c.IsTrigger ? TriggerFlag : 0) | (c.Motion == ColliderMotion.Static ? StaticFlag : 0));
+    }
+
     internal void OnMotionChanged(Collider c)
     {
+        if (c.slot >= 0) PackFlags(c);
         bool isMoving = c.Motion != ColliderMotion.Static;
         if (isMoving && c.movingIndex < 0) AddMoving(c);
         else if (!isMoving && c.movingIndex >= 0)
@@ -137,15 +174,22 @@ public sealed partial class PhysicsWorld : IFrameSystem
         list.RemoveAt(last);
     }
 
-    private static SceneObject? FindBodyObject(Collider c)
+    /// <summary>The nearest parent that moves its children (a body or an agent); <paramref name="carried"/> also counts the collider's own object.</summary>
+    private static SceneObject? FindBodyObject(Collider c, out bool carried)
     {
+        carried = c is not CharacterBody && Moves(c.Owner);
         for (var t = c.Transform.Parent; t is not null; t = t.Parent)
         {
             var o = t.Owner;
-            if (o.GetComponent<CharacterBody>() is not null || o.GetComponent<VelocityBody>() is not null) return o;
+            if (!Moves(o)) continue;
+            carried = true;
+            return o;
         }
         return null;
     }
+
+    private static bool Moves(SceneObject o) =>
+        o.GetComponent<CharacterBody>() is not null || o.GetComponent<VelocityBody>() is not null || o.GetComponent<NavAgent>() is not null;
 
     /// <summary>Brings every collider's world shape and grid cells up to date after something moved.</summary>
     public void SyncTransforms()
@@ -155,9 +199,11 @@ public sealed partial class PhysicsWorld : IFrameSystem
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
+            PackFlags(c);
             if (!c.shapeDirty && c.shapeVersion == c.Transform.Version) continue;
-            c.CurrentShape();
-            grid.Update(c);
+            ref readonly var shape = ref c.CurrentShape();
+            shapes[c.slot] = shape;
+            grid.Update(c.slot, shape.Min, shape.Max);
         }
         syncedStamp = Transform.ChangeStamp;
     }
@@ -183,7 +229,6 @@ public sealed partial class PhysicsWorld : IFrameSystem
         // Paused: nothing moves, contacts stand as they are.
         if (dt <= 0f) return;
 
-        contactNext.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -215,7 +260,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
             var m = moving[i];
             ref readonly var s = ref m.shape;
             var visitor = new TriggerPairVisitor { World = this, Self = m };
-            grid.Query(s.Min, s.Max, ++stamp, ref visitor);
+            grid.Query(s.Min, s.Max, stamps, ++stamp, ref visitor);
         }
     }
 
@@ -224,8 +269,9 @@ public sealed partial class PhysicsWorld : IFrameSystem
         public PhysicsWorld World;
         public Collider Self;
 
-        public readonly bool Visit(Collider c)
+        public readonly bool Visit(int slot)
         {
+            var c = World.slotColliders[slot]!;
             var m = Self;
             if (c == m || (!c.IsTrigger && !m.IsTrigger)) return true;
             if (c.Motion != ColliderMotion.Static && c.id < m.id) return true;

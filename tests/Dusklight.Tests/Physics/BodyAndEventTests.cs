@@ -257,4 +257,30 @@ public class BodyAndEventTests
         host.Step();
         Assert.Equal(["enter Mover"], zone.Events);
     }
+
+    [Fact]
+    public void A_trigger_carried_by_the_player_reports_static_volumes_to_the_player_object()
+    {
+        using var host = PhysicsFixtures.Host();
+        CharacterBody? body = null;
+        ContactRecorder? player = null;
+        host.LoadFixture(b =>
+        {
+            b.Floor();
+            b.Box("Finish", new Vector3(0, 1, 4), new Vector3(2, 2, 2), trigger: true);
+            body = b.Player(Vector3.Zero);
+            player = body.Owner.AddComponent<ContactRecorder>();
+            var reach = b.Create("Reach", body.Owner);
+            reach.Transform.LocalPosition = new Vector3(0, 1, 1);
+            var sphere = reach.AddComponent<SphereCollider>();
+            sphere.Radius = 0.5f;
+            sphere.IsTrigger = true;
+        });
+        host.Step(2);
+        Assert.Equal(ColliderMotion.Kinematic, host.Find("Reach").GetComponent<Collider>()!.Motion);
+        body!.DesiredVelocity = new Vector3(0, 0, 3);
+        host.Step(40);
+        Assert.Contains("enter Finish", player!.Events);
+        Assert.DoesNotContain("enter Reach", player.Events);
+    }
 }

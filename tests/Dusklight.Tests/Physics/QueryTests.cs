@@ -213,4 +213,20 @@ public class QueryTests
         Assert.Equal(1f, s.Radius);
         Assert.Contains(host.Messages, m => m.Contains("Radius -3", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Layer_and_trigger_changes_are_seen_by_the_next_query()
+    {
+        using var host = PhysicsFixtures.Host();
+        SphereCollider? s = null;
+        host.LoadFixture(b => s = b.Sphere("Ball", new Vector3(0, 0, 5), 0.5f));
+        var world = host.World();
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        s!.Owner.Layer = PhysicsWorld.IgnoreRaycastLayer;
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        s.Owner.Layer = 0;
+        s.IsTrigger = true;
+        Assert.False(world.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, PhysicsWorld.DefaultRaycastLayers, QueryTriggers.Ignore));
+        Assert.True(world.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+    }
 }
