@@ -14,6 +14,7 @@ public static class GameSetup
         GameRuntime.Engine = engine;
         if (start is not null) engine.AddService(start);
         GameBuildList.Register(engine.Scenes);
+        AdSettings.For(engine);
     }
 
     /// <summary>Installs the game and loads the first scene of the build list (or <paramref name="startScene"/>).</summary>

@@ -490,7 +490,7 @@ public sealed class EngineHost : IDisposable
         catch (Exception ex) { Log.Exception(ex, $"scene '{scene.Name}'"); }
         finally { buildingDepth--; }
         scene.IsLive = true;
-        // A creation hook may move its object out of the scene (kept across scenes): walk a copy.
+        // A snapshot: creation hooks may move roots out (kept across scenes) or add new ones.
         var roots = scene.Roots.ToArray();
         for (int i = 0; i < roots.Length; i++)
         {

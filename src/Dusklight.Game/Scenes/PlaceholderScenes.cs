@@ -10,6 +10,18 @@ internal static class PlaceholderScenes
         SceneKit.AddGameManager(b);
         var root = b.Create("Splash");
         root.AddComponent<SplashTimer>();
+        AddAdvertising(b);
+    }
+
+    // ---- advertising: the splash scene is loaded once per run, so the ad objects live here ----
+
+    public const string AdHubObject = "AdHub";
+    public const string AdWrapperObject = "VantreloAds";
+
+    public static void AddAdvertising(SceneBuilder b)
+    {
+        b.Create(AdHubObject).AddComponent<AdHub>();
+        b.Create(AdWrapperObject).AddComponent<VantreloAds>();
     }
 
     public static void Titled(SceneBuilder b, string title)
