@@ -15,6 +15,7 @@ public static class GameSetup
         if (start is not null) engine.AddService(start);
         GameBuildList.Register(engine.Scenes);
         AdSettings.For(engine);
+        FrontEndSettings.For(engine);
     }
 
     /// <summary>Installs the game and loads the first scene of the build list (or <paramref name="startScene"/>).</summary>

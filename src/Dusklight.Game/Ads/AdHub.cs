@@ -9,7 +9,7 @@ namespace Dusklight.Game;
 /// the first hub registers and a later one is left alone, so it lives in a scene loaded once per run.
 /// Showing an advertisement never pauses the game: the time scale stays whatever the game set.
 /// </summary>
-public sealed class AdHub : Behaviour
+public sealed class AdHub : Behaviour, IAdRequests
 {
     public PrimaryBannerAd? bannerView;
     public PrimaryInterstitialAd? interstitial;
@@ -46,7 +46,12 @@ public sealed class AdHub : Behaviour
     {
         if (string.IsNullOrEmpty(VideoGameId)) VideoGameId = Settings.HubVideoGameId;
         Owner.KeepAcrossScenes();
-        if (!instance.IsAlive()) instance = this;
+        if (!instance.IsAlive())
+        {
+            instance = this;
+            // The in-level flow and the menu ask for advertisements through this service.
+            Engine.AddService<IAdRequests>(this);
+        }
         if (!Settings.Enabled) return;
         Ads.Video.Initialize(VideoGameId, testMode: false);
     }

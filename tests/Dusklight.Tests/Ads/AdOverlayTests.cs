@@ -164,10 +164,13 @@ public class AdOverlayTests
     [Fact]
     public void The_splash_scene_holds_the_hub_and_the_wrapper_and_the_menu_gets_banners()
     {
-        using var host = new Dusklight.Testing.TestHost(install: GameSetup.Install);
+        using var host = new Dusklight.Testing.TestHost(install: e => GameSetup.Install(e));
         host.Ads().Settings.AlwaysFill(AdTestKit.Latency);
         host.LoadScene(GameBuildList.Splash);
-        host.StepSeconds(4f);
+        // The splash advertisement holds the splash screen until it is closed.
+        host.StepSeconds(1f);
+        host.CloseAdWithButton();
+        host.StepSeconds(1f);
         Assert.Equal(GameBuildList.MainMenu, host.Engine.Scenes.ActiveScene!.Name);
         Assert.True(AdHub.instance.IsAlive());
         Assert.True(VantreloAds.Instance.IsAlive());
