@@ -21,14 +21,14 @@ internal static class LevelSelectionScene
         MenuKit.NightBackdrop(b, root);
         var screen = MenuKit.ScreenGroup(b, "Level Selection", root).Owner;
         var handler = screen.AddComponent<LevelSelectionHandler>();
-        MenuKit.Text(b, "Level Selection Title", screen, "CHOOSE A NIGHT", MenuKit.Top, new Vector2(0, 80), new Vector2(900, 70), 54, MenuKit.Bone);
-        MenuKit.Text(b, "Level Selection Hint", screen, "Finish a level to open the next one.", MenuKit.Top, new Vector2(0, 130), new Vector2(900, 30), 22, MenuKit.Dim);
+        MenuKit.Text(b, "Level Selection Title", screen, "CHOOSE A NIGHT", MenuKit.Top, new Vector2(0, 145), new Vector2(900, 60), 48, MenuKit.Bone);
+        MenuKit.Text(b, "Level Selection Hint", screen, "Finish a level to open the next one.", MenuKit.Top, new Vector2(0, 190), new Vector2(900, 30), 22, MenuKit.Dim);
         var grid = b.Create("Level Grid", screen);
         var gridImage = grid.AddComponent<UiImage>();
         gridImage.Color = UiColor.Clear;
         gridImage.BlocksInput = false;
         gridImage.Size = new Vector2(5 * CellSize.X + 40, 2 * CellSize.Y + 40);
-        gridImage.Offset = new Vector2(0, 10);
+        gridImage.Offset = new Vector2(0, 40);
         AddLevelGrid(b, grid, handler);
         MenuKit.Button(b, "Back Button", screen, "BACK", MenuKit.BottomLeft, new Vector2(130, -60), MenuKit.SmallButton, handler.BackButtonClick);
         MenuKit.Button(b, "Play Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -60), MenuKit.WideButton, handler.NextButtonClick, MenuKit.Sick);

@@ -65,16 +65,17 @@ internal static class MainMenuScene
     {
         var home = MenuKit.ScreenGroup(b, "Logo", root);
         var logo = home.Owner;
-        MenuKit.TitleLogo(b, logo, MenuKit.Top, new Vector2(0, 150));
+        // The top strip is left to the advertising banners.
+        MenuKit.TitleLogo(b, logo, MenuKit.Top, new Vector2(0, 215), 100);
 
-        var play = MenuKit.Button(b, "Play Button", logo, "PLAY", Centre, new Vector2(0, 40), new Vector2(320, 92), menu.PlayButtonClick, MenuKit.Sick, 48);
+        var play = MenuKit.Button(b, "Play Button", logo, "PLAY", Centre, new Vector2(0, 70), new Vector2(320, 92), menu.PlayButtonClick, MenuKit.Sick, 48);
         menu.PlayButton = play.Owner;
-        MenuKit.Button(b, "Shop Button", logo, "WEAPON SHOP", Centre, new Vector2(0, 150), MenuKit.WideButton, menu.Shop);
+        MenuKit.Button(b, "Shop Button", logo, "WEAPON SHOP", Centre, new Vector2(0, 175), MenuKit.WideButton, menu.Shop);
 
         // Player name, top left.
-        MenuKit.Text(b, "Name Caption", logo, "PLAYER", MenuKit.TopLeft, new Vector2(140, 36), new Vector2(240, 22), 18, MenuKit.Dim);
-        menu.NameText = MenuKit.Text(b, "Name Text", logo, DefaultName, MenuKit.TopLeft, new Vector2(140, 68), new Vector2(260, 40), 30, MenuKit.Bone);
-        MenuKit.Button(b, "Change Name Button", logo, "CHANGE NAME", MenuKit.TopLeft, new Vector2(140, 118), MenuKit.SmallButton, menu.ChangeNameButtonClick, fontSize: 20);
+        MenuKit.Text(b, "Name Caption", logo, "PLAYER", MenuKit.TopLeft, new Vector2(140, 130), new Vector2(240, 22), 18, MenuKit.Dim);
+        menu.NameText = MenuKit.Text(b, "Name Text", logo, DefaultName, MenuKit.TopLeft, new Vector2(140, 162), new Vector2(260, 40), 30, MenuKit.Bone);
+        MenuKit.Button(b, "Change Name Button", logo, "CHANGE NAME", MenuKit.TopLeft, new Vector2(140, 212), MenuKit.SmallButton, menu.ChangeNameButtonClick, fontSize: 20);
 
         // The settings row, bottom left: the share panel hides it while it is up.
         var row = b.Create("Setting Buttons", logo);

@@ -33,13 +33,13 @@ internal static class ShopScene
         var root = MenuKit.Canvas(b, "Shop Canvas");
         MenuKit.NightBackdrop(b, root);
         var screen = MenuKit.ScreenGroup(b, "Shop Screen", root).Owner;
-        MenuKit.Text(b, "Shop Title", screen, "WEAPON SHOP", MenuKit.Top, new Vector2(0, 60), new Vector2(800, 70), 54, MenuKit.Bone);
+        MenuKit.Text(b, "Shop Title", screen, "WEAPON SHOP", MenuKit.Top, new Vector2(0, 140), new Vector2(800, 60), 44, MenuKit.Bone);
         var spot = MenuKit.Image(b, "Spotlight", screen, new UiColor(60, 56, 40, 60), MenuKit.Centre, new Vector2(0, -10), new Vector2(640, 400));
         spot.BlocksInput = false;
 
         var coins = screen.AddComponent<UpdateCoins>();
-        MenuKit.Image(b, "Coin Icon", screen, MenuKit.Ember, MenuKit.TopRight, new Vector2(-230, 60), new Vector2(34, 34));
-        coins.coinText = MenuKit.Text(b, "Coin Text", screen, "0", MenuKit.TopRight, new Vector2(-120, 60), new Vector2(170, 44), 34, MenuKit.Bone);
+        MenuKit.Image(b, "Coin Icon", screen, MenuKit.Ember, MenuKit.TopRight, new Vector2(-230, 140), new Vector2(34, 34));
+        coins.coinText = MenuKit.Text(b, "Coin Text", screen, "0", MenuKit.TopRight, new Vector2(-120, 140), new Vector2(170, 44), 34, MenuKit.Bone);
         coins.coinText.Align = TextAlign.Left;
 
         var weapons = b.Create(WeaponsName);
@@ -54,7 +54,7 @@ internal static class ShopScene
             shop.LockObjs[i] = BuildWeapon(b, weapons, Looks[i]);
         }
 
-        MenuKit.Button(b, "Back Button", screen, "BACK", MenuKit.TopLeft, new Vector2(110, 60), MenuKit.SmallButton, shop.BackButtonClick);
+        MenuKit.Button(b, "Back Button", screen, "BACK", MenuKit.TopLeft, new Vector2(110, 140), MenuKit.SmallButton, shop.BackButtonClick);
         MenuKit.Button(b, "Left Button", screen, "<", new Vector2(0f, 0.5f), new Vector2(110, -10), new Vector2(90, 120), shop.ToggleLeft, fontSize: 56);
         MenuKit.Button(b, "Right Button", screen, ">", new Vector2(1f, 0.5f), new Vector2(-110, -10), new Vector2(90, 120), shop.ToggleRight, fontSize: 56);
         shop.select = MenuKit.Button(b, "Select Button", screen, "SELECT", MenuKit.Bottom, new Vector2(0, -70), MenuKit.WideButton, shop.Confirm, MenuKit.Sick, 30);
@@ -82,7 +82,7 @@ internal static class ShopScene
 
         var card = b.Create(look.Key + " Card", weapon);
         card.AddComponent<UiCanvas>().SortOrder = 1;
-        MenuKit.Text(b, look.Key + " Name", card, look.Title, MenuKit.Centre, new Vector2(0, -150), new Vector2(600, 70), 60, MenuKit.Bone).BlocksInput = false;
+        MenuKit.Text(b, look.Key + " Name", card, look.Title, MenuKit.Centre, new Vector2(0, -130), new Vector2(600, 64), 54, MenuKit.Bone).BlocksInput = false;
         Silhouette(b, card, look);
         Stat(b, card, look.Key, "DAMAGE", look.Damage, 0);
         Stat(b, card, look.Key, "RANGE", look.Range, 1);
