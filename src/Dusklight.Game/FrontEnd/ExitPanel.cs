@@ -11,12 +11,17 @@ public sealed class ExitPanel : Behaviour
     public SceneObject? infoPanel;
     public SceneObject? settingPanel;
 
+    // Escape while typing a name only cancels the typing.
+    private bool typing;
+
     protected override void OnFirstRun() => isExit = false;
 
     protected override void OnFrame()
     {
-        if (BackKey.Pressed(Engine)) ToggleExit();
+        if (BackKey.Pressed(Engine) && !typing) ToggleExit();
     }
+
+    protected override void OnAfterFrame() => typing = Engine.GetService<UiSystem>()?.KeyboardCaptured ?? false;
 
     private void ToggleExit()
     {

@@ -55,7 +55,7 @@ internal static class LevelSelectionScene
             button.Interactable = false;
             var lockCover = b.Create(LockPrefix + number, button.Owner);
             var cover = lockCover.AddComponent<UiImage>();
-            cover.Color = new UiColor(0, 0, 0, 170);
+            cover.Color = new UiColor(8, 8, 12, 240);
             cover.Size = CellSize - new Vector2(24, 24);
             // A padlock from blocks: shackle above a body.
             MenuKit.Image(b, "Shackle", lockCover, MenuKit.Dim, MenuKit.Centre, new Vector2(0, -18), new Vector2(26, 22));

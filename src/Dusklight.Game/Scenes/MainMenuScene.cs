@@ -174,7 +174,7 @@ internal static class MainMenuScene
         // The frame grows in with a bounce on its first opening.
         frame.Transform.LocalScale = new Vector3(0.6f);
         MenuKit.Text(b, "Info Text", frame,
-            "Dusklight Studio\nA first-person horror game.\nFind what each night asks for, keep your torch alive,\nand never let them see you.",
+            "Dusklight Studio\nA first-person horror game.\nFind what each night asks for,\nkeep your torch alive, stay unseen.",
             Centre, new Vector2(0, -50), new Vector2(560, 140), 22, MenuKit.Dim);
         var company = panel.AddComponent<CompanyInfo>();
         company.FacebookLink = links.FacebookLink;
@@ -218,7 +218,18 @@ internal static class MainMenuScene
         field.CharacterLimit = NameLength;
         field.FontSize = 28;
         field.Placeholder = "Type a name";
-        field.EndEdit += menu.UpdatePlayerName;
+        // The field starts with the stored name; only a changed name is stored, so a cancelled
+        // edit (Escape) or a click in and out never replaces the name.
+        var store = b.Engine.Store;
+        if (store.GetString(SettingsKeys.SetPlayerName) == MainMenuHandler.ShowStoredNameValue)
+            field.Text = store.GetString(SettingsKeys.PlayerName);
+        string entered = field.Text;
+        field.EndEdit += text =>
+        {
+            if (text == entered) return;
+            entered = text;
+            menu.UpdatePlayerName(text);
+        };
         var logo = menu.Logo!;
         MenuKit.Button(b, "Name OK Button", frame, "OK", MenuKit.Bottom, new Vector2(0, -50), MenuKit.SmallButton, () =>
         {

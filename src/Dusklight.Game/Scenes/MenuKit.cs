@@ -53,9 +53,10 @@ internal static class MenuKit
         FullScreen(b, "Sky", parent, Night, blocks: false);
         var glow = Image(b, "Sky Glow", parent, NightHigh, Bottom, new Vector2(0, -150), new Vector2(4000, 300));
         glow.BlocksInput = false;
-        var halo = Image(b, "Moon Halo", parent, new UiColor(60, 66, 90, 90), TopRight, new Vector2(-190, 130), new Vector2(150, 150));
+        // Below the banner strip and the coin counter.
+        var halo = Image(b, "Moon Halo", parent, new UiColor(60, 66, 90, 90), TopRight, new Vector2(-150, 245), new Vector2(120, 120));
         halo.BlocksInput = false;
-        var moon = Image(b, "Moon", parent, new UiColor(210, 214, 190), TopRight, new Vector2(-190, 130), new Vector2(96, 96));
+        var moon = Image(b, "Moon", parent, new UiColor(210, 214, 190), TopRight, new Vector2(-150, 245), new Vector2(76, 76));
         moon.BlocksInput = false;
         // Rooftops along the bottom edge, from left to right.
         ReadOnlySpan<float> heights = [180, 240, 150, 290, 210, 170, 260, 140, 230, 190, 280, 160];

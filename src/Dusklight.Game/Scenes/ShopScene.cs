@@ -62,7 +62,9 @@ internal static class ShopScene
         shop.unlock.Owner.SetActive(false);
         MenuKit.Button(b, "Next Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -70), MenuKit.SmallButton, shop.NextButtonClick);
 
-        var (noCoins, frame) = MenuKit.Panel(b, "No Coins", root, new Vector2(500, 260), "NOT ENOUGH COINS");
+        // Above the weapon cards, which have a canvas of their own.
+        var notices = MenuKit.Canvas(b, "Shop Notices", sortOrder: 2);
+        var (noCoins, frame) = MenuKit.Panel(b, "No Coins", notices, new Vector2(500, 260), "NOT ENOUGH COINS");
         MenuKit.Text(b, "No Coins Text", frame, "Play more nights to earn coins.", MenuKit.Centre, new Vector2(0, -5), new Vector2(440, 40), 22, MenuKit.Dim);
         MenuKit.Button(b, "No Coins OK Button", frame, "OK", MenuKit.Bottom, new Vector2(0, -48), MenuKit.SmallButton, shop.Ok);
         shop.noCoins = noCoins;

@@ -67,6 +67,46 @@ public class ExitPanelTests
     }
 
     [Fact]
+    public void Escape_while_typing_a_name_cancels_the_typing_and_leaves_the_dialog_alone()
+    {
+        var (host, menu, _) = Menu();
+        using var _h = host;
+        var exit = host.Find(MainMenuScene.CanvasName).GetComponent<ExitPanel>()!;
+        host.Click("Change Name Button");
+        var field = host.Find("Name Field").GetComponent<UiInputField>()!;
+        host.ClickField(field);
+        host.Input.Type("Ma");
+        host.Step();
+        host.PressBack();
+        Assert.False(field.IsFocused);
+        Assert.False(exit.isExit);
+        host.PressBack();
+        Assert.True(exit.isExit);
+    }
+
+    [Fact]
+    public void A_cancelled_or_untouched_name_edit_keeps_the_stored_name()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(SettingsKeys.SetPlayerName, "yes");
+        store.SetString(SettingsKeys.PlayerName, "Mara");
+        var (host, menu, _) = Menu(store);
+        using var _h = host;
+        host.Click("Change Name Button");
+        var field = host.Find("Name Field").GetComponent<UiInputField>()!;
+        Assert.Equal("Mara", field.Text);
+        host.ClickField(field);
+        host.Input.Type("xyz");
+        host.Step();
+        host.PressBack();
+        Assert.Equal("Mara", field.Text);
+        host.ClickField(field);
+        host.Click("Name OK Button");
+        Assert.Equal("Mara", store.GetString(SettingsKeys.PlayerName));
+        Assert.Equal("Mara", menu.NameText!.Text);
+    }
+
+    [Fact]
     public void The_toggle_starts_over_on_every_visit()
     {
         var (host, menu, _) = Menu();
