@@ -16,11 +16,8 @@ public class GameplayFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        engine = new EngineHost();
-        GameSetup.Install(engine, new GameStart { SelectedLevel = 3, GameMode = GameManager.StoryMode });
-        engine.Scenes.LoadScene(GameBuildList.Gameplay);
         // Twenty seconds: the objective is typed out and the battery ticks in its steady rhythm.
-        for (int i = 0; i < 20 * 64; i++) engine.Step(1f / 64f);
+        engine = BenchScenes.StoryLevel(3, 20f);
         // Keep the battery ticking for as long as the benchmark runs instead of failing the level.
         TimerScript.Instance!.timeLeft = 1_000_000f;
     }

@@ -49,7 +49,7 @@ public sealed class AdHub : Behaviour, IAdRequests
         if (!instance.IsAlive())
         {
             instance = this;
-            // The in-level flow and the menu ask for advertisements through this service.
+            // The in-level flow asks for its advertisements through this service.
             Engine.AddService<IAdRequests>(this);
         }
         if (!Settings.Enabled) return;

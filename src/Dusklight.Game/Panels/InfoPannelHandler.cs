@@ -3,15 +3,12 @@ using Dusklight.Engine;
 namespace Dusklight.Game;
 
 /// <summary>
-/// The main menu's info panel: its buttons grow in one after another when it opens (on real time, so
-/// they also play over a paused game), and the link buttons shrink away when it closes.
+/// The main menu's info panel: pops the three social links and back in, and on close shrinks the links
+/// and goes back to the menu (logo shown, settings and info panels hidden). The back button keeps its
+/// size, so it stands at full scale when the panel opens again.
 /// </summary>
-public sealed class InfoPannelHandler : Behaviour
+public sealed class InfoPannelHandler : Component
 {
-    public const float PopInSeconds = 0.25f;
-    public const float PopOutSeconds = 0.1f;
-    public const string OpenLog = "HELLOOO";
-
     public SceneObject? fb;
     public SceneObject? twitter;
     public SceneObject? youtube;
@@ -21,33 +18,13 @@ public sealed class InfoPannelHandler : Behaviour
     public SceneObject? ChangeNamePannel;
     public SceneObject? SettingPanel;
 
-    public void OnInfoPannelOpen()
-    {
-        Log.Info(OpenLog);
-        PopIn(fb, () => PopIn(twitter, () => PopIn(youtube, () => PopIn(back, null))));
-    }
+    public void OnInfoPannelOpen() => PanelAnimation.PopIn(this, fb, twitter, youtube, back);
 
     public void OnInfoPannelClose()
     {
-        PopOut(fb);
-        PopOut(twitter);
-        PopOut(youtube);
-        Logo?.Owner.SetActive(true);
-        SettingPanel?.SetActive(false);
-        InfoPannel?.SetActive(false);
+        PanelAnimation.PopOut(this, fb, twitter, youtube);
+        if (Logo.IsAlive()) Logo.Owner.SetActive(true);
+        if (SettingPanel.IsAlive()) SettingPanel.SetActive(false);
+        if (InfoPannel.IsAlive()) InfoPannel.SetActive(false);
     }
-
-    private static void PopIn(SceneObject? button, Action? next)
-    {
-        if (button is null)
-        {
-            next?.Invoke();
-            return;
-        }
-        var tween = button.Transform.TweenScale(1f, PopInSeconds).SetEase(Ease.OutBounce).SetUpdate(realTime: true);
-        if (next is not null) tween.OnComplete(next);
-    }
-
-    private static void PopOut(SceneObject? button) =>
-        button?.Transform.TweenScale(0f, PopOutSeconds).SetEase(Ease.OutBounce).SetUpdate(realTime: true);
 }

@@ -82,6 +82,7 @@ internal static class GameplayScene
         ui.NextLevelButton = SceneKit.Button(b, "Next Level Button", ui.LevelCompleteScreen, "Next level", Centre, new Vector2(0, -40), ui.OnlevelupNext).Owner;
         SceneKit.Button(b, "Complete Main Menu Button", ui.LevelCompleteScreen, "Main menu", Centre, new Vector2(0, 30), ui.OnMainMenuClick);
         SceneKit.Button(b, "Complete Restart Button", ui.LevelCompleteScreen, "Restart", Centre, new Vector2(0, 100), ui.OnLevelRestart);
+        PanelBindings.Bind(b, ui);
     }
 
     private static SceneObject Screen(SceneBuilder b, SceneObject hud, string name, string title)

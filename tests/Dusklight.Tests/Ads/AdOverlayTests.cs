@@ -177,3 +177,14 @@ public class AdOverlayTests
         Assert.Equal(2, host.Ads().Overlay.BannerCount);
     }
 }
+
+public class AdHubServiceTests
+{
+    [Fact]
+    public void The_first_hub_answers_the_in_level_ad_requests()
+    {
+        using var host = new Dusklight.Testing.TestHost(install: e => GameSetup.Install(e));
+        host.LoadScene(GameBuildList.Splash);
+        Assert.Same(AdHub.instance, host.Engine.GetService<IAdRequests>());
+    }
+}

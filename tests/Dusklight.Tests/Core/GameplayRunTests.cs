@@ -100,6 +100,7 @@ public class GameplayRunTests
         UiManager.Instance!.OnLevelCompleted.Invoke();
         Assert.Equal(4, host.Store.GetInt(SettingsKeys.UnlockLevel));
         Assert.True(TimerScript.Instance!.LevelCompleteOrFailed);
+        host.StepSeconds(1f); // the screen's buttons pop in first
         host.ClickButton(host.Find("Next Level Button").GetComponent<UiButton>()!);
         Assert.Equal(4, GameManager.Instance!.SelectedLevel);
         host.StepUntil(() => host.Engine.Scenes.ActiveScene!.Name == GameBuildList.Gameplay, 30);
@@ -120,6 +121,7 @@ public class GameplayRunTests
         Assert.NotNull(host.TryFind("Complete Main Menu Button"));
         Assert.NotNull(host.TryFind("Complete Restart Button"));
         Assert.Equal(11, host.Store.GetInt(SettingsKeys.UnlockLevel));
+        host.StepSeconds(1f); // the screen's buttons pop in first
         host.ClickButton(host.Find("Complete Restart Button").GetComponent<UiButton>()!);
         host.StepUntil(() => host.Engine.Scenes.ActiveScene!.Name == GameBuildList.Gameplay, 30);
         Assert.Equal(10, GameManager.Instance!.SelectedLevel);

@@ -349,8 +349,8 @@ public class MenuSettingsTests
         Assert.True(frame.LocalScale.X < 1f);
         host.StepSeconds(MainMenuHandler.InfoPopSeconds + 2 * TestHostFrame);
         Assert.Equal(1f, frame.LocalScale.X, 3);
-        Assert.Equal(1, host.CountLog(InfoPannelHandler.OpenLog));
-        host.StepSeconds(4 * InfoPannelHandler.PopInSeconds + 4 * TestHostFrame);
+        Assert.Equal(1, host.CountLog(PanelAnimation.OpenLogLine));
+        host.StepSeconds(4 * PanelAnimation.PopInSeconds + 4 * TestHostFrame);
         foreach (var name in new[] { "Info Facebook Button", "Info Twitter Button", "Info Youtube Button", "Info Back Button" })
             Assert.Equal(1f, host.Find(name).Transform.LocalScale.X, 3);
 
