@@ -16,6 +16,7 @@ public static class GameSetup
         if (start is not null) engine.AddService(start);
         GameBuildList.Register(engine.Scenes);
         AdSettings.For(engine);
+        FrontEndSettings.For(engine);
     }
 
     /// <summary>Installs the game with the command line's choices (read back with <c>engine.GetService&lt;LaunchSettings&gt;()</c>).</summary>
