@@ -5,6 +5,9 @@ using Dusklight.Game;
 
 namespace Dusklight.App;
 
+/// <summary>The mode chosen on the command line.</summary>
+internal enum LaunchMode { Story, Hit }
+
 /// <summary>The command line of the game.</summary>
 internal sealed class LaunchOptions
 {
@@ -25,7 +28,12 @@ internal sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
 
-    public LaunchSettings Settings => new(Level, Mode);
+    /// <summary>The level and mode for the game manager to start from (story is mode 2, hit mode 1).</summary>
+    public GameStart Start => new()
+    {
+        SelectedLevel = Level,
+        GameMode = Mode switch { LaunchMode.Story => 2, LaunchMode.Hit => 1, _ => null },
+    };
 
     public RootCommand BuildCommand()
     {

@@ -490,8 +490,9 @@ public sealed class EngineHost : IDisposable
         catch (Exception ex) { Log.Exception(ex, $"scene '{scene.Name}'"); }
         finally { buildingDepth--; }
         scene.IsLive = true;
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++)
+        // A snapshot: creation hooks may move roots out (kept across scenes) or add new ones.
+        var roots = scene.Roots.ToArray();
+        for (int i = 0; i < roots.Length; i++)
         {
             var root = roots[i];
             if (root.ActiveInHierarchy) ActivateCreated(root);

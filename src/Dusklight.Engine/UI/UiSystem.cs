@@ -147,7 +147,8 @@ public sealed class UiSystem : IFrameSystem
         if (PointerOverUi) FindHandler(hit!, out button, out field);
         hovered = button is { Interactable: true } ? button : null;
 
-        if (focused is not null && !focused.IsActiveAndEnabled) EndEdit(submit: true);
+        if (focused is { IsDestroyed: true }) focused = null; // gone with its scene: nobody to tell
+        else if (focused is not null && !focused.IsActiveAndEnabled) EndEdit(submit: true);
 
         if (input.WasMousePressed(MouseButton.Left))
         {

@@ -85,20 +85,26 @@ public class AudioTests
     }
 
     [Fact]
-    public void A_switched_off_source_is_silent_stops_and_refuses_to_play()
+    public void A_switched_off_source_stops_and_is_not_heard()
     {
         using var host = new TestHost();
         var s = Source(host);
+        var device = new RecordingDevice();
+        host.Engine.Audio().UseDevice(device);
         s.Play();
         s.Enabled = false;
         Assert.False(s.IsPlaying);
         s.Play();
         s.PlayOneShot(Second);
-        Assert.False(s.IsPlaying);
+        host.Step(8);
         Assert.Equal(0, s.OneShotCount);
+        Assert.Empty(device.OneShots);
+        Assert.Equal(0, device.Syncs);
+        Assert.Equal(0f, s.PlayPosition);
         s.Enabled = true;
-        s.Play();
-        Assert.True(s.IsPlaying);
+        host.Step(8);
+        Assert.Equal(8, device.Syncs);
+        Assert.Equal(0.125f, s.PlayPosition, 4);
     }
 
     [Fact]

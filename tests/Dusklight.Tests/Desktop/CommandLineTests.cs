@@ -25,7 +25,8 @@ public class CommandLineTests
             var o = Parse("--scene", "RenderTest", "--level", "4", "--mode", "hit", "--frames", "30", "--screenshot", "shot.png",
                 "--script", script, "--fixed-dt", "0.015625", "--window", "800x600", "--fullscreen", "--data-dir", "/tmp/x");
             Assert.Equal("RenderTest", o.Scene);
-            Assert.Equal(new LaunchSettings(4, LaunchMode.Hit), o.Settings);
+            Assert.Equal(4, o.Start.SelectedLevel);
+            Assert.Equal(1, o.Start.GameMode);
             Assert.Equal(30, o.Frames);
             Assert.Equal("shot.png", o.Screenshot);
             Assert.Equal(script, o.Script);
@@ -46,7 +47,8 @@ public class CommandLineTests
     {
         var o = Parse();
         Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
-        Assert.Equal(LaunchSettings.None, o.Settings);
+        Assert.Null(o.Start.SelectedLevel);
+        Assert.Null(o.Start.GameMode);
         Assert.Null(o.FixedDt);
     }
 
@@ -110,11 +112,11 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void The_launch_choices_reach_the_game()
+    public void Story_mode_on_the_command_line_is_game_mode_2()
     {
-        using var engine = new EngineHost();
-        GameSetup.Install(engine, new LaunchSettings(7, LaunchMode.Story));
-        Assert.Equal(7, engine.GetService<LaunchSettings>()!.Level);
+        var o = Parse("--mode", "story", "--level", "7");
+        Assert.Equal(2, o.Start.GameMode);
+        Assert.Equal(7, o.Start.SelectedLevel);
     }
 }
 

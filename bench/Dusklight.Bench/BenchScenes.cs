@@ -1,0 +1,24 @@
+using Dusklight.Engine;
+using Dusklight.Game;
+
+namespace Dusklight.Bench;
+
+internal static class BenchScenes
+{
+    public const float FrameTime = 1f / 64f;
+
+    /// <summary>An engine in the gameplay scene on a story level, run for <paramref name="seconds"/>.</summary>
+    public static EngineHost StoryLevel(int level, float seconds)
+    {
+        var engine = new EngineHost();
+        GameSetup.Install(engine, new GameStart { SelectedLevel = level, GameMode = GameManager.StoryMode });
+        engine.Scenes.LoadScene(GameBuildList.Gameplay);
+        Run(engine, seconds);
+        return engine;
+    }
+
+    public static void Run(EngineHost engine, float seconds)
+    {
+        for (int i = 0, n = (int)(seconds / FrameTime); i < n; i++) engine.Step(FrameTime);
+    }
+}

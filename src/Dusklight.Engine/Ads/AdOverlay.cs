@@ -1,0 +1,459 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Dusklight.Engine;
+
+/// <summary>What a full-screen advertisement is.</summary>
+public enum AdScreenKind { Interstitial, Video, Splash, Exit }
+
+/// <summary>How a full-screen advertisement ended.</summary>
+public enum AdScreenOutcome
+{
+    /// <summary>A still advertisement was closed.</summary>
+    Closed,
+    /// <summary>A video was watched to the end, then closed.</summary>
+    Completed,
+    /// <summary>A video was skipped before its end.</summary>
+    Skipped,
+}
+
+/// <summary>An ad that owns a full-screen presentation and hears how it goes.</summary>
+internal interface IAdScreenOwner
+{
+    void ScreenOpened();
+    void ScreenClicked();
+    void ScreenClosed(AdScreenOutcome outcome);
+
+    /// <summary>The screen is gone: after a close (<paramref name="closedByUser"/>) or torn down without one (the application quitting).</summary>
+    void ScreenDestroyed(bool closedByUser);
+}
+
+/// <summary>An ad that owns a banner strip.</summary>
+internal interface IAdBannerOwner
+{
+    void BannerShown();
+    void BannerClicked();
+}
+
+/// <summary>
+/// Draws the house advertisements: banner strips at the top (or bottom) of the screen in every
+/// scene, and at most one full-screen advertisement at a time, built from widgets on an object kept
+/// across scenes and sorted above everything else. While a full-screen advertisement is up, game
+/// input is blocked and the overlay reads the raw input itself; it runs on real time and leaves the
+/// game's time scale alone, so the game behind it is paused only if the game paused it.
+/// </summary>
+public sealed class AdOverlay
+{
+    /// <summary>The overlay's canvas sorts above every canvas of the game.</summary>
+    public const int CanvasSortOrder = 1_000_000;
+    public const int BannerOrder = 0;
+    public const int ScreenOrder = 100;
+    private const int MaxCountdown = 60;
+
+    /// <summary>Logged when a full-screen advertisement is asked for while one is already up.</summary>
+    public const string AlreadyShowingMessage = "An advertisement is already on screen; the new one is not shown.";
+
+    private static readonly string[] CloseCountdown = BuildCountdown("Close in ");
+    private static readonly string[] SkipCountdown = BuildCountdown("Skip in ");
+
+    private sealed class BannerSlot
+    {
+        public IAdBannerOwner Owner = null!;
+        public SceneObject Object = null!;
+        public UiImage Strip = null!;
+        public UiButton Button = null!;
+        public AdPosition Position;
+        public float Height;
+    }
+
+    private readonly AdSystem system;
+    private readonly List<BannerSlot> banners = [];
+    private SceneObject? root;
+    private bool bannersDirty;
+
+    private IAdScreenOwner? owner;
+    private SceneObject? screen;
+    private double shownAt;
+    private bool previousBlocked;
+    private bool clicked;
+    private bool finished;
+    private int shownCountdown;
+
+    internal AdOverlay(AdSystem system) => this.system = system;
+
+    private EngineHost Engine => system.Engine;
+
+    public bool IsShowing => owner is not null;
+    public AdScreenKind Kind { get; private set; }
+
+    /// <summary>The object all advertisement widgets hang from (kept across scenes), once something was shown.</summary>
+    public SceneObject? Root => root.IsAlive() ? root : null;
+
+    public UiImage? Backdrop { get; private set; }
+    public UiText? Title { get; private set; }
+    public UiText? Body { get; private set; }
+    public UiButton? ActionButton { get; private set; }
+    public UiButton? CloseButton { get; private set; }
+    public UiText? CloseLabel { get; private set; }
+    public UiImage? Progress { get; private set; }
+
+    public int BannerCount => banners.Count;
+
+    /// <summary>The strip of the n-th banner on screen, in the order they appeared.</summary>
+    public UiImage BannerStrip(int index) => banners[index].Strip;
+
+    /// <summary>True once the close (or skip) button works.</summary>
+    public bool CanClose
+    {
+        get
+        {
+            if (owner is null) return false;
+            double elapsed = Elapsed;
+            var s = system.Settings;
+            return IsVideo ? finished || elapsed >= s.VideoSkipAfterSeconds - 1e-9 : elapsed >= s.CloseDelaySeconds - 1e-9;
+        }
+    }
+
+    /// <summary>True when a video played to its end.</summary>
+    public bool VideoFinished => finished;
+
+    private bool IsVideo => Kind == AdScreenKind.Video;
+    private double Elapsed => Engine.Time.UnscaledTimeExact - shownAt;
+
+    // ---- full-screen ----------------------------------------------------------------------
+
+    internal bool TryShow(IAdScreenOwner screenOwner, AdScreenKind kind)
+    {
+        if (!system.Settings.Enabled) return false;
+        if (owner is not null)
+        {
+            Engine.Log.Info(AlreadyShowingMessage);
+            return false;
+        }
+        owner = screenOwner;
+        Kind = kind;
+        shownAt = Engine.Time.UnscaledTimeExact;
+        clicked = false;
+        finished = false;
+        shownCountdown = -1;
+        BuildScreen(kind);
+        previousBlocked = Engine.Input.Blocked;
+        Engine.Input.Blocked = true;
+        try { screenOwner.ScreenOpened(); }
+        catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
+        return true;
+    }
+
+    /// <summary>The player's close (or skip): works only once <see cref="CanClose"/>.</summary>
+    public bool Close()
+    {
+        if (!CanClose) return false;
+        var outcome = !IsVideo ? AdScreenOutcome.Closed : finished ? AdScreenOutcome.Completed : AdScreenOutcome.Skipped;
+        End(outcome, closedByUser: true);
+        return true;
+    }
+
+    /// <summary>The player's click on the advertisement (counted once per showing).</summary>
+    public void ClickAd()
+    {
+        if (owner is null || clicked) return;
+        clicked = true;
+        try { owner.ScreenClicked(); }
+        catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
+    }
+
+    /// <summary>Removes a shown advertisement without a close (the application is quitting).</summary>
+    public void TearDown()
+    {
+        if (owner is not null) End(AdScreenOutcome.Closed, closedByUser: false);
+    }
+
+    private void End(AdScreenOutcome outcome, bool closedByUser)
+    {
+        var ending = owner!;
+        owner = null;
+        if (screen.IsAlive()) Engine.Destroy(screen);
+        screen = null;
+        Backdrop = null;
+        Title = Body = CloseLabel = null;
+        ActionButton = CloseButton = null;
+        Progress = null;
+        Engine.Input.Blocked = previousBlocked;
+        if (closedByUser)
+        {
+            try { ending.ScreenClosed(outcome); }
+            catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
+        }
+        try { ending.ScreenDestroyed(closedByUser); }
+        catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
+    }
+
+    private void BuildScreen(AdScreenKind kind)
+    {
+        var creative = system.Settings.Creative;
+        var parent = EnsureRoot();
+        screen = Engine.CreateObject("Ad Screen", parent);
+        Backdrop = screen.AddComponent<UiImage>();
+        Backdrop.Size = Ui.CanvasSize;
+        Backdrop.Color = new UiColor(12, 10, 18, 240);
+        Backdrop.Order = ScreenOrder;
+
+        var tag = AddText(screen, "Ad Tag", kind switch
+        {
+            AdScreenKind.Video => "Video advertisement",
+            AdScreenKind.Exit => "Advertisement - closing it quits",
+            _ => "Advertisement",
+        }, 20, new Vector2(0f, 0f), new Vector2(24f, 20f), new Vector2(520f, 32f));
+        tag.Align = TextAlign.Left;
+        tag.Pivot = Vector2.Zero;
+
+        Title = AddText(screen, "Ad Title", creative.Title, 56, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(1000f, 90f));
+        Body = AddText(screen, "Ad Body", creative.Text, 28, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(900f, 140f));
+
+        ActionButton = AddButton(screen, "Ad Action", creative.ActionLabel, new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(320f, 64f), new UiColor(200, 40, 40), out _);
+        ActionButton.OnClick.AddListener(ClickAd);
+
+        CloseButton = AddButton(screen, "Ad Close", "", new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(200f, 48f), new UiColor(60, 60, 70), out var closeLabel);
+        CloseButton.Pivot = new Vector2(1f, 0f);
+        CloseButton.OnClick.AddListener(CloseFromButton);
+        CloseLabel = closeLabel;
+
+        if (kind == AdScreenKind.Video)
+        {
+            var bar = Engine.CreateObject("Ad Progress", screen);
+            Progress = bar.AddComponent<UiImage>();
+            Progress.Anchor = new Vector2(0.5f, 1f);
+            Progress.Pivot = new Vector2(0.5f, 1f);
+            Progress.Size = new Vector2(Ui.CanvasSize.X, 8f);
+            Progress.Color = new UiColor(255, 200, 40);
+            Progress.FillMethod = FillMethod.Horizontal;
+            Progress.FillAmount = 0f;
+            Progress.Order = ScreenOrder + 1;
+        }
+        UpdateScreen();
+    }
+
+    private void CloseFromButton() => Close();
+
+    private UiText AddText(SceneObject parent, string name, string text, float size, Vector2 anchor, Vector2 offset, Vector2 box)
+    {
+        var obj = Engine.CreateObject(name, parent);
+        var t = obj.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Anchor = anchor;
+        t.Offset = offset;
+        t.Size = box;
+        t.Order = ScreenOrder + 1;
+        t.BlocksInput = false;
+        return t;
+    }
+
+    private UiButton AddButton(SceneObject parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 box, UiColor color, out UiText text)
+    {
+        var obj = Engine.CreateObject(name, parent);
+        var image = obj.AddComponent<UiImage>();
+        image.Color = color;
+        image.Anchor = anchor;
+        image.Offset = offset;
+        image.Size = box;
+        image.Order = ScreenOrder + 1;
+        var button = obj.AddComponent<UiButton>();
+        button.Order = ScreenOrder + 2;
+        button.TargetGraphic = image;
+        text = AddText(obj, name + " Label", label, 26, new Vector2(0.5f, 0.5f), Vector2.Zero, box);
+        text.Order = ScreenOrder + 3;
+        return button;
+    }
+
+    private void UpdateScreen()
+    {
+        var s = system.Settings;
+        double elapsed = Elapsed;
+        if (IsVideo)
+        {
+            float length = Math.Max(s.VideoLengthSeconds, 0.01f);
+            if (!finished && elapsed >= length - 1e-9) finished = true;
+            if (Progress is not null) Progress.FillAmount = finished ? 1f : (float)(elapsed / length);
+        }
+        int countdown;
+        string[] labels;
+        if (IsVideo)
+        {
+            countdown = finished ? 0 : SecondsLeft(s.VideoSkipAfterSeconds - elapsed);
+            labels = SkipCountdown;
+        }
+        else
+        {
+            countdown = SecondsLeft(s.CloseDelaySeconds - elapsed);
+            labels = CloseCountdown;
+        }
+        if (finished) countdown = -2;
+        if (countdown == shownCountdown || CloseLabel is null) return;
+        shownCountdown = countdown;
+        CloseLabel.Text = countdown switch
+        {
+            -2 => "Close",
+            0 => IsVideo ? "Skip" : "Close",
+            _ => labels[Math.Min(countdown, MaxCountdown)],
+        };
+        if (CloseButton is not null) CloseButton.Interactable = countdown <= 0;
+    }
+
+    private static int SecondsLeft(double left) => left <= 1e-9 ? 0 : (int)Math.Ceiling(left - 1e-9);
+
+    private static string[] BuildCountdown(string prefix)
+    {
+        var labels = new string[MaxCountdown + 1];
+        for (int i = 0; i <= MaxCountdown; i++) labels[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return labels;
+    }
+
+    // ---- banners ---------------------------------------------------------------------------
+
+    internal void ShowBanner(IAdBannerOwner bannerOwner, AdPosition position, float height, string name)
+    {
+        if (!system.Settings.Enabled) return;
+        for (int i = 0; i < banners.Count; i++)
+        {
+            if (banners[i].Owner != bannerOwner) continue;
+            if (banners[i].Position != position) { banners[i].Position = position; bannersDirty = true; }
+            return;
+        }
+        var obj = Engine.CreateObject(name, EnsureRoot());
+        var strip = obj.AddComponent<UiImage>();
+        strip.Color = new UiColor(30, 30, 40, 235);
+        strip.Size = new Vector2(Ui.CanvasSize.X, height);
+        strip.Order = BannerOrder;
+        var button = obj.AddComponent<UiButton>();
+        button.TargetGraphic = strip;
+        button.Order = BannerOrder;
+        var label = obj.AddComponent<UiText>();
+        label.Text = system.Settings.Creative.BannerText;
+        label.FontSize = Math.Clamp(height * 0.45f, 12f, 32f);
+        label.Order = BannerOrder + 1;
+        label.BlocksInput = false;
+        var slot = new BannerSlot { Owner = bannerOwner, Object = obj, Strip = strip, Button = button, Position = position, Height = height };
+        button.OnClick.AddListener(() => BannerClicked(slot));
+        banners.Add(slot);
+        bannersDirty = true;
+        Layout();
+        try { bannerOwner.BannerShown(); }
+        catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
+    }
+
+    internal bool IsBannerShown(IAdBannerOwner bannerOwner)
+    {
+        for (int i = 0; i < banners.Count; i++) if (banners[i].Owner == bannerOwner) return true;
+        return false;
+    }
+
+    internal void HideBanner(IAdBannerOwner bannerOwner)
+    {
+        for (int i = banners.Count - 1; i >= 0; i--)
+        {
+            if (banners[i].Owner != bannerOwner) continue;
+            if (banners[i].Object.IsAlive()) Engine.Destroy(banners[i].Object);
+            banners.RemoveAt(i);
+            bannersDirty = true;
+        }
+    }
+
+    internal void HideAllBanners()
+    {
+        foreach (var b in banners) if (b.Object.IsAlive()) Engine.Destroy(b.Object);
+        banners.Clear();
+    }
+
+    /// <summary>Banners at the same edge stack in the order they appeared.</summary>
+    private void Layout()
+    {
+        if (!bannersDirty) return;
+        bannersDirty = false;
+        float top = 0f, bottom = 0f;
+        for (int i = 0; i < banners.Count; i++)
+        {
+            var b = banners[i];
+            bool atTop = b.Position == AdPosition.Top;
+            var anchor = new Vector2(0.5f, atTop ? 0f : 1f);
+            var offset = new Vector2(0f, atTop ? top : -bottom);
+            if (atTop) top += b.Height; else bottom += b.Height;
+            b.Strip.Anchor = anchor;
+            b.Strip.Pivot = anchor;
+            b.Strip.Offset = offset;
+        }
+    }
+
+    private void BannerClicked(BannerSlot slot)
+    {
+        if (owner is not null || !banners.Contains(slot)) return;
+        try { slot.Owner.BannerClicked(); }
+        catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
+    }
+
+    // ---- the frame ------------------------------------------------------------------------
+
+    internal void Step()
+    {
+        if (root is not null && !root.IsAlive())
+        {
+            // Someone removed the overlay: whatever it showed is gone.
+            root = null;
+            banners.Clear();
+            if (owner is not null) End(AdScreenOutcome.Closed, closedByUser: false);
+        }
+        for (int i = banners.Count - 1; i >= 0; i--)
+        {
+            if (banners[i].Object.IsAlive()) continue;
+            banners.RemoveAt(i);
+            bannersDirty = true;
+        }
+        if (banners.Count > 0 || owner is not null) FitToWindow();
+        Layout();
+        if (owner is null) return;
+        UpdateScreen();
+        // Game input is blocked, and with it the UI's own clicks: the screen reads the raw input.
+        var input = Engine.Input;
+        if (input.RawKeyPressed(Key.Escape))
+        {
+            Close();
+            return;
+        }
+        if (input.RawMousePressed(MouseButton.Left))
+        {
+            var at = input.MousePosition;
+            if (CloseButton is not null && Contains(CloseButton, at)) Close();
+            else if (ActionButton is not null && Contains(ActionButton, at)) ClickAd();
+        }
+    }
+
+    /// <summary>The canvas widens with the window; strips and the backdrop span it.</summary>
+    private void FitToWindow()
+    {
+        float width = Ui.CanvasSize.X;
+        for (int i = 0; i < banners.Count; i++)
+        {
+            var strip = banners[i].Strip;
+            if (strip.Size.X != width) strip.Size = new Vector2(width, strip.Size.Y);
+        }
+        if (Backdrop is not null) Backdrop.Size = Ui.CanvasSize;
+        if (Progress is not null && Progress.Size.X != width) Progress.Size = new Vector2(width, Progress.Size.Y);
+    }
+
+    private UiSystem Ui => UiSystem.For(Engine);
+
+    private SceneObject EnsureRoot()
+    {
+        if (root.IsAlive()) return root;
+        root = Engine.CreateObject("Ad Overlay");
+        root.AddComponent<UiCanvas>().SortOrder = CanvasSortOrder;
+        root.KeepAcrossScenes();
+        return root;
+    }
+
+    /// <summary>Where the widget is on screen (window pixels), as the UI lays it out.</summary>
+    public bool TryGetScreenRect(Widget widget, out UiRect rect) => Ui.TryGetScreenRect(widget, out rect);
+
+    private bool Contains(Widget widget, Vector2 point) =>
+        widget.IsActiveAndEnabled && Ui.TryGetScreenRect(widget, out var rect) && rect.Contains(point);
+}

@@ -1,0 +1,13 @@
+namespace Dusklight.Game;
+
+public static class GameMath
+{
+    /// <summary>Rises from 0 to <paramref name="length"/> as <paramref name="t"/> goes from 0 to length, falls back to 0 by 2 x length, and repeats.</summary>
+    public static float PingPong(float t, float length)
+    {
+        if (!(length > 0f) || !float.IsFinite(t)) return 0f;
+        float period = 2f * length;
+        float r = t - MathF.Floor(t / period) * period;
+        return length - MathF.Abs(r - length);
+    }
+}

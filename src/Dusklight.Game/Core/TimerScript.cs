@@ -1,0 +1,69 @@
+using System.Collections;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>
+/// The torch battery of a story level: counts the level's time down in whole seconds, takes an equal
+/// share off the bar each second (yellow from 70 %, red below 40 %) and fails the level when it is empty.
+/// All arithmetic is single precision on purpose: the bar's steps are what the player sees.
+/// </summary>
+public sealed class TimerScript : Behaviour
+{
+    public const string TickRoutine = "BatteryTick";
+
+    public static readonly UiColor Yellow = UiColor.FromFloats(1f, 0.92156863f, 0.015686275f, 1f);
+    public static readonly UiColor Red = UiColor.FromFloats(1f, 0f, 0f, 1f);
+
+    public static TimerScript? Instance;
+
+    public float timeLeft = 10f;
+    public bool clock;
+    public UiImage BatteryImg = null!;
+    public bool LevelCompleteOrFailed;
+    public float decrementImgVal;
+    public UiText? text;
+    public float mins;
+    public float secs;
+
+    private static readonly WaitSeconds OneSecond = new(1f);
+
+    static TimerScript() => EngineHost.RegisterStaticReset(() => Instance = null);
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstRun() => decrementImgVal = 1f / timeLeft;
+
+    protected override void OnFrame()
+    {
+        if (!LevelCompleteOrFailed && timeLeft > 0f && !clock)
+        {
+            clock = true;
+            StartRoutine(TickRoutine, Tick());
+        }
+    }
+
+    private IEnumerator Tick()
+    {
+        timeLeft -= 1f;
+        DecreaseBattery();
+        yield return OneSecond;
+        // A level that ended while this tick waited is not failed again behind its screen.
+        if (LevelCompleteOrFailed) yield break;
+        // Rounding can leave a hair of charge when the time is up (60 s, 120 s): the time decides then.
+        if (BatteryImg.FillAmount <= 0f || timeLeft <= 0f)
+        {
+            UiManager.Instance?.OnLevelFailed.Invoke();
+            yield break;
+        }
+        clock = false;
+    }
+
+    public void DecreaseBattery()
+    {
+        BatteryImg.FillAmount = BatteryImg.FillAmount - decrementImgVal;
+        float fill = BatteryImg.FillAmount;
+        if (fill <= 0.7f && fill >= 0.4f) BatteryImg.Color = Yellow;
+        if (fill < 0.4f) BatteryImg.Color = Red;
+    }
+}

@@ -1,0 +1,146 @@
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>
+/// The hub of a level's outcome: owns the failed, completed and paused events, shows the matching
+/// screen, unlocks the next level once per level scene, asks for advertisements, and carries the
+/// buttons that leave a level, the kid's dialogue, night vision and the fire button.
+/// </summary>
+public sealed class UiManager : Behaviour
+{
+    public const string KidDialogueRoutine = "KidDialogueTypewriter";
+
+    public static UiManager? Instance;
+
+    public GameEvent OnLevelFailed = new();
+    public GameEvent OnLevelCompleted = new();
+    public GameEvent OnGamePause = new();
+    public SceneObject? PauseScreen;
+    public SceneObject? LevelFailedScreen;
+    public SceneObject? LevelCompleteScreen;
+    public SceneObject? KidDialogue;
+    public UiText? KidDialogueText;
+    public SceneObject? TimerObject;
+    public SceneObject? NightVisionEffect;
+    public bool levelupcheck;
+    public SceneObject? fireButton;
+
+    /// <summary>The complete screen's next-level button: there is no next level after the last one.</summary>
+    public SceneObject? NextLevelButton;
+
+    static UiManager() => EngineHost.RegisterStaticReset(() => Instance = null);
+
+    private static GameManager Game => GameManager.Instance!;
+
+    protected override void OnCreated()
+    {
+        if (!Instance.IsAlive()) Instance = this;
+    }
+
+    protected override void OnFirstRun()
+    {
+        OnLevelFailed.AddListener(ShowLevelFailed);
+        OnLevelCompleted.AddListener(ShowLevelCompleted);
+        OnGamePause.AddListener(ShowPause);
+    }
+
+    private void ShowLevelFailed()
+    {
+        StopBattery();
+        LevelFailedScreen?.SetActive(true);
+        AdCalls.Video(Engine);
+    }
+
+    private void ShowLevelCompleted()
+    {
+        StopBattery();
+        LevelCompleteScreen?.SetActive(true);
+        if (Game.SelectedLevel >= GameManager.LastLevel) NextLevelButton?.SetActive(false);
+        if (!levelupcheck)
+        {
+            levelupcheck = true;
+            int next = Game.SelectedLevel + 1;
+            if (Engine.Store.GetInt(SettingsKeys.UnlockLevel) < next) Engine.Store.SetInt(SettingsKeys.UnlockLevel, next);
+        }
+        AdCalls.Video(Engine);
+    }
+
+    private void ShowPause()
+    {
+        PauseScreen?.SetActive(true);
+        AdCalls.Video(Engine);
+    }
+
+    // An ended level keeps no countdown running behind its screen.
+    private static void StopBattery()
+    {
+        if (TimerScript.Instance.IsAlive()) TimerScript.Instance.LevelCompleteOrFailed = true;
+    }
+
+    public void OnPauseButtonPressed()
+    {
+        OnGamePause.Invoke();
+        PlayButtonSound();
+    }
+
+    public void OnResumeButtonClick()
+    {
+        PauseScreen?.SetActive(false);
+        Time.TimeScale = 1f;
+        PlayButtonSound();
+    }
+
+    public void OnLevelRestart()
+    {
+        AdCalls.Mediation(Engine);
+        Time.TimeScale = 1f;
+        Game.ChangeScene(GameBuildList.Loading);
+        PlayButtonSound();
+    }
+
+    public void OnlevelupNext()
+    {
+        if (Game.SelectedLevel >= GameManager.LastLevel)
+        {
+            Log.Warning($"There is no level after level {Game.SelectedLevel}; staying on this screen.");
+            return;
+        }
+        Game.SelectedLevel += 1;
+        PlayButtonSound();
+        Game.ChangeScene(GameBuildList.Loading);
+        AdCalls.Mediation(Engine);
+    }
+
+    public void OnMainMenuClick()
+    {
+        AdCalls.Mediation(Engine);
+        Time.TimeScale = 1f;
+        Game.ChangeScene(GameBuildList.MainMenu);
+        PlayButtonSound();
+    }
+
+    public void RestartTeaserMode()
+    {
+        PlayButtonSound();
+        Engine.Scenes.LoadScene(GameBuildList.Teaser);
+        Time.TimeScale = 1f;
+    }
+
+    public void KidDialogueShow()
+    {
+        if (KidDialogueText is not null)
+        {
+            string message = KidDialogueText.Text;
+            KidDialogueText.Text = "";
+            StartRoutine(KidDialogueRoutine, Typewriter.Type(KidDialogueText, message));
+        }
+        KidDialogue?.SetActive(true);
+    }
+
+    public void EnableNightMode() => NightVisionEffect?.SetActive(true);
+
+    public void showFireButton() => fireButton?.SetActive(true);
+
+    private static void PlayButtonSound() => SoundManager.Instance?.PlayEffect(AudioClipsSource.Instance?.GenericButtonClip);
+}

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>
+/// Dresses the in-level screens of the gameplay scene and wires their animations: each screen gets a
+/// card behind its content; the pause screen pops its buttons in when shown, the failed and complete
+/// screens pop theirs in and stage their score and cash, and a button that leaves a screen pops its
+/// buttons out. Result screens collapse again when hidden, ready for the next showing.
+/// </summary>
+internal static class PanelBindings
+{
+    public const string ResumeButton = "Resume Button";
+    public const string PauseMainMenuButton = "Pause Main Menu Button";
+    public const string PauseRestartButton = "Pause Restart Button";
+    public const string FailedMainMenuButton = "Failed Main Menu Button";
+    public const string FailedRestartButton = "Failed Restart Button";
+    public const string NextLevelButton = "Next Level Button";
+    public const string CompleteMainMenuButton = "Complete Main Menu Button";
+    public const string CompleteRestartButton = "Complete Restart Button";
+
+    /// <summary>Points per object of the level on the complete screen's score.</summary>
+    public const int PointsPerObject = 10;
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly UiColor CardColor = new(24, 27, 38, 255);
+    private static readonly UiColor SlotColor = new(255, 255, 255, 28);
+    private static readonly UiColor StatsColor = new(14, 16, 24, 240);
+    private static readonly UiColor BlockColor = new(44, 52, 76, 255);
+    private static readonly UiColor Gold = new(255, 214, 90);
+    private static readonly UiColor Green = new(46, 140, 76, 255);
+    private static readonly UiColor Blue = new(64, 82, 128, 255);
+    private static readonly UiColor Amber = new(168, 104, 36, 255);
+
+    public static void Bind(SceneBuilder b, UiManager ui)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        ArgumentNullException.ThrowIfNull(ui);
+        if (ui.PauseScreen is { } pause) BindPause(b, pause);
+        if (ui.LevelFailedScreen is { } failed) BindFailed(b, failed);
+        if (ui.LevelCompleteScreen is { } complete) BindComplete(b, complete);
+    }
+
+    private static void BindPause(SceneBuilder b, SceneObject screen)
+    {
+        Card(b, screen, new Vector2(480, 380), new Vector2(0, -20));
+        Title(screen, new Vector2(0, -150));
+        var resume = Button(b, screen, ResumeButton, new Vector2(0, -60), Green, filled: true);
+        var mainMenu = Button(b, screen, PauseMainMenuButton, new Vector2(0, 15), Blue, filled: true);
+        var restart = Button(b, screen, PauseRestartButton, new Vector2(0, 90), Amber, filled: true);
+
+        var panel = screen.AddComponent<PausePannelHandler>();
+        panel.Resume = resume?.Owner;
+        panel.MainMenu = mainMenu?.Owner;
+        panel.Restart = restart?.Owner;
+        OnLeave(panel.OnPausePannelClose, resume, mainMenu, restart);
+        screen.AddComponent<PanelShowEvents>().Shown.AddListener(panel.OnPausePannelOpen);
+    }
+
+    private static void BindFailed(SceneBuilder b, SceneObject screen)
+    {
+        Card(b, screen, new Vector2(760, 500), Vector2.Zero);
+        Title(screen, new Vector2(0, -200));
+        var mainMenu = Button(b, screen, FailedMainMenuButton, new Vector2(-130, 180), Blue, filled: false);
+        var restart = Button(b, screen, FailedRestartButton, new Vector2(130, 180), Amber, filled: false);
+
+        var panel = screen.AddComponent<GameOverHandler>();
+        panel.MainMenu = mainMenu?.Owner;
+        panel.Restart = restart?.Owner;
+        OnLeave(panel.OnGOverPannelClose, mainMenu, restart);
+
+        var result = screen.AddComponent<levelFailedHandler>();
+        Stage(b, screen, result, mainMenu, restart, panel.OnGOverPannelOpen, static () => 0);
+    }
+
+    private static void BindComplete(SceneBuilder b, SceneObject screen)
+    {
+        Card(b, screen, new Vector2(760, 500), Vector2.Zero);
+        Title(screen, new Vector2(0, -200));
+        var mainMenu = Button(b, screen, CompleteMainMenuButton, new Vector2(-240, 180), Blue, filled: false);
+        var restart = Button(b, screen, CompleteRestartButton, new Vector2(0, 180), Amber, filled: false);
+        var next = Button(b, screen, NextLevelButton, new Vector2(240, 180), Green, filled: false);
+
+        var panel = screen.AddComponent<FinishPannelHandler>();
+        panel.next = next?.Owner;
+        panel.MainMenu = mainMenu?.Owner;
+        panel.Restart = restart?.Owner;
+        OnLeave(panel.OnFinishPannelClose, next, mainMenu, restart);
+
+        var result = screen.AddComponent<LevelCompleteHandler>();
+        result.NextLevelBtn = next?.Owner;
+        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, LevelScore);
+    }
+
+    /// <summary>
+    /// Gives a result screen its statistics and shows them each time the screen appears: buttons pop in,
+    /// the figures are written and the staging starts. Hiding the screen collapses it for the next time.
+    /// </summary>
+    private static void Stage(SceneBuilder b, SceneObject screen, ResultScreenHandler result, UiButton? mainMenu, UiButton? restart, Action open, Func<int> score)
+    {
+        result.MainMenuBtn = mainMenu?.Owner;
+        result.RestartBtn = restart?.Owner;
+        Stats(b, screen, result);
+        var events = screen.AddComponent<PanelShowEvents>();
+        events.Shown.AddListener(open);
+        events.Shown.AddListener(() => ShowFigures(result, score()));
+        events.Shown.AddListener(result.StartScoreAppearance);
+        events.Hidden.AddListener(result.ResetPositions);
+    }
+
+    // ---- the figures -------------------------------------------------------------------
+
+    /// <summary>The complete screen's score: points for each object the level asked for.</summary>
+    private static int LevelScore()
+    {
+        var levels = GamePlayManager.instance;
+        if (!levels.IsAlive() || levels.lvlnumber < 0 || levels.lvlnumber >= levels.MyLevelSetting.Length) return 0;
+        return levels.MyLevelSetting[levels.lvlnumber].Objects.Length * PointsPerObject;
+    }
+
+    /// <summary>The battery charge left, in percent: the cash a level earns.</summary>
+    private static int BatteryLeft()
+    {
+        var timer = TimerScript.Instance;
+        if (!timer.IsAlive() || timer.BatteryImg is null) return 0;
+        return (int)MathF.Round(timer.BatteryImg.FillAmount * 100f);
+    }
+
+    private static void ShowFigures(ResultScreenHandler result, int score)
+    {
+        if (result.ScoreText is not null) result.ScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
+        if (result.CashText is not null) result.CashText.Text = BatteryLeft().ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- building blocks ---------------------------------------------------------------
+
+    /// <summary>A card behind the screen's title and buttons, drawn right after the screen's shade.</summary>
+    private static void Card(SceneBuilder b, SceneObject screen, Vector2 size, Vector2 offset)
+    {
+        var card = SceneKit.Image(b, screen.Name + " Card", screen, CardColor, Centre, offset, size);
+        card.Transform.SetSiblingIndex(0);
+    }
+
+    private static void Title(SceneObject screen, Vector2 offset)
+    {
+        var title = screen.Transform.Find(screen.Name + " Title")?.Owner.GetComponent<UiText>();
+        if (title is null) return;
+        title.Offset = offset;
+        title.Size = new Vector2(720, 60);
+    }
+
+    /// <summary>Places one of the screen's buttons, colours it, and collapses it for its pop-in (and, unless <paramref name="filled"/>, empties it for its fill).</summary>
+    private static UiButton? Button(SceneBuilder b, SceneObject screen, string name, Vector2 offset, UiColor color, bool filled)
+    {
+        var obj = screen.Transform.Find(name)?.Owner;
+        var button = obj?.GetComponent<UiButton>();
+        if (obj is null || button is null)
+        {
+            b.Engine.Log.Warning($"'{screen.Name}' has no button '{name}'; its animation goes without it.");
+            return null;
+        }
+        button.Offset = offset;
+        var image = obj.GetComponent<UiImage>();
+        if (image is not null)
+        {
+            image.Offset = offset;
+            image.Color = color;
+            image.FillMethod = FillMethod.Horizontal;
+            image.FillAmount = filled ? 1f : 0f;
+        }
+        if (!filled)
+        {
+            // A faint plate shows where the button is until its fill sweeps in; it sits under the label.
+            var slot = b.Create(name + " Slot", obj).AddComponent<UiImage>();
+            slot.Color = SlotColor;
+            slot.Size = button.Size;
+            slot.BlocksInput = false;
+            slot.Transform.SetSiblingIndex(0);
+        }
+        obj.Transform.LocalScale = Vector3.Zero;
+        return button;
+    }
+
+    private static void OnLeave(Action close, params UiButton?[] buttons)
+    {
+        foreach (var button in buttons) button?.OnClick.AddListener(close);
+    }
+
+    /// <summary>The statistics panel with its score and cash blocks, all collapsed; the blocks and numbers start hidden.</summary>
+    private static void Stats(SceneBuilder b, SceneObject screen, ResultScreenHandler result)
+    {
+        var stats = SceneKit.Image(b, screen.Name + " Stats", screen, StatsColor, Centre, new Vector2(0, -20), new Vector2(600, 220));
+        stats.Transform.LocalScale = Vector3.Zero;
+        result.StatsPannel = stats.Owner;
+        (result.Score, result.ScoreText) = Block(b, stats.Owner, screen.Name + " Score", "Score", new Vector2(0.27f, 0.5f), UiColor.White);
+        (result.Cash, result.CashText) = Block(b, stats.Owner, screen.Name + " Cash", "Cash", new Vector2(0.73f, 0.5f), Gold);
+    }
+
+    private static (SceneObject Block, UiText Number) Block(SceneBuilder b, SceneObject stats, string name, string caption, Vector2 anchor, UiColor numberColor)
+    {
+        var block = SceneKit.Image(b, name, stats, BlockColor, anchor, Vector2.Zero, new Vector2(250, 180));
+        block.Owner.SetActive(false);
+        block.Transform.LocalScale = Vector3.Zero;
+        var captionText = SceneKit.Text(b, name + " Caption", block.Owner, caption, new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(230, 40), 28);
+        captionText.Color = new UiColor(190, 198, 220);
+        var number = SceneKit.Text(b, name + " Text", block.Owner, "0", new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(230, 80), 60);
+        number.Color = numberColor;
+        number.Owner.SetActive(false);
+        number.Transform.LocalScale = Vector3.Zero;
+        return (block.Owner, number);
+    }
+}

@@ -1,0 +1,199 @@
+using Dusklight.Engine;
+using Dusklight.Game;
+using Dusklight.Testing;
+
+namespace Dusklight.Tests.Core;
+
+public class ObjectiveHandlerTests
+{
+    private static ObjectiveHandler Panel(TestHost host, params string[] texts)
+    {
+        ObjectiveHandler? handler = null;
+        host.LoadFixture(b =>
+        {
+            b.Create("GameManager").AddComponent<GameManager>();
+            var panel = b.Create("Objective Panel");
+            var label = b.Create("Objective Text", panel).AddComponent<UiText>();
+            label.Text = "set in the scene";
+            var ok = b.Create("OK Button", panel);
+            ok.SetActive(false);
+            handler = panel.AddComponent<ObjectiveHandler>();
+            handler._text = label;
+            handler.OkButton = ok;
+            handler.ObjectiveDescriptions = texts;
+        });
+        return handler!;
+    }
+
+    private static readonly string[] Ten = [.. Enumerable.Range(1, 10).Select(i => $"Objective {i}")];
+
+    [Fact]
+    public void The_current_levels_objective_is_typed_from_the_first_run_one_character_per_eighth_of_a_second()
+    {
+        using var host = CoreTestKit.Host(4, GameManager.StoryMode);
+        var h = Panel(host, Ten);
+        Assert.Equal("Objective 4", h.story);
+        Assert.Equal("", h._text.Text);
+        host.Step();
+        Assert.Equal("O", h._text.Text);
+        // 11 characters: complete 10 pauses (80 frames) after the first.
+        host.Step(79);
+        Assert.Equal("Objective ", h._text.Text);
+        host.Step();
+        Assert.Equal("Objective 4", h._text.Text);
+    }
+
+    [Fact]
+    public void Typing_stands_still_while_time_does()
+    {
+        using var host = CoreTestKit.Host(2, GameManager.StoryMode);
+        var h = Panel(host, Ten);
+        host.Step(9);
+        Assert.Equal("Ob", h._text.Text);
+        host.Time.TimeScale = 0f;
+        host.Step(200);
+        Assert.Equal("Ob", h._text.Text);
+        host.Time.TimeScale = 1f;
+        host.Step(8);
+        Assert.Equal("Obj", h._text.Text);
+    }
+
+    [Fact]
+    public void Fire_halfway_shows_the_whole_objective_and_the_ok_button_at_once_and_stops_the_typing()
+    {
+        using var host = CoreTestKit.Host(6, GameManager.StoryMode);
+        var h = Panel(host, Ten);
+        host.Step(20);
+        host.Input.Tap(Key.LeftControl);
+        host.Step();
+        Assert.Equal("Objective 6", h._text.Text);
+        Assert.True(h.OkButton!.ActiveSelf);
+        host.Step(100);
+        Assert.Equal("Objective 6", h._text.Text);
+    }
+
+    [Fact]
+    public void The_ok_button_appears_when_the_typing_ends_so_the_panel_can_always_be_closed()
+    {
+        using var host = CoreTestKit.Host(1, GameManager.StoryMode);
+        var h = Panel(host, Ten);
+        host.Step(81);
+        Assert.Equal("Objective 1", h._text.Text);
+        Assert.False(h.OkButton!.ActiveSelf);
+        // After the last character's pause the typing has ended and OK is offered.
+        host.Step(9);
+        Assert.True(h.OkButton.ActiveSelf);
+        h.OkButtonClick();
+        Assert.False(h.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_empty_objective_shows_an_empty_label_and_still_offers_ok()
+    {
+        using var host = CoreTestKit.Host(3, GameManager.StoryMode);
+        var texts = (string[])Ten.Clone();
+        texts[2] = "";
+        var h = Panel(host, texts);
+        host.Step(3);
+        Assert.Equal("", h._text.Text);
+        Assert.True(h.OkButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_closed_panel_no_longer_reacts_to_fire()
+    {
+        using var host = CoreTestKit.Host(3, GameManager.StoryMode);
+        var h = Panel(host, Ten);
+        host.Step(2);
+        h.OkButtonClick();
+        host.Input.Click(new System.Numerics.Vector2(10, 10));
+        host.Step(2);
+        Assert.Equal("O", h._text.Text);
+        Assert.False(h.OkButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_first_objective_panel_stays_registered()
+    {
+        using var host = CoreTestKit.Host(3, GameManager.StoryMode);
+        var h = Panel(host, Ten);
+        var other = host.Engine.CreateObject("Other");
+        other.SetActive(false);
+        var second = other.AddComponent<ObjectiveHandler>();
+        second._text = other.AddComponent<UiText>();
+        second.ObjectiveDescriptions = Ten;
+        other.SetActive(true);
+        Assert.Same(h, ObjectiveHandler.Instance);
+        Assert.NotSame(second, ObjectiveHandler.Instance);
+    }
+}
+
+public class LoadingScreenTests
+{
+    [Theory]
+    [InlineData(0.5f, "55.55556%")]
+    [InlineData(0.45f, "50%")]
+    [InlineData(0.9f, "100%")]
+    [InlineData(1f, "100%")]
+    [InlineData(0f, "0%")]
+    [InlineData(0.3f, "33.33334%")]   // single precision, as the player sees it
+    public void The_percentage_is_the_share_of_0_9_in_seven_significant_digits(float raw, string text)
+    {
+        float fill = LoadingScriptHandler.BarFill(raw);
+        Assert.Equal(text, LoadingScriptHandler.PercentText(fill));
+        Assert.InRange(fill, 0f, 1f);
+    }
+
+    [Fact]
+    public void A_raw_progress_of_0_45_fills_half_the_bar_and_0_9_fills_it()
+    {
+        Assert.Equal(0.5f, LoadingScriptHandler.BarFill(0.45f), 6);
+        Assert.Equal(1f, LoadingScriptHandler.BarFill(0.9f));
+        Assert.Equal(1f, LoadingScriptHandler.BarFill(0.95f));
+    }
+
+    [Fact]
+    public void Loading_shows_progress_every_frame_whatever_the_time_scale_and_ends_in_the_gameplay_scene()
+    {
+        using var host = CoreTestKit.Host(3, GameManager.StoryMode);
+        host.Engine.Scenes.BackgroundLoadFrames = 4;
+        host.LoadScene(GameBuildList.Loading);
+        var bar = host.Find("Loading Bar").GetComponent<UiImage>()!;
+        var text = host.Find("Loading Progress").GetComponent<UiText>()!;
+        host.Time.TimeScale = 0f;
+        var seen = new List<string>();
+        for (int i = 0; i < 10 && host.Engine.Scenes.ActiveScene!.Name == "Loading"; i++)
+        {
+            host.Step();
+            if (host.Engine.Scenes.ActiveScene!.Name == "Loading") seen.Add(text.Text);
+        }
+        // The last step (100%) is written in the frame the scene is replaced.
+        Assert.Equal(["0%", "25%", "50%", "74.99999%"], seen);
+        Assert.Equal(1f, bar.FillAmount);
+        Assert.Equal("Gameplay", host.Engine.Scenes.ActiveScene!.Name);
+        Assert.Equal(GameBuildList.GameplayBuildIndex, host.Engine.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal(3, GameManager.Instance!.SelectedLevel);
+        Assert.False(bar.IsAlive());
+    }
+
+    [Theory]
+    [InlineData("restart")]
+    [InlineData("shop")]
+    public void Every_way_into_loading_leads_to_the_gameplay_scene(string from)
+    {
+        using var host = CoreTestKit.Host(5, GameManager.StoryMode);
+        if (from == "restart")
+        {
+            host.LoadScene(GameBuildList.Gameplay);
+            host.Step();
+            UiManager.Instance!.OnLevelRestart();
+        }
+        else
+        {
+            host.LoadScene(GameBuildList.Shop);
+            GameManager.Instance!.ChangeScene(GameBuildList.Loading);
+        }
+        host.StepUntil(() => host.Engine.Scenes.ActiveScene!.Name == "Gameplay", 20);
+        Assert.Equal(5, GameManager.Instance!.SelectedLevel);
+    }
+}
