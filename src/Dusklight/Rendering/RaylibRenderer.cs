@@ -393,6 +393,9 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         uploaded.Clear();
         foreach (var m in unitMeshes) Raylib.UnloadMesh(m);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        // The maps were allocated by raylib for each material; the shader and textures are freed above.
+        foreach (var m in materials.Values) Raylib.MemFree(m.Maps);
+        materials.Clear();
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(nightVision);

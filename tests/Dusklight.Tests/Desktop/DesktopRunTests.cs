@@ -85,12 +85,15 @@ public class DesktopRunTests
         Directory.CreateDirectory(work);
         string script = Path.Combine(work, "run.txt"), shot = Path.Combine(work, "shot.png"), alsa = Path.Combine(work, "alsa.conf");
         File.WriteAllText(script, """
-            # Wander the menu: hover, click a button, press the back key, look around.
+            # Wander the test street's menu: hover, click a button, night vision on and off, the back key.
             wait 20
             mouse move 640 360
             wait 10
             click 640 630
             wait 30
+            key tap N
+            wait 30
+            key tap N
             key tap Escape
             look 40 0
             wait 100
@@ -106,7 +109,7 @@ public class DesktopRunTests
         };
         foreach (var a in new[]
         {
-            GameAssembly(), "--frames", "240", "--fixed-dt", "0.0166667", "--script", script, "--screenshot", shot,
+            GameAssembly(), "--scene", "RenderTest", "--frames", "240", "--fixed-dt", "0.0166667", "--script", script, "--screenshot", shot,
             "--window", "960x540", "--data-dir", Path.Combine(work, "data"),
         }) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display.Name;
