@@ -11,10 +11,12 @@ public static class GameSetup
     /// </summary>
     public static void Install(EngineHost engine, GameStart? start = null)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         GameRuntime.Engine = engine;
         if (start is not null) engine.AddService(start);
         GameBuildList.Register(engine.Scenes);
         AdSettings.For(engine);
+        FrontEndSettings.For(engine);
         NavigationWorld.Install(engine);
         FirstPersonGameRules.Install(engine);
         FovDebugOverlay.Install(engine);

@@ -23,6 +23,7 @@ internal static class EnemySceneContent
     public static void Build(SceneBuilder b, SceneObject story, SceneObject shooting, SceneObject hud, UiManager ui, GamePlayManager levels)
     {
         var player = FindRoot(b, PlayerName) ?? BuildPlayer(b, levels);
+        Equip(player, levels);
         BuildHitMode(b, shooting, ui);
         var storyHud = story.Transform.Find("Story HUD")?.Owner;
         var pauseButton = hud.Transform.Find("Pause Button")?.Owner;
@@ -41,22 +42,35 @@ internal static class EnemySceneContent
 
     // ---- the player ---------------------------------------------------------------------
 
-    /// <summary>
-    /// The player with one start point per story level (the first also serves hit mode) and fifteen
-    /// weapon slots: a pistol at 0, the rifle of hit mode at 2 and, locked, the shotgun of levels 3 to 5 at 14.
-    /// </summary>
-    public static SceneObject BuildPlayer(SceneBuilder b, GamePlayManager levels)
+    /// <summary>A player of the framework's own make at level 1's start, when the scene has none yet.</summary>
+    private static SceneObject BuildPlayer(SceneBuilder b, GamePlayManager levels)
     {
         var records = levels.MyLevelSetting;
         var start = records.Length > 0 && records[0].PlayerPos is { } first ? first.Transform.Position : Vector3.Zero;
         var player = FirstPersonRig.Build(b.Engine, PlayerName, start);
         player.Tag = PlayerTag;
-        var health = player.GetComponent<PlayerHealth>()!;
-        foreach (var record in records)
-            if (record.PlayerPos is not null) health.PlayerSpwanPoints.Add(record.PlayerPos.Transform);
-        AddGround(b, records);
+        return player;
+    }
 
-        var weapons = player.GetComponent<WeaponManager>()!;
+    /// <summary>
+    /// What the game's rules need on the player: his health with one start point per story level (the
+    /// first also serves hit mode), and fifteen weapon slots: a pistol at 0, the rifle of hit mode at 2
+    /// and, locked, the shotgun of levels 3 to 5 at 14.
+    /// </summary>
+    public static void Equip(SceneObject player, GamePlayManager levels)
+    {
+        var health = player.GetComponent<PlayerHealth>() ?? player.AddComponent<PlayerHealth>();
+        if (health.PlayerSpwanPoints.Count == 0)
+            foreach (var record in levels.MyLevelSetting)
+                if (record.PlayerPos is not null) health.PlayerSpwanPoints.Add(record.PlayerPos.Transform);
+
+        var weapons = player.GetComponent<WeaponManager>();
+        if (weapons is null)
+        {
+            weapons = player.AddComponent<WeaponManager>();
+            weapons.ShootFrom = player.GetComponent<FirstPersonController>()?.View;
+        }
+        if (weapons.Weapons.Count > 0) return;
         FirstPersonRig.AddWeapon(player, "Pistol", magazine: 12, reserve: 48).Automatic = false;
         weapons.Weapons.Add(null);
         FirstPersonRig.AddWeapon(player, "Rifle", magazine: 30, reserve: 90);
@@ -65,27 +79,6 @@ internal static class EnemySceneContent
         shotgun.Automatic = false;
         shotgun.FireRate = 1.5f;
         shotgun.Damage = 90f;
-        return player;
-    }
-
-    /// <summary>
-    /// A stretch of ground under each level's start, the hit-mode arena being level 1's. Only the
-    /// arena's feeds the navigation surface: a surface spanning every level costs the scene's load
-    /// most of a second, and the town's own streets will carry the story levels' walking.
-    /// </summary>
-    private static void AddGround(SceneBuilder b, LevelSetting[] records)
-    {
-        var ground = b.Create("Ground");
-        for (int i = 0; i < records.Length; i++)
-        {
-            if (records[i].PlayerPos is not { } start) continue;
-            var piece = b.Create($"Ground {i + 1}", ground);
-            var centre = start.Transform.Position;
-            piece.Transform.Position = new Vector3(centre.X, -0.5f, centre.Z + 15f);
-            var floor = piece.AddComponent<BoxCollider>();
-            floor.Size = new Vector3(60f, 1f, 90f);
-            floor.AffectsNavigation = i == 0;
-        }
     }
 
     // ---- zombies ------------------------------------------------------------------------

@@ -15,8 +15,8 @@ public static class GameOverView
     /// <summary>Largest turn of the shake, in degrees, fading to nothing.</summary>
     public const float ShakeDegrees = 3f;
 
-    /// <summary>The main camera: the player's view, where the camera sits.</summary>
-    public static Transform? MainCamera(EngineHost engine) => FirstPersonController.Instance?.View;
+    /// <summary>The main camera (the player's view when the scene has no camera of its own).</summary>
+    public static Transform? MainCamera(EngineHost engine) => Camera.Main(engine)?.Transform ?? FirstPersonController.Instance?.View;
 
     /// <summary>Plays the scare's sting through the sound manager.</summary>
     public static void StartJumpScare(EngineHost engine)

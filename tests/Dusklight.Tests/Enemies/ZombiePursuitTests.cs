@@ -144,7 +144,7 @@ public class ZombiePursuitTests
         SceneObject? wall = null;
         host.Level(PlayerAt, (b, p) =>
         {
-            b.Create("Player Manager").AddComponent<PlayerManager>();
+            b.Create("Player Manager").AddComponent<PlayerManager>().teaserMode = true;
             seeing = EnemyKit.StoryZombie(b, p, Ahead(10f), moves: true);
             wall = b.Box("Wall", new Vector3(0f, 1.5f, 5f), new Vector3(6f, 3f, 0.3f)).Owner;
             wall.SetActive(false);
