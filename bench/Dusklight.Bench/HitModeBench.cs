@@ -20,27 +20,6 @@ public class HitModeBench
     private Transform player = null!;
     private float turn;
 
-    public string Variant = "all";
-    private readonly Collider?[] buffer = new Collider?[1000];
-    private List<FOVDetection1> cones = [];
-    private PhysicsWorld world = null!;
-
-    [Benchmark]
-    public int Overlaps()
-    {
-        int n = 0;
-        foreach (var c in cones) n += world.OverlapSphere(c.raycastPoint!.Position, c.maxRadius, buffer);
-        return n;
-    }
-
-    [Benchmark]
-    public int Rays()
-    {
-        int n = 0;
-        foreach (var c in cones) if (world.Raycast(c.raycastPoint!.Position, player.Position - c.raycastPoint!.Position, out _, c.maxRadius)) n++;
-        return n;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -71,15 +50,6 @@ public class HitModeBench
             agent.StoppingDistance = 0.05f;
         }
         for (int i = 0; i < 10 * 64; i++) Frame();
-        engine.FindComponents(cones);
-        world = engine.GetService<PhysicsWorld>()!;
-        Console.WriteLine($"// colliders {world.ColliderCount}, found {Overlaps()}");
-        foreach (var p in pursuits)
-        {
-            if (Variant == "no-sight") p.Owner.GetComponent<FOVDetection1>()!.Enabled = false;
-            if (Variant == "no-nav") p.Owner.GetComponent<NavAgent>()!.Enabled = false;
-            if (Variant == "no-pursuit") p.Enabled = false;
-        }
     }
 
     private List<ZombieHandlerScript2> Pursuits()
@@ -92,20 +62,13 @@ public class HitModeBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        var pursuits = Pursuits();
-        int running = 0, attacked = 0, seeing = 0;
-        var cones = new List<FOVDetection1>();
-        engine.FindComponents(cones);
-        foreach (var c in cones) if (c.isInFov) seeing++;
-        engine.FindComponents(cones);
-        world = engine.GetService<PhysicsWorld>()!;
-        Console.WriteLine($"// colliders {world.ColliderCount}, found {Overlaps()}");
-        foreach (var p in pursuits)
+        int running = 0, attacked = 0;
+        foreach (var p in Pursuits())
         {
             if (p.running) running++;
             if (p.over) attacked++;
         }
-        Console.WriteLine($"// {pursuits.Count} enemies, {running} running, {attacked} attacked, {engine.GetService<NavigationWorld>()!.AgentCount} agents, {seeing} seeing");
+        Console.WriteLine($"// {engine.GetService<NavigationWorld>()!.AgentCount} agents, {running} running, {attacked} attacked");
         engine.Dispose();
     }
 

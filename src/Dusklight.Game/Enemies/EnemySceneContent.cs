@@ -20,6 +20,16 @@ internal static class EnemySceneContent
     public const string SpawnerName = "Enemy Spawner";
     public const string ScoreKeeperName = "Hit Mode Score";
 
+    private static readonly CharacterModel.Look ZombieLook = new(
+        Material.Create("Zombie Skin", new RenderColor(0.42f, 0.5f, 0.36f), ProceduralTexture.Noise),
+        Material.Create("Zombie Shirt", new RenderColor(0.3f, 0.22f, 0.2f), ProceduralTexture.Noise),
+        Material.Create("Zombie Trousers", new RenderColor(0.16f, 0.17f, 0.22f)));
+
+    private static readonly CharacterModel.Look KidLook = new(
+        Material.Create("Kid Skin", new RenderColor(0.86f, 0.68f, 0.56f)),
+        Material.Create("Kid Shirt", new RenderColor(0.85f, 0.55f, 0.1f)),
+        Material.Create("Kid Trousers", new RenderColor(0.2f, 0.3f, 0.55f)));
+
     public static void Build(SceneBuilder b, SceneObject story, SceneObject shooting, SceneObject hud, UiManager ui, GamePlayManager levels)
     {
         var player = FindRoot(b, PlayerName) ?? BuildPlayer(b, levels);
@@ -108,6 +118,7 @@ internal static class EnemySceneContent
             animator = zombie.AddComponent<Animator>();
             animator.DefaultState = "walk";
         }
+        CharacterModel.Build(b.Engine, zombie, ZombieLook);
         var eye = b.Engine.CreateObject("Eyes", zombie);
         eye.Transform.LocalPosition = new Vector3(0f, 1.6f, 0.25f);
         var face = b.Engine.CreateObject("Face", zombie);
@@ -198,6 +209,7 @@ internal static class EnemySceneContent
         agent.Radius = 0.3f;
         var animator = kid.AddComponent<Animator>();
         animator.DefaultState = "idle";
+        CharacterModel.Build(b.Engine, kid, KidLook, height: 1.2f);
         var companion = kid.AddComponent<Companion>();
         companion.target = player.Transform;
         companion.KidAnimation = animator;

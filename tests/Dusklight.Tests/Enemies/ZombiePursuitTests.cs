@@ -200,6 +200,30 @@ public class ZombiePursuitTests
     }
 
     [Fact]
+    public void The_zombie_model_shows_its_animation_walking_then_running_with_its_arms_up()
+    {
+        using var host = EnemyKit.Host();
+        ZombieHandlerScript? zombie = null;
+        SceneObject? wall = null;
+        host.Level(PlayerAt, (b, p) =>
+        {
+            zombie = EnemyKit.StoryZombie(b, p, Ahead(8f));
+            wall = b.Box("Wall", new Vector3(0f, 1.5f, 4f), new Vector3(6f, 3f, 0.3f)).Owner;
+        });
+        var model = zombie!.Owner.GetComponent<CharacterModel>()!;
+        host.StepSeconds(0.3f);
+        Assert.Equal("walk", EnemyKit.AnimatorOf(zombie).CurrentState);
+        Assert.True(MathF.Abs(model.LeftLeg!.LocalEulerAngles.X) > 1f, "the legs swing");
+        wall!.SetActive(false);
+        host.StepSeconds(0.5f);
+        Assert.Equal("run", EnemyKit.AnimatorOf(zombie).CurrentState);
+        // Arms held out in front: the hand end of the arm points forward, not down.
+        var arm = model.RightArm!;
+        var hand = arm.TransformDirection(-Vector3.UnitY);
+        Assert.True(Vector3.Dot(hand, zombie.Transform.Forward) > 0.8f);
+    }
+
+    [Fact]
     public void The_clip_player_zombie_cross_fades_its_clips_and_sounds_while_running()
     {
         using var host = EnemyKit.Host(level: 1, mode: GameManager.HitMode);
