@@ -8,7 +8,7 @@ namespace Dusklight.Bench;
 /// <summary>
 /// One frame of hit mode with 200 live enemies in the arena: every enemy's view cone runs its sphere
 /// overlap and sight ray, every enemy walks or runs on its navigation agent, while the player walks a
-/// wide circle that keeps them chasing without ever catching him.
+/// circle that keeps them chasing without ever catching him.
 /// </summary>
 [MemoryDiagnoser]
 public class HitModeBench
@@ -17,6 +17,14 @@ public class HitModeBench
     private const float Step = 1f / 64f;
 
     private EngineHost engine = null!;
+    private readonly List<Transform> enemies = [];
+
+    /// <summary>
+    /// True turns every enemy to the player before each frame, so that every view cone holds him and
+    /// runs both its sphere overlap and its sight ray (the worst case); false leaves them as the chase has them.
+    /// </summary>
+    [Params(false, true)]
+    public bool AllFacing;
     private Transform player = null!;
     private float turn;
 
@@ -49,6 +57,7 @@ public class HitModeBench
             // They chase but never quite catch him.
             agent.StoppingDistance = 0.05f;
         }
+        foreach (var p in pursuits) enemies.Add(p.Transform);
         for (int i = 0; i < 10 * 64; i++) Frame();
     }
 
@@ -76,6 +85,11 @@ public class HitModeBench
     public void Frame()
     {
         player.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn) * player.Rotation;
+        if (AllFacing)
+        {
+            var at = player.Position;
+            for (int i = 0; i < enemies.Count; i++) enemies[i].LookAt(new Vector3(at.X, enemies[i].Position.Y, at.Z));
+        }
         engine.Step(Step);
     }
 }

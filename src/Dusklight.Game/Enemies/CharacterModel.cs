@@ -18,26 +18,32 @@ public sealed class CharacterModel : Behaviour
     public Transform? RightLeg;
 
     private PoseAnimation? source;
+    private LimbPose shown;
+    private bool posed;
 
     protected override void OnFirstRun() => source = Owner.GetComponent<PoseAnimation>();
 
-    // After the animation has sampled this frame's pose.
+    // After the animation has sampled this frame's pose. Joints that did not move are not written:
+    // most poses hold the body, torso and head still.
     protected override void OnAfterFrame()
     {
         if (source is null || !source.IsActiveAndEnabled) return;
         var pose = source.Pose;
-        if (Body is not null)
+        bool all = !posed;
+        posed = true;
+        if (Body is not null && (all || pose.BodyDrop != shown.BodyDrop || pose.BodyForward != shown.BodyForward || pose.BodyPitch != shown.BodyPitch))
         {
             Body.LocalPosition = new Vector3(0f, -pose.BodyDrop, pose.BodyForward);
             Body.LocalRotation = Swing(pose.BodyPitch);
         }
-        if (Torso is not null) Torso.LocalRotation = Swing(pose.Torso);
-        if (Head is not null) Head.LocalRotation = Swing(pose.Head);
+        if (Torso is not null && (all || pose.Torso != shown.Torso)) Torso.LocalRotation = Swing(pose.Torso);
+        if (Head is not null && (all || pose.Head != shown.Head)) Head.LocalRotation = Swing(pose.Head);
         // Limbs hang down: a forward swing turns them the other way about the side axis.
-        if (LeftArm is not null) LeftArm.LocalRotation = Swing(-pose.LeftArm);
-        if (RightArm is not null) RightArm.LocalRotation = Swing(-pose.RightArm);
-        if (LeftLeg is not null) LeftLeg.LocalRotation = Swing(-pose.LeftLeg);
-        if (RightLeg is not null) RightLeg.LocalRotation = Swing(-pose.RightLeg);
+        if (LeftArm is not null && (all || pose.LeftArm != shown.LeftArm)) LeftArm.LocalRotation = Swing(-pose.LeftArm);
+        if (RightArm is not null && (all || pose.RightArm != shown.RightArm)) RightArm.LocalRotation = Swing(-pose.RightArm);
+        if (LeftLeg is not null && (all || pose.LeftLeg != shown.LeftLeg)) LeftLeg.LocalRotation = Swing(-pose.LeftLeg);
+        if (RightLeg is not null && (all || pose.RightLeg != shown.RightLeg)) RightLeg.LocalRotation = Swing(-pose.RightLeg);
+        shown = pose;
     }
 
     private static Quaternion Swing(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * EulerMath.Deg2Rad);

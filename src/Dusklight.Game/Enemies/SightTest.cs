@@ -28,22 +28,20 @@ internal static class SightTest
         var world = checkingObject.Owner.Engine.GetService<PhysicsWorld>();
         if (world is null) return false;
         var eye = checkingObject.Position;
+        var toTarget = target.Position - eye;
+        float length = toTarget.Length();
+        if (length < 1e-6f) return false;
+        // The angle and the sight line are the same for every collider of the target that the
+        // sphere finds, so a target outside the cone cannot be seen: the sphere is not asked then.
+        var direction = toTarget / length;
+        direction.Y = 0f;
+        if (Angle(checkingObject.Forward, direction) > maxAngle + AngleTolerance) return false;
+
         int n = world.OverlapSphere(eye, maxRadius, Buffer);
-        bool seen = false;
-        for (int i = 0; i < n && !seen; i++)
-        {
-            var c = Buffer[i];
-            if (c is null || c.Transform != target) continue;
-            var toTarget = target.Position - eye;
-            float length = toTarget.Length();
-            if (length < 1e-6f) continue;
-            var direction = toTarget / length;
-            direction.Y = 0f;
-            if (Angle(checkingObject.Forward, direction) > maxAngle + AngleTolerance) continue;
-            seen = world.Raycast(eye, toTarget, out var hit, maxRadius) && hit.Transform == target;
-        }
+        bool found = false;
+        for (int i = 0; i < n && !found; i++) found = Buffer[i] is { } c && c.Transform == target;
         Array.Clear(Buffer, 0, n);
-        return seen;
+        return found && world.Raycast(eye, toTarget, out var hit, maxRadius) && hit.Transform == target;
     }
 
     /// <summary>Angle in degrees (0 to 180) between two directions; 0 when either has no length.</summary>
