@@ -40,7 +40,7 @@ internal static class EnemySceneContent
         foreach (var record in levels.MyLevelSetting)
             foreach (var fighter in record.FightObjects)
                 DressStoryZombie(b, fighter, player, storyHud, pauseButton);
-        if (levels.Alliey is not null) DressKid(b, levels.Alliey, player, hud);
+        if (levels.Alliey is not null) DressKid(b, levels.Alliey, player, storyHud ?? hud);
     }
 
     private static SceneObject? FindRoot(SceneBuilder b, string name)
@@ -122,7 +122,7 @@ internal static class EnemySceneContent
         var eye = b.Engine.CreateObject("Eyes", zombie);
         eye.Transform.LocalPosition = new Vector3(0f, 1.6f, 0.25f);
         var face = b.Engine.CreateObject("Face", zombie);
-        face.Transform.LocalPosition = new Vector3(0f, 1.55f, 0.1f);
+        face.Transform.LocalPosition = new Vector3(0f, 1.78f, 0.12f);
         return (eye.Transform, face.Transform, animator);
     }
 
