@@ -24,5 +24,6 @@ public static class GameBuildList
         scenes.Add(Shop, b => PlaceholderScenes.Titled(b, "Shop"));
         scenes.Add(LevelSelection, b => PlaceholderScenes.Titled(b, "Level selection"));
         scenes.Add(Teaser, b => PlaceholderScenes.Titled(b, "Teaser"));
+        scenes.Add(WorldViewScene.Name, WorldViewScene.Build);
     }
 }

@@ -32,9 +32,9 @@ internal static class GameplayScene
         var shooting = SceneKit.Hidden(b, ShootingName);
         start.storyMode = story;
         start.shooting = shooting;
-        b.Create("Hit Mode Arena", shooting);
 
         BuildStoryContent(b, story, hud, levels, ui);
+        Neighbourhood.Build(b, shooting, levels);
     }
 
     private static void BuildHud(SceneBuilder b, SceneObject hud, UiManager ui, GamePlayManager levels)
