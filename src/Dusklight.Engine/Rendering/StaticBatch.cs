@@ -7,8 +7,8 @@ namespace Dusklight.Engine;
 /// </summary>
 public sealed class StaticBatch
 {
-    /// <summary>Side of the square ground cells that chunks are cut by, so a view can skip what is behind it or lost in fog.</summary>
-    public const float CellSize = 24f;
+    /// <summary>Side of the square ground cells (metres) that chunks are cut by, so a view can skip what is behind it or lost in fog.</summary>
+    public const float CellSize = 12f;
 
     private readonly List<(MeshRenderer Renderer, int Part)> entries = [];
     private readonly List<(long Cell, int Entry)> order = [];

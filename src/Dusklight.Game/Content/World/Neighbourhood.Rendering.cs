@@ -71,8 +71,8 @@ public static partial class Neighbourhood
             var light = obj.AddComponent<Light>();
             light.Kind = LightKind.Point;
             light.Color = LampColor;
-            light.Intensity = 1.9f;
-            light.Range = 17f;
+            light.Intensity = 3.2f;
+            light.Range = 15f;
             if (lamp.Flickers)
             {
                 var f = obj.AddComponent<FlickeringLamp>();
@@ -126,8 +126,8 @@ public static partial class Neighbourhood
         var light = torch.AddComponent<Light>();
         light.Kind = LightKind.Spot;
         light.Color = new RenderColor(1f, 0.93f, 0.8f);
-        light.Intensity = 2.2f;
-        light.Range = 26f;
+        light.Intensity = 1.6f;
+        light.Range = 24f;
         light.SpotAngle = 48f;
         return light;
     }

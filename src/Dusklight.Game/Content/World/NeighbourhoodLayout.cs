@@ -117,7 +117,7 @@ public static class NeighbourhoodLayout
         w.AddPlace("Main Road West End", new Vector3(MinX + 10f, 0f, -1.5f), 90f);
         w.AddPlace("Main Road East End", new Vector3(MaxX - 10f, 0f, 1.5f), -90f);
         w.AddPlace("Mill Lane North End", new Vector3(1.5f, 0f, MaxZ - 10f), 180f);
-        w.AddPlace("Mill Lane South End", new Vector3(-1.5f, 0f, MinZ + 10f), 0f);
+        w.AddPlace("Mill Lane South End", new Vector3(2f, 0f, MinZ + 10f), 0f);
     }
 
     private static string AlleyName(float x, float z) => (x > 0, z > 0) switch
@@ -164,7 +164,7 @@ public static class NeighbourhoodLayout
         sq.Solid(new Vector3(0f, 3f, 0f), new Vector3(1.1f, 6f, 1.1f));
         w.Props.Add(sq);
         w.AddPlace("Memorial Steps", new Vector3(0f, PavementHeight, -3f), 180f);
-        w.AddPlace("Square South-West", new Vector3(-11f, PavementHeight, -11f), 45f);
+        w.AddPlace("Square South-West", new Vector3(-12.5f, PavementHeight, -4f), 70f);
         w.AddPlace("Square North", new Vector3(2f, PavementHeight, 12.5f), 180f);
         w.AddPlace("Square East", new Vector3(12.5f, PavementHeight, 2f), -90f);
 
@@ -554,7 +554,7 @@ public static class NeighbourhoodLayout
         (float x, float z, float yaw)[] cars =
         [
             (-30f, 3.5f, 90f), (-47f, -3.5f, -90f), (-70f, 3.4f, 92f), (45f, -3.5f, -90f), (62f, 3.5f, 88f), (88f, -3.4f, -91f),
-            (3.6f, 30f, 0f), (-3.5f, 52f, 180f), (3.5f, 78f, 2f), (-3.6f, -30f, 180f), (3.5f, -50f, 0f), (-3.5f, -70f, 178f),
+            (3.6f, 30f, 0f), (-3.5f, 52f, 180f), (3.5f, 78f, 2f), (-3.6f, -30f, 180f), (3.5f, -50f, 0f), (-3.5f, -63f, 178f),
         ];
         for (int i = 0; i < cars.Length; i++)
         {

@@ -7,7 +7,7 @@ namespace Dusklight.Game;
 /// Developer scene "World View": the neighbourhood alone with a free camera carrying a torch, a
 /// walking zombie and the cast on show. It opens at the player start of the selected level
 /// (<c>--level N</c>). Keys: 1..9 and 0 jump to a level's start, V steps through overview views,
-/// W/A/S/D/Q/E fly (Shift faster), the mouse or the arrow keys look.
+/// W/A/S/D/Q/E fly (Shift faster), the arrow keys or the mouse with the right button held look.
 /// </summary>
 public static class WorldViewScene
 {
@@ -16,7 +16,10 @@ public static class WorldViewScene
     public static void Build(SceneBuilder b)
     {
         SceneKit.AddGameManager(b);
-        var anchors = Neighbourhood.Build(b);
+        // Hit mode's arena stays hidden, as in a story level.
+        var shooting = b.Create("Shooting Mode");
+        shooting.SetActive(false);
+        var anchors = Neighbourhood.Build(b, shooting);
         anchors.IceCreamMan.SetActive(true);
         anchors.Kid.SetActive(true);
 
@@ -53,7 +56,7 @@ public sealed class WorldViewCamera : Behaviour
         ("Park and pond", new Vector3(-52f, 2f, -40f), new Vector3(-70f, 0f, -64f)),
         ("Substation", new Vector3(60f, 1.7f, -3f), new Vector3(64f, 1f, -16f)),
         ("Back gardens", new Vector3(40f, 1.7f, 36f), new Vector3(60f, 1.5f, 24f)),
-        ("Town from the air", new Vector3(0f, 70f, -90f), new Vector3(0f, 0f, 10f)),
+        ("Allotments", new Vector3(-52f, 2f, 34f), new Vector3(-66f, 0.5f, 62f)),
     ];
 
     public const float EyeHeight = 1.65f;
@@ -103,7 +106,8 @@ public sealed class WorldViewCamera : Behaviour
         if (input.WasKeyPressed(Key.V)) GoToView(view + 1);
 
         float dt = Time.UnscaledDeltaTime;
-        var look = input.MouseDelta * 0.15f;
+        // The mouse looks only while the right button is held, so a window grabbing the cursor does not spin the view.
+        var look = input.IsMouseDown(MouseButton.Right) ? input.MouseDelta * 0.15f : Vector2.Zero;
         if (input.IsKeyDown(Key.Left)) look.X -= 90f * dt;
         if (input.IsKeyDown(Key.Right)) look.X += 90f * dt;
         if (input.IsKeyDown(Key.Up)) look.Y -= 60f * dt;
