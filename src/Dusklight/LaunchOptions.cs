@@ -1,51 +1,122 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Dusklight.Game;
 
 namespace Dusklight.App;
 
 /// <summary>The command line of the game.</summary>
 internal sealed class LaunchOptions
 {
+    public const int MinWindowSide = 320;
+    public const int MaxWindowSide = 7680;
+
     public bool Parsed { get; private set; }
     public string? Scene { get; private set; }
+    public int? Level { get; private set; }
+    public LaunchMode? Mode { get; private set; }
     public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? Script { get; private set; }
     public float? FixedDt { get; private set; }
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
+    public bool Fullscreen { get; private set; }
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
 
+    public LaunchSettings Settings => new(Level, Mode);
+
     public RootCommand BuildCommand()
     {
-        var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the first of the build list)." };
-        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames." };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the first of the build list).", HelpName = "NAME" };
+        var level = new Option<int?>("--level") { Description = "Story level to play, 1 to 10.", HelpName = "N" };
+        level.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } v && v is < 1 or > 10) r.AddError($"--level must be from 1 to 10, not {v}.");
+        });
+        var mode = new Option<string?>("--mode") { Description = "Game mode: story or hit.", HelpName = "story|hit" };
+        mode.AcceptOnlyFromAmong("story", "hit");
+        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
         frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be 1 or more.");
         });
-        var fixedDt = new Option<string?>("--fixed-dt") { Description = "Fixed frame time in seconds (deterministic runs)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame drawn to this PNG before quitting.", HelpName = "PATH" };
+        screenshot.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path is null) return;
+            if (path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"--screenshot needs a file path ending in .png, not '{path}'.");
+        });
+        var script = new Option<string?>("--script") { Description = "Play scripted input from this file instead of the keyboard and mouse.", HelpName = "FILE" };
+        script.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path is not null && !File.Exists(path)) r.AddError($"--script: there is no file '{path}'.");
+        });
+        var fixedDt = new Option<string?>("--fixed-dt") { Description = "Fixed frame time in seconds (deterministic runs).", HelpName = "SECONDS" };
         fixedDt.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string?>();
-            if (text is not null && (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v > 0f && v <= 1f)))
+            if (text is not null && !TryParseFixedDt(text, out _))
                 r.AddError($"--fixed-dt must be a number of seconds above 0 and at most 1, not '{text}'.");
         });
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and the log." };
+        var window = new Option<string?>("--window") { Description = "Window size in pixels, for example 1280x720.", HelpName = "WxH" };
+        window.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (text is not null && !TryParseWindow(text, out _, out _))
+                r.AddError($"--window must be WIDTHxHEIGHT with each side from {MinWindowSide} to {MaxWindowSide}, not '{text}'.");
+        });
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (Alt+Enter or F11 toggles)." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and the log.", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
 
         var root = new RootCommand("Dusklight: a night-time first-person horror game.")
         {
-            scene, frames, fixedDt, dataDir, headless,
+            scene, level, mode, frames, screenshot, script, fixedDt, window, fullscreen, dataDir, headless,
         };
+        root.Validators.Add(r =>
+        {
+            if (!r.GetValue(headless)) return;
+            if (r.GetValue(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
+            if (r.GetValue(fullscreen)) r.AddError("--fullscreen needs a window; it cannot be used with --headless.");
+        });
         root.SetAction(result =>
         {
             Scene = result.GetValue(scene);
+            Level = result.GetValue(level);
+            Mode = result.GetValue(mode) switch { "story" => LaunchMode.Story, "hit" => LaunchMode.Hit, _ => null };
             Frames = result.GetValue(frames);
-            var dtText = result.GetValue(fixedDt);
-            FixedDt = dtText is null ? null : float.Parse(dtText, NumberStyles.Float, CultureInfo.InvariantCulture);
+            Screenshot = result.GetValue(screenshot);
+            Script = result.GetValue(script);
+            FixedDt = result.GetValue(fixedDt) is { } dt && TryParseFixedDt(dt, out float v) ? v : null;
+            if (result.GetValue(window) is { } size && TryParseWindow(size, out int w, out int h))
+            {
+                WindowWidth = w;
+                WindowHeight = h;
+            }
+            Fullscreen = result.GetValue(fullscreen);
             DataDir = result.GetValue(dataDir);
             Headless = result.GetValue(headless);
             Parsed = true;
             return 0;
         });
         return root;
+    }
+
+    internal static bool TryParseFixedDt(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0f && value <= 1f;
+
+    internal static bool TryParseWindow(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+        if (x <= 0) return false;
+        return int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide;
     }
 }

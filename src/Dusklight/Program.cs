@@ -30,16 +30,23 @@ public static class Program
         using var fileLog = new FileLogSink(Path.Combine(dataDir, "dusklight.log"));
         log.AddSink(fileLog);
         var store = new FileKeyValueStore(Path.Combine(dataDir, "progress.json"), log);
-        using var engine = new EngineHost(new EngineOptions { Store = store, Log = log });
-        log.FrameSource = () => engine.Time.FrameCount;
-        GameSetup.Install(engine);
-        string start = o.Scene ?? engine.Scenes.BuildList[0].Name;
-        if (engine.Scenes.IndexOf(start) < 0)
+        InputScript? script = null;
+        if (o.Script is { } scriptPath)
         {
-            Console.Error.WriteLine($"dusklight: there is no scene named '{start}'. Scenes: {string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name))}.");
-            return 2;
+            try { script = InputScript.Load(scriptPath); }
+            catch (InputScriptException ex)
+            {
+                Console.Error.WriteLine($"dusklight: {ex.Message}");
+                return 2;
+            }
         }
-        engine.Scenes.LoadScene(start);
+        if (!o.Headless) return DesktopApp.Run(o, log, store, script);
+
+        IInputBackend? input = script is null ? null : new ScriptedInput(script);
+        using var engine = new EngineHost(new EngineOptions { Store = store, Log = log, InputBackend = input });
+        UiSystem.Install(engine);
+        log.FrameSource = () => engine.Time.FrameCount;
+        if (!Install(engine, o)) return 2;
 
         // Headless: a fixed frame time, as fast as the machine goes.
         float dt = o.FixedDt ?? 1f / 60f;
@@ -47,5 +54,20 @@ public static class Program
             engine.Step(dt);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"Ran {engine.Time.FrameCount} frames; scene '{engine.Scenes.ActiveScene?.Name}'."));
         return 0;
+    }
+
+    /// <summary>Puts the game into the engine and loads the start scene; false (with a message) for an unknown scene.</summary>
+    internal static bool Install(EngineHost engine, LaunchOptions o)
+    {
+        GameSetup.Install(engine, o.Settings);
+        if (engine.Scenes.IndexOf(NightStreetScene.SceneName) < 0) engine.Scenes.Add(NightStreetScene.SceneName, NightStreetScene.Build);
+        string start = o.Scene ?? engine.Scenes.BuildList[0].Name;
+        if (engine.Scenes.IndexOf(start) < 0)
+        {
+            Console.Error.WriteLine($"dusklight: there is no scene named '{start}'. Scenes: {string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name))}.");
+            return false;
+        }
+        engine.Scenes.LoadScene(start);
+        return true;
     }
 }

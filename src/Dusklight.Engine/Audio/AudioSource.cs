@@ -1,12 +1,16 @@
+using System.Numerics;
+
 namespace Dusklight.Engine;
 
 /// <summary>
 /// Plays a clip: looped or once, at a volume 0..1, plus overlapping one-shots. The state lives
-/// here (tests read it); the audio device, when there is one, mirrors it into real playback.
+/// here (tests read it); the engine's audio device mirrors it into real playback. A source that is
+/// switched off, or whose object is hidden, is silent: it stops and ignores play requests.
 /// </summary>
 public class AudioSource : Component
 {
     private float volume = 1f;
+    private float pitch = 1f;
 
     public AudioClip? Clip;
     public bool Loop;
@@ -16,10 +20,21 @@ public class AudioSource : Component
     /// <summary>0 for flat (2D) sound; 1 for fully positional sound at this object's position.</summary>
     public float SpatialBlend;
 
+    /// <summary>Distance within which positional sound plays at full volume, and beyond which it is silent.</summary>
+    public float MinDistance = 2f;
+    public float MaxDistance = 40f;
+
     public float Volume
     {
         get => volume;
         set { if (float.IsFinite(value)) volume = Math.Clamp(value, 0f, 1f); }
+    }
+
+    /// <summary>Playback speed (0.25..4); zombie groans vary it so a crowd does not sound cloned.</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set { if (float.IsFinite(value)) pitch = Math.Clamp(value, 0.25f, 4f); }
     }
 
     public bool IsPlaying { get; private set; }
@@ -33,12 +48,12 @@ public class AudioSource : Component
     public AudioClip? LastOneShot { get; private set; }
     public int OneShotCount { get; private set; }
 
-    /// <summary>Raised for the device: (source, clip, volume) of each one-shot.</summary>
-    public static event Action<AudioSource, AudioClip, float>? OneShotRequested;
+    /// <summary>Starts of <see cref="Play"/> alone (the device restarts the voice when it changes).</summary>
+    public int StartCount => PlayCount - OneShotCount;
 
     public void Play()
     {
-        if (Clip is null) return;
+        if (Clip is null || !IsActiveAndEnabled) return;
         IsPlaying = true;
         IsPaused = false;
         PlayPosition = 0f;
@@ -59,23 +74,37 @@ public class AudioSource : Component
 
     public void Resume()
     {
-        if (IsPaused) { IsPaused = false; IsPlaying = true; }
+        if (IsPaused && IsActiveAndEnabled) { IsPaused = false; IsPlaying = true; }
     }
 
+    /// <summary>Plays <paramref name="clip"/> once on top of whatever this source plays; calls overlap.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip is null || !IsActiveAndEnabled) return;
         LastOneShot = clip;
         OneShotCount++;
         PlayCount++;
-        OneShotRequested?.Invoke(this, clip, Math.Clamp(volumeScale, 0f, 1f) * volume);
+        float scale = float.IsFinite(volumeScale) ? Math.Clamp(volumeScale, 0f, 1f) : 1f;
+        Engine.Audio().PlayOneShot(this, clip, scale * volume);
     }
 
-    /// <summary>Advances playback by real or game time; a clip that ends without looping stops.</summary>
+    /// <summary>Volume after mute and distance to the listener.</summary>
+    public float EffectiveVolume(Vector3? listener)
+    {
+        if (Mute) return 0f;
+        if (SpatialBlend <= 0f || listener is null) return volume;
+        float d = Vector3.Distance(Transform.Position, listener.Value);
+        float min = Math.Max(0.01f, MinDistance), max = Math.Max(min + 0.01f, MaxDistance);
+        float att = d <= min ? 1f : d >= max ? 0f : 1f - (d - min) / (max - min);
+        float blend = Math.Clamp(SpatialBlend, 0f, 1f);
+        return volume * (1f - blend + blend * att * att);
+    }
+
+    /// <summary>Advances playback; a clip that ends without looping stops.</summary>
     internal void Advance(float seconds)
     {
         if (!IsPlaying || Clip is null) return;
-        PlayPosition += seconds;
+        PlayPosition += seconds * pitch;
         if (PlayPosition < Clip.Length) return;
         if (Loop && Clip.Length > 0f) PlayPosition %= Clip.Length;
         else Stop();
@@ -86,8 +115,11 @@ public class AudioSource : Component
         if (PlayOnCreate) Play();
     }
 
+    protected override void OnEnabled() => Engine.Audio().Register(this);
+
     protected override void OnDisabled()
     {
-        if (IsPlaying) Stop();
+        if (IsPlaying || IsPaused) Stop();
+        Engine.Audio().Unregister(this);
     }
 }

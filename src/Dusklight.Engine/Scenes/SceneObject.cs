@@ -37,7 +37,12 @@ public sealed class SceneObject : EngineObject
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
+        set
+        {
+            layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers run from 0 to 31.");
+            // Spatial caches keep layers packed; tell them something changed.
+            Transform.ChangeStamp++;
+        }
     }
 
     public bool ActiveSelf => activeSelf;

@@ -176,9 +176,13 @@ public sealed class Transform : EngineObject
         child.parent = null;
     }
 
+    /// <summary>Bumped whenever any transform changes: lets spatial caches (physics) skip a rescan when nothing moved.</summary>
+    internal static int ChangeStamp;
+
     private void MarkDirty()
     {
         Version++;
+        ChangeStamp++;
         if (worldDirty) { PropagateVersion(); return; }
         worldDirty = true;
         foreach (var c in children) c.MarkDirty();

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Dusklight.Engine;
+
 namespace Dusklight.Game;
 
 public static class GameMath
@@ -9,5 +12,12 @@ public static class GameMath
         float period = 2f * length;
         float r = t - MathF.Floor(t / period) * period;
         return length - MathF.Abs(r - length);
+    }
+
+    /// <summary>Sets the height to <paramref name="min"/> + ping-pong(<paramref name="speed"/> x <paramref name="time"/>, max - min), keeping x and z.</summary>
+    public static void SetPingPongHeight(Transform t, float min, float max, float speed, float time)
+    {
+        var p = t.Position;
+        t.Position = new Vector3(p.X, min + PingPong(speed * time, max - min), p.Z);
     }
 }

@@ -20,9 +20,5 @@ public sealed class ArrowMomentScript : Behaviour
         max = min + Rise;
     }
 
-    protected override void OnFrame()
-    {
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, min + GameMath.PingPong(Speed * Time.Time, max - min), p.Z);
-    }
+    protected override void OnFrame() => GameMath.SetPingPongHeight(Transform, min, max, Speed, Time.Time);
 }

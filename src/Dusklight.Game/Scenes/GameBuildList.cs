@@ -17,12 +17,12 @@ public static class GameBuildList
 
     public static void Register(SceneManager scenes)
     {
-        scenes.Add(Splash, PlaceholderScenes.Splash);
-        scenes.Add(MainMenu, b => PlaceholderScenes.Titled(b, "Main menu"));
+        scenes.Add(Splash, SplashScene.Build);
+        scenes.Add(MainMenu, MainMenuScene.Build);
         scenes.Add(Loading, LoadingScene.Build);
         scenes.Add(Gameplay, GameplayScene.Build);
-        scenes.Add(Shop, b => PlaceholderScenes.Titled(b, "Shop"));
-        scenes.Add(LevelSelection, b => PlaceholderScenes.Titled(b, "Level selection"));
+        scenes.Add(Shop, ShopScene.Build);
+        scenes.Add(LevelSelection, LevelSelectionScene.Build);
         scenes.Add(Teaser, b => PlaceholderScenes.Titled(b, "Teaser"));
     }
 }

@@ -35,6 +35,7 @@ internal static class GameplayScene
         b.Create("Hit Mode Arena", shooting);
 
         BuildStoryContent(b, story, hud, levels, ui);
+        InteractionSceneContent.Build(b, story, shooting, hud, levels);
     }
 
     private static void BuildHud(SceneBuilder b, SceneObject hud, UiManager ui, GamePlayManager levels)
@@ -43,7 +44,8 @@ internal static class GameplayScene
         var engine = b.Engine;
         ui.OnGamePause.AddListener(() => engine.Time.TimeScale = 0f);
 
-        SceneKit.Button(b, "Pause Button", hud, "II", new Vector2(0.96f, 0.06f), Vector2.Zero, ui.OnPauseButtonPressed);
+        // Below the advertising banners along the top edge, which would take its clicks.
+        SceneKit.Button(b, "Pause Button", hud, "II", new Vector2(1f, 0f), new Vector2(-130f, 145f), ui.OnPauseButtonPressed);
 
         ui.fireButton = SceneKit.Hidden(b, "Fire Button", hud);
         var fireImage = ui.fireButton.AddComponent<UiImage>();
@@ -68,6 +70,7 @@ internal static class GameplayScene
         ui.KidDialogueText = SceneKit.Text(b, "Kid Dialogue Text", ui.KidDialogue, "Please take me home... I know the way.", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(680, 80));
 
         ui.PauseScreen = Screen(b, hud, "Pause Screen", "Paused");
+        hud.AddComponent<BackPressPause>().pauseMenu = ui.PauseScreen;
         SceneKit.Button(b, "Resume Button", ui.PauseScreen, "Resume", Centre, new Vector2(0, -40), ui.OnResumeButtonClick);
         SceneKit.Button(b, "Pause Main Menu Button", ui.PauseScreen, "Main menu", Centre, new Vector2(0, 30), ui.OnMainMenuClick);
         SceneKit.Button(b, "Pause Restart Button", ui.PauseScreen, "Restart", Centre, new Vector2(0, 100), ui.OnLevelRestart);

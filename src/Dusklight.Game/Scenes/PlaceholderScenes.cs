@@ -5,14 +5,6 @@ namespace Dusklight.Game;
 /// <summary>Stand-in content until each scene gets its real builder.</summary>
 internal static class PlaceholderScenes
 {
-    public static void Splash(SceneBuilder b)
-    {
-        SceneKit.AddGameManager(b);
-        var root = b.Create("Splash");
-        root.AddComponent<SplashTimer>();
-        AddAdvertising(b);
-    }
-
     // ---- advertising: the splash scene is loaded once per run, so the ad objects live here ----
 
     public const string AdHubObject = "AdHub";
@@ -28,15 +20,6 @@ internal static class PlaceholderScenes
     {
         SceneKit.AddGameManager(b);
         b.Create(title);
-    }
-
-    /// <summary>Moves on to the main menu after a few seconds.</summary>
-    internal sealed class SplashTimer : Behaviour
-    {
-        public float Seconds = 3f;
-
-        protected override void OnFirstRun() => Invoke(Next, Seconds);
-
-        private void Next() => Engine.Scenes.LoadScene(GameBuildList.MainMenu);
+        NightStreetScene.Build(b, title);
     }
 }

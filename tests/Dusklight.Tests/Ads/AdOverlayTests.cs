@@ -167,7 +167,10 @@ public class AdOverlayTests
         using var host = new Dusklight.Testing.TestHost(install: e => GameSetup.Install(e));
         host.Ads().Settings.AlwaysFill(AdTestKit.Latency);
         host.LoadScene(GameBuildList.Splash);
-        host.StepSeconds(4f);
+        // The splash advertisement holds the splash screen until it is closed.
+        host.StepSeconds(1f);
+        host.CloseAdWithButton();
+        host.StepSeconds(1f);
         Assert.Equal(GameBuildList.MainMenu, host.Engine.Scenes.ActiveScene!.Name);
         Assert.True(AdHub.instance.IsAlive());
         Assert.True(VantreloAds.Instance.IsAlive());

@@ -191,9 +191,9 @@ public class SoundManagerTests
     [Fact]
     public void The_remaining_operations_work_on_the_effects_source_and_the_switch()
     {
-        using var host = Menu();
+        // The master switch is off but the sources stay on (a switched-off source is silent).
+        using var host = Menu("False");
         var sm = SoundManager.Instance!;
-        sm.EnableSounds = false;
         sm.PlayEffect(Music, true);
         Assert.True(sm.IsEffectsPlaying());
         Assert.True(sm.EffectsSource.Loop);

@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace Dusklight.Engine;
+
+/// <summary>
+/// A* over a <see cref="NavSurface"/> (8 neighbours, no cutting of wall corners), then line-of-sight
+/// smoothing so agents walk straight wherever they can. Search arrays are reused between searches
+/// and reset by a generation stamp, so a search allocates nothing.
+/// </summary>
+internal sealed class PathFinder
+{
+    private NavSurface? surface;
+    private float[] g = [];
+    private int[] parent = [];
+    private int[] seen = [];
+    private int[] closed = [];
+    private (float F, int Node)[] heap = new (float, int)[256];
+    private int heapCount;
+    private int generation;
+    private readonly List<int> nodes = [];
+
+    /// <summary>Nodes a search may expand before it gives up (a path around the whole level still fits).</summary>
+    public int MaxExpansions { get; set; } = 60_000;
+
+    public int Searches { get; private set; }
+
+    private void Bind(NavSurface s)
+    {
+        if (surface == s) return;
+        surface = s;
+        int n = s.NodeCount;
+        g = new float[n];
+        parent = new int[n];
+        seen = new int[n];
+        closed = new int[n];
+        generation = 0;
+    }
+
+    /// <summary>Corners from the start (left out) to the goal; false when the goal cannot be reached.</summary>
+    public bool Find(NavSurface s, Vector3 start, int startNode, Vector3 goal, int goalNode, List<Vector3> corners)
+    {
+        corners.Clear();
+        Bind(s);
+        Searches++;
+        if (startNode == goalNode || s.LineOfSight(start, s.NodeHeight(startNode), goal, out _))
+        {
+            corners.Add(goal);
+            return true;
+        }
+        if (!Search(s, startNode, goalNode)) return false;
+        nodes.Clear();
+        for (int n = goalNode; n != startNode; n = parent[n]) nodes.Add(n);
+        nodes.Reverse();
+        // String pulling: walk on while the next node is in straight view of the anchor; where
+        // it is not, the node before it becomes a corner and the new anchor.
+        var anchor = start;
+        float anchorH = s.NodeHeight(startNode);
+        int anchorIndex = -1;
+        for (int j = 0; j < nodes.Count; j++)
+        {
+            var target = j == nodes.Count - 1 ? goal : s.NodePosition(nodes[j]);
+            if (s.LineOfSight(anchor, anchorH, target, out _)) continue;
+            int cornerIndex = j - 1 > anchorIndex ? j - 1 : j;
+            var corner = s.NodePosition(nodes[cornerIndex]);
+            corners.Add(corner);
+            anchor = corner;
+            anchorH = corner.Y;
+            anchorIndex = cornerIndex;
+            if (cornerIndex == j - 1) j--;
+        }
+        corners.Add(goal);
+        return true;
+    }
+
+    private bool Search(NavSurface s, int start, int goal)
+    {
+        if (++generation == int.MaxValue)
+        {
+            Array.Clear(seen);
+            Array.Clear(closed);
+            generation = 1;
+        }
+        int gen = generation;
+        heapCount = 0;
+        int gx = s.NodeX(goal), gz = s.NodeZ(goal);
+        g[start] = 0f;
+        parent[start] = start;
+        seen[start] = gen;
+        Push(Heuristic(s.NodeX(start), s.NodeZ(start), gx, gz, s.CellSize), start);
+        int expansions = 0;
+        float cs = s.CellSize;
+        while (heapCount > 0)
+        {
+            int node = Pop();
+            if (closed[node] == gen) continue;
+            closed[node] = gen;
+            if (node == goal) return true;
+            if (++expansions > MaxExpansions) return false;
+            int x = s.NodeX(node), z = s.NodeZ(node);
+            float h = s.NodeHeight(node);
+            for (int d = 0; d < 8; d++)
+            {
+                int dx = d switch { 0 => 1, 1 => -1, 4 => 1, 5 => 1, 6 => -1, 7 => -1, _ => 0 };
+                int dz = d switch { 2 => 1, 3 => -1, 4 => 1, 5 => -1, 6 => 1, 7 => -1, _ => 0 };
+                int nx = x + dx, nz = z + dz;
+                int next = s.LayerNear(nx, nz, h, s.MaxStep);
+                if (next < 0 || closed[next] == gen) continue;
+                float cost = cs;
+                if (dx != 0 && dz != 0)
+                {
+                    if (s.LayerNear(x + dx, z, h, s.MaxStep) < 0 || s.LayerNear(x, z + dz, h, s.MaxStep) < 0) continue;
+                    cost = cs * 1.41421356f;
+                }
+                float ng = g[node] + cost;
+                if (seen[next] == gen && ng >= g[next]) continue;
+                seen[next] = gen;
+                g[next] = ng;
+                parent[next] = node;
+                Push(ng + Heuristic(nx, nz, gx, gz, cs), next);
+            }
+        }
+        return false;
+    }
+
+    private static float Heuristic(int x, int z, int gx, int gz, float cs)
+    {
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
+        // Octile distance, nudged up a hair so ties go towards the goal.
+        return (hi - lo + lo * 1.41421356f) * cs * 1.001f;
+    }
+
+    private void Push(float f, int node)
+    {
+        if (heapCount == heap.Length) Array.Resize(ref heap, heap.Length * 2);
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heap[p].F <= f) break;
+            heap[i] = heap[p];
+            i = p;
+        }
+        heap[i] = (f, node);
+    }
+
+    private int Pop()
+    {
+        int top = heap[0].Node;
+        var last = heap[--heapCount];
+        int i = 0;
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= heapCount) break;
+            if (c + 1 < heapCount && heap[c + 1].F < heap[c].F) c++;
+            if (heap[c].F >= last.F) break;
+            heap[i] = heap[c];
+            i = c;
+        }
+        if (heapCount > 0) heap[i] = last;
+        return top;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Dusklight.Engine;
+
+/// <summary>
+/// Triangle geometry on the CPU: positions, normals, texture coordinates and 16-bit indices (what
+/// the GPU side uploads). At most <see cref="MaxVertices"/> vertices, the limit of 16-bit indices.
+/// </summary>
+public sealed class MeshData
+{
+    public const int MaxVertices = 65535;
+
+    private float[] positions;
+    private float[] normals;
+    private float[] texCoords;
+    private ushort[] indices;
+
+    public MeshData(int vertexCapacity = 64, int indexCapacity = 96)
+    {
+        positions = new float[vertexCapacity * 3];
+        normals = new float[vertexCapacity * 3];
+        texCoords = new float[vertexCapacity * 2];
+        indices = new ushort[indexCapacity];
+    }
+
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public int TriangleCount => IndexCount / 3;
+
+    public ReadOnlySpan<float> Positions => positions.AsSpan(0, VertexCount * 3);
+    public ReadOnlySpan<float> Normals => normals.AsSpan(0, VertexCount * 3);
+    public ReadOnlySpan<float> TexCoords => texCoords.AsSpan(0, VertexCount * 2);
+    public ReadOnlySpan<ushort> Indices => indices.AsSpan(0, IndexCount);
+
+    public Vector3 BoundsMin { get; private set; } = new(float.MaxValue);
+    public Vector3 BoundsMax { get; private set; } = new(float.MinValue);
+
+    public Vector3 GetPosition(int vertex) => new(positions[vertex * 3], positions[vertex * 3 + 1], positions[vertex * 3 + 2]);
+    public Vector3 GetNormal(int vertex) => new(normals[vertex * 3], normals[vertex * 3 + 1], normals[vertex * 3 + 2]);
+
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+        BoundsMin = new Vector3(float.MaxValue);
+        BoundsMax = new Vector3(float.MinValue);
+    }
+
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
+    {
+        if (VertexCount >= MaxVertices) throw new InvalidOperationException("A mesh holds at most 65535 vertices.");
+        EnsureVertices(VertexCount + 1);
+        int v = VertexCount++;
+        positions[v * 3] = position.X; positions[v * 3 + 1] = position.Y; positions[v * 3 + 2] = position.Z;
+        normals[v * 3] = normal.X; normals[v * 3 + 1] = normal.Y; normals[v * 3 + 2] = normal.Z;
+        texCoords[v * 2] = uv.X; texCoords[v * 2 + 1] = uv.Y;
+        BoundsMin = Vector3.Min(BoundsMin, position);
+        BoundsMax = Vector3.Max(BoundsMax, position);
+        return v;
+    }
+
+    /// <summary>Adds a triangle; front faces wind counter-clockwise seen from outside.</summary>
+    public void AddTriangle(int a, int b, int c)
+    {
+        EnsureIndices(IndexCount + 3);
+        indices[IndexCount++] = (ushort)a;
+        indices[IndexCount++] = (ushort)b;
+        indices[IndexCount++] = (ushort)c;
+    }
+
+    /// <summary>Appends <paramref name="source"/> moved by <paramref name="transform"/>; texture coordinates are
+    /// projected from the transformed positions so that tiling follows world size, not the primitive's.</summary>
+    public void Append(MeshData source, in Matrix4x4 transform)
+    {
+        int baseVertex = VertexCount;
+        if (baseVertex + source.VertexCount > MaxVertices) throw new InvalidOperationException("A mesh holds at most 65535 vertices.");
+        EnsureVertices(baseVertex + source.VertexCount);
+        EnsureIndices(IndexCount + source.IndexCount);
+        Matrix4x4.Invert(transform, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        for (int i = 0; i < source.VertexCount; i++)
+        {
+            var p = Vector3.Transform(source.GetPosition(i), transform);
+            var n = Vector3.TransformNormal(source.GetNormal(i), normalMatrix);
+            float len = n.Length();
+            n = len > 1e-8f ? n / len : Vector3.UnitY;
+            AddVertex(p, n, BoxMapping(p, n));
+        }
+        var src = source.Indices;
+        for (int i = 0; i < src.Length; i++) indices[IndexCount++] = (ushort)(src[i] + baseVertex);
+    }
+
+    /// <summary>Planar texture coordinates picked by the normal's main axis (no seams on boxes, fine on round shapes).</summary>
+    public static Vector2 BoxMapping(Vector3 p, Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        if (a.Y >= a.X && a.Y >= a.Z) return new Vector2(p.X, p.Z);
+        if (a.X >= a.Z) return new Vector2(p.Z, -p.Y);
+        return new Vector2(p.X, -p.Y);
+    }
+
+    private void EnsureVertices(int count)
+    {
+        if (count * 3 <= positions.Length) return;
+        int cap = Math.Max(count, positions.Length / 3 * 2);
+        Array.Resize(ref positions, cap * 3);
+        Array.Resize(ref normals, cap * 3);
+        Array.Resize(ref texCoords, cap * 2);
+    }
+
+    private void EnsureIndices(int count)
+    {
+        if (count <= indices.Length) return;
+        Array.Resize(ref indices, Math.Max(count, indices.Length * 2));
+    }
+}

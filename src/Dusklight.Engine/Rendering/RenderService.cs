@@ -1,0 +1,267 @@
+using System.Numerics;
+
+namespace Dusklight.Engine;
+
+/// <summary>
+/// What an engine has to draw: cameras, lights, the atmosphere, renderers drawn one by one and
+/// merged static batches. Components register themselves while shown; the window's renderer (or a
+/// test) reads it each frame after <see cref="PrepareFrame"/>.
+/// </summary>
+public sealed class RenderService
+{
+    /// <summary>Most point and spot lights the lighting shader takes at once.</summary>
+    public const int MaxLocalLights = 8;
+
+    private readonly EngineHost engine;
+    private readonly List<MeshRenderer> dynamic = [];
+    private readonly List<MeshRenderer> merged = [];
+    private readonly List<StaticBatch> batches = [];
+    private readonly Dictionary<(MeshCombiner?, Material?), StaticBatch> batchByKey = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<Light> lights = [];
+    private readonly List<Atmosphere> atmospheres = [];
+    private readonly List<MeshRenderer> scratch = [];
+    private bool anyDirty;
+
+    internal RenderService(EngineHost engine)
+    {
+        this.engine = engine;
+        engine.Scenes.SceneLoaded += _ => Effects.NightVision = false;
+    }
+
+    public ScreenEffects Effects { get; } = new();
+
+    /// <summary>Used when no <see cref="Atmosphere"/> is shown.</summary>
+    public Atmosphere? Atmosphere
+    {
+        get
+        {
+            for (int i = 0; i < atmospheres.Count; i++) if (atmospheres[i].IsActiveAndEnabled) return atmospheres[i];
+            return null;
+        }
+    }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                var c = cameras[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.Owner.CompareTag(Camera.MainCameraTag)) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>Renderers drawn one by one every frame (they may move).</summary>
+    public IReadOnlyList<MeshRenderer> DynamicRenderers => dynamic;
+
+    /// <summary>Merged static geometry, one batch per combiner and material.</summary>
+    public IReadOnlyList<StaticBatch> StaticBatches => batches;
+
+    public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>Set by the renderer each frame: draw calls and triangles of the last frame.</summary>
+    public int LastDrawCalls { get; set; }
+    public int LastTriangles { get; set; }
+
+    // ---- registration ------------------------------------------------------------------
+
+    internal void Register(MeshRenderer r)
+    {
+        if (r.RegistryIndex >= 0) return;
+        var combiner = r.Owner.GetComponentInParent<MeshCombiner>();
+        if (combiner is null && !r.IsStatic)
+        {
+            r.RegistryIndex = dynamic.Count;
+            dynamic.Add(r);
+            return;
+        }
+        r.RegistryIndex = merged.Count;
+        merged.Add(r);
+        if (combiner is not null) combiner.Members.Add(r);
+        if (r.Model is { } model)
+        {
+            for (int p = 0; p < model.Parts.Count; p++) BatchFor(combiner, model.Parts[p].Material ?? r.Material).Add(r, p);
+        }
+        else
+        {
+            BatchFor(combiner, r.Material).Add(r, -1);
+        }
+        anyDirty = true;
+    }
+
+    internal void Unregister(MeshRenderer r)
+    {
+        int index = r.RegistryIndex;
+        if (index < 0) return;
+        var list = IsMergedAt(index, r) ? merged : dynamic;
+        int last = list.Count - 1;
+        list[index] = list[last];
+        list[index].RegistryIndex = index;
+        list.RemoveAt(last);
+        r.RegistryIndex = -1;
+        if (list == merged)
+        {
+            MarkBatchesDirty(r);
+            r.Owner.GetComponentInParent<MeshCombiner>()?.Members.Remove(r);
+        }
+    }
+
+    private bool IsMergedAt(int index, MeshRenderer r) => index < merged.Count && merged[index] == r;
+
+    internal void MarkBatchesDirty(MeshRenderer r)
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.IsDirty) continue;
+            if (b.Combiner != null && !ReferenceEquals(r.Owner.GetComponentInParent<MeshCombiner>(), b.Combiner)) continue;
+            b.MarkDirty();
+        }
+        anyDirty = true;
+    }
+
+    internal void AdoptChildren(MeshCombiner combiner)
+    {
+        scratch.Clear();
+        combiner.Owner.GetComponentsInChildren(scratch);
+        foreach (var r in scratch)
+        {
+            if (r.RegistryIndex < 0 || combiner.Members.Contains(r)) continue;
+            Unregister(r);
+            Register(r);
+        }
+        scratch.Clear();
+    }
+
+    internal void Register(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
+    internal void Unregister(Camera c) => cameras.Remove(c);
+    internal void Register(Light l) { if (!lights.Contains(l)) lights.Add(l); }
+    internal void Unregister(Light l) => lights.Remove(l);
+    internal void Register(Atmosphere a) { if (!atmospheres.Contains(a)) atmospheres.Add(a); }
+    internal void Unregister(Atmosphere a) => atmospheres.Remove(a);
+
+    private StaticBatch BatchFor(MeshCombiner? combiner, Material? material)
+    {
+        if (!batchByKey.TryGetValue((combiner, material), out var b))
+        {
+            b = new StaticBatch(combiner, material);
+            batchByKey[(combiner, material)] = b;
+            batches.Add(b);
+        }
+        return b;
+    }
+
+    // ---- per frame ---------------------------------------------------------------------
+
+    /// <summary>Rebuilds merged meshes whose members changed; drops batches left empty.</summary>
+    public void PrepareFrame()
+    {
+        if (!anyDirty) return;
+        anyDirty = false;
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            var b = batches[i];
+            if (!b.IsDirty) continue;
+            b.Rebuild();
+            if (b.EntryCount == 0)
+            {
+                batchByKey.Remove((b.Combiner, b.Material));
+                batches.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The lights that reach a view at <paramref name="viewPosition"/>: the strongest directional
+    /// light, the ambient colour (the atmosphere's plus ambient lights) and up to
+    /// <see cref="MaxLocalLights"/> point and spot lights, nearest first (by distance minus range).
+    /// Returns the number of local lights written.
+    /// </summary>
+    public int CollectLights(Vector3 viewPosition, Span<Light?> local, out Light? directional, out RenderColor ambient)
+    {
+        directional = null;
+        var atmosphere = Atmosphere;
+        ambient = atmosphere?.AmbientColor ?? new RenderColor(0.07f, 0.08f, 0.12f);
+        int count = 0;
+        int max = Math.Min(local.Length, MaxLocalLights);
+        Span<float> keys = stackalloc float[MaxLocalLights];
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsOn) continue;
+            switch (l.Kind)
+            {
+                case LightKind.Directional:
+                    if (directional is null || l.Intensity > directional.Intensity) directional = l;
+                    continue;
+                case LightKind.Ambient:
+                    ambient = new RenderColor(ambient.R + l.Color.R * l.Intensity, ambient.G + l.Color.G * l.Intensity,
+                        ambient.B + l.Color.B * l.Intensity, 1f);
+                    continue;
+            }
+            float key = Vector3.Distance(l.Position, viewPosition) - l.Range;
+            if (count == max && key >= keys[count - 1]) continue;
+            int slot = count < max ? count++ : count - 1;
+            while (slot > 0 && keys[slot - 1] > key)
+            {
+                keys[slot] = keys[slot - 1];
+                local[slot] = local[slot - 1];
+                slot--;
+            }
+            keys[slot] = key;
+            local[slot] = l;
+        }
+        return count;
+    }
+}
+
+/// <summary>The window's state as game code sees it: size, fullscreen, mouse capture, screenshots.</summary>
+public sealed class DisplayService
+{
+    private int width = 1280;
+    private int height = 720;
+
+    /// <summary>Window size in pixels (the backend writes it; headless it stays 1280x720).</summary>
+    public int Width => width;
+    public int Height => height;
+
+    /// <summary>Mouse hidden and held in the window for looking around (set while playing, cleared in menus).</summary>
+    public bool CursorLocked { get; set; }
+
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Path of a PNG to write after the next frame is drawn; cleared once written.</summary>
+    public string? ScreenshotRequest { get; set; }
+
+    public void SetSize(int w, int h)
+    {
+        if (w > 0 && h > 0) { width = w; height = h; }
+    }
+}
+
+public static class RenderingExtensions
+{
+    /// <summary>The engine's render registry (made on first use).</summary>
+    public static RenderService Rendering(this EngineHost engine) => engine.GetOrAddService(e => new RenderService(e));
+
+    /// <summary>The engine's window state (made on first use).</summary>
+    public static DisplayService Display(this EngineHost engine) => engine.GetOrAddService(_ => new DisplayService());
+
+    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> and added when missing.</summary>
+    internal static T GetOrAddService<T>(this EngineHost engine, Func<EngineHost, T> create) where T : class
+    {
+        var s = engine.GetService<T>();
+        if (s is null)
+        {
+            s = create(engine);
+            engine.AddService(s);
+        }
+        return s;
+    }
+}

@@ -1,0 +1,154 @@
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>
+/// The game's sounds, made in code at start-up (no sound files). Built once per run and shared:
+/// clips never change after they are made.
+/// </summary>
+public sealed class SynthClips
+{
+    private const int Rate = 22050;
+    private static readonly Lazy<SynthClips> Shared = new(() => new SynthClips(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private SynthClips()
+    {
+        Thunder = MakeThunder("Thunder", 4.5f, 11, 0.5f);
+        Thunder2 = MakeThunder("Thunder2", 3.2f, 12, 0.1f);
+        Click = MakeClick();
+        Grab = MakeGrab();
+        DoorCreak = MakeCreak();
+        ZombieGroan = MakeGroan("Zombie Groan", 2.2f, 70f, 21);
+        ZombieGroan2 = MakeGroan("Zombie Groan 2", 1.6f, 95f, 22);
+        JumpScare = MakeSting();
+        Footstep = MakeFootstep();
+        Gunshot = MakeGunshot();
+        MenuMusic = MakeMenuMusic();
+        LevelAmbience = MakeAmbience();
+    }
+
+    /// <summary>The clips, made on first request.</summary>
+    public static SynthClips Instance => Shared.Value;
+
+    public AudioClip Thunder { get; }
+    public AudioClip Thunder2 { get; }
+    public AudioClip Click { get; }
+    public AudioClip Grab { get; }
+    public AudioClip DoorCreak { get; }
+    public AudioClip ZombieGroan { get; }
+    public AudioClip ZombieGroan2 { get; }
+    public AudioClip JumpScare { get; }
+    public AudioClip Footstep { get; }
+    public AudioClip Gunshot { get; }
+    public AudioClip MenuMusic { get; }
+    public AudioClip LevelAmbience { get; }
+
+    public IEnumerable<AudioClip> All =>
+    [
+        Thunder, Thunder2, Click, Grab, DoorCreak, ZombieGroan, ZombieGroan2, JumpScare, Footstep, Gunshot, MenuMusic, LevelAmbience,
+    ];
+
+    private static AudioClip MakeThunder(string name, float seconds, ulong seed, float crackDelay)
+    {
+        var b = new SynthBuffer(seconds, Rate, seed);
+        // A sharp crack, then a long rolling rumble.
+        b.Noise(crackDelay, 0.25f, 0.9f, new Envelope(0.002f, 0.2f, 0f, 0.02f));
+        b.Noise(crackDelay, seconds - crackDelay, 1f, new Envelope(0.08f, 0.9f, 0.45f, seconds * 0.6f), smoothing: 0.985f);
+        b.Noise(crackDelay + 0.6f, seconds * 0.5f, 0.6f, new Envelope(0.2f, 0.5f, 0.3f, 1f), smoothing: 0.995f);
+        return b.LowPass(900f).Normalize(0.95f).FadeEdges(0.02f).ToClip(name);
+    }
+
+    private static AudioClip MakeClick()
+    {
+        var b = new SynthBuffer(0.08f, Rate, 3);
+        b.Tone(0f, 0.05f, 1800f, 900f, Waveform.Sine, 0.6f, Envelope.Pluck);
+        b.Noise(0f, 0.01f, 0.3f, Envelope.Pluck);
+        return b.Normalize(0.7f).ToClip("Click");
+    }
+
+    private static AudioClip MakeGrab()
+    {
+        var b = new SynthBuffer(0.7f, Rate, 4);
+        float[] notes = [784f, 1047f, 1319f];
+        for (int i = 0; i < notes.Length; i++)
+            b.Tone(i * 0.07f, 0.5f, notes[i], Waveform.Triangle, 0.4f, new Envelope(0.003f, 0.25f, 0.2f, 0.2f));
+        return b.Echo(0.09f, 0.25f).Normalize(0.8f).FadeEdges().ToClip("Grab");
+    }
+
+    private static AudioClip MakeCreak()
+    {
+        var b = new SynthBuffer(1.4f, Rate, 5);
+        // A rough saw whose pitch wobbles slowly: wood rubbing on a hinge.
+        b.Tone(0f, 1.3f, 180f, 260f, Waveform.Saw, 0.5f, new Envelope(0.05f, 0.3f, 0.7f, 0.3f), vibratoHz: 7f, vibratoDepth: 0.12f);
+        b.Tone(0.1f, 1.1f, 360f, 470f, Waveform.Square, 0.15f, new Envelope(0.1f, 0.3f, 0.5f, 0.3f), vibratoHz: 11f, vibratoDepth: 0.08f);
+        b.Noise(0f, 1.3f, 0.1f, Envelope.Pad);
+        return b.LowPass(2500f).HighPass(90f).Normalize(0.7f).FadeEdges().ToClip("Door Creak");
+    }
+
+    private static AudioClip MakeGroan(string name, float seconds, float pitch, ulong seed)
+    {
+        var b = new SynthBuffer(seconds, Rate, seed);
+        var env = new Envelope(0.25f, 0.4f, 0.7f, 0.6f);
+        b.Tone(0f, seconds, pitch, pitch * 0.8f, Waveform.Saw, 0.5f, env, vibratoHz: 5f, vibratoDepth: 0.06f);
+        b.Tone(0f, seconds, pitch * 1.5f, pitch * 1.1f, Waveform.Square, 0.15f, env, vibratoHz: 3f, vibratoDepth: 0.09f);
+        b.Noise(0f, seconds, 0.25f, env, smoothing: 0.6f);
+        return b.LowPass(700f).HighPass(50f).Normalize(0.8f).FadeEdges().ToClip(name);
+    }
+
+    private static AudioClip MakeSting()
+    {
+        var b = new SynthBuffer(2.2f, Rate, 6);
+        var env = new Envelope(0.005f, 0.4f, 0.5f, 1.2f);
+        // Clashing high notes over a low hit: the classic scare.
+        foreach (var f in (float[])[1244f, 1318f, 1864f, 98f])
+            b.Tone(0f, 2.1f, f, f * 0.97f, Waveform.Saw, f < 200f ? 0.6f : 0.25f, env, vibratoHz: 9f, vibratoDepth: 0.02f);
+        b.Noise(0f, 0.4f, 0.6f, Envelope.Hit);
+        return b.LowPass(6000f).Normalize(0.95f).FadeEdges().ToClip("Jump Scare");
+    }
+
+    private static AudioClip MakeFootstep()
+    {
+        var b = new SynthBuffer(0.25f, Rate, 7);
+        b.Noise(0f, 0.18f, 0.8f, new Envelope(0.002f, 0.06f, 0.2f, 0.1f), smoothing: 0.8f);
+        b.Tone(0f, 0.08f, 90f, 60f, Waveform.Sine, 0.5f, Envelope.Pluck);
+        return b.LowPass(1600f).Normalize(0.6f).FadeEdges(0.003f).ToClip("Footstep");
+    }
+
+    private static AudioClip MakeGunshot()
+    {
+        var b = new SynthBuffer(0.9f, Rate, 8);
+        b.Noise(0f, 0.8f, 1f, new Envelope(0.001f, 0.08f, 0.25f, 0.6f));
+        b.Tone(0f, 0.15f, 160f, 45f, Waveform.Sine, 0.8f, Envelope.Hit);
+        return b.LowPass(3500f).Echo(0.13f, 0.3f).Normalize(0.95f).FadeEdges(0.003f).ToClip("Gunshot");
+    }
+
+    private static AudioClip MakeMenuMusic()
+    {
+        // Slow minor arpeggios over a drone, 16 bars of 1 s each: A minor, F, D minor, E.
+        const float bar = 1f, fold = 1f;
+        float[][] chords = [[220f, 261.6f, 329.6f], [174.6f, 220f, 261.6f], [146.8f, 174.6f, 220f], [164.8f, 207.7f, 246.9f]];
+        var b = new SynthBuffer(16 * bar + fold, Rate, 9);
+        for (int i = 0; i < 16; i++)
+        {
+            var chord = chords[i / 4 % 4];
+            for (int n = 0; n < 4; n++)
+                b.Tone(i * bar + n * bar / 4, bar * 0.9f, chord[n % 3] * 2f, Waveform.Triangle, 0.18f, new Envelope(0.01f, 0.3f, 0.25f, 0.4f));
+            b.Tone(i * bar, bar + 0.3f, chord[0] / 2f, Waveform.Sine, 0.35f, Envelope.Pad);
+        }
+        b.Noise(0f, 16 * bar + fold, 0.04f, Envelope.Flat, smoothing: 0.99f);
+        return b.Echo(0.375f, 0.3f).LowPass(3000f).Normalize(0.6f).CrossfadeLoop(fold).ToLoopClip("Menu Music", fold);
+    }
+
+    private static AudioClip MakeAmbience()
+    {
+        // Wind (slowly breathing filtered noise), a low drone and the odd distant cricket.
+        const float seconds = 20f, fold = 2f;
+        var b = new SynthBuffer(seconds + fold, Rate, 10);
+        for (int i = 0; i < 6; i++)
+            b.Noise(i * 3.6f, 5.5f, 0.5f, new Envelope(2f, 0.5f, 0.8f, 2.5f), smoothing: 0.995f);
+        b.Tone(0f, seconds + fold, 55f, 55f, Waveform.Sine, 0.2f, Envelope.Flat, vibratoHz: 0.1f, vibratoDepth: 0.03f);
+        for (int i = 0; i < 10; i++)
+            b.Tone(0.7f + i * 2.1f, 0.12f, 4200f, Waveform.Square, 0.03f, Envelope.Pluck);
+        return b.LowPass(2500f).Normalize(0.5f).CrossfadeLoop(fold).ToLoopClip("Level Ambience", fold);
+    }
+}

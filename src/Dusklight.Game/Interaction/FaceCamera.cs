@@ -1,0 +1,20 @@
+using System.Numerics;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>Keeps the object turned towards <see cref="target"/> (the main camera when none is set).</summary>
+public sealed class FaceCamera : Behaviour
+{
+    public Transform? target;
+
+    protected override void OnFrame()
+    {
+        var to = target.IsAlive() ? target : Camera.Main(Engine)?.Transform;
+        if (to is null) return;
+        var p = to.Position;
+        // Standing on the target itself gives no direction to look along.
+        if (Vector3.DistanceSquared(p, Transform.Position) < 1e-10f) return;
+        Transform.LookAt(p, Vector3.UnitY);
+    }
+}

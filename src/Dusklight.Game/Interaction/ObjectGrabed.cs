@@ -1,0 +1,38 @@
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>
+/// On a delivery point's open button: pressed while carrying, it opens level 1's doors or loads
+/// level 5's truck and completes the level 3 s later; the button hides itself either way.
+/// </summary>
+public sealed class ObjectGrabed : Behaviour
+{
+    public const float DeliveryCompleteDelay = 3f;
+
+    public SceneObject? truck1;
+    public SceneObject? Truck2;
+
+    public void ItemPressed()
+    {
+        bool carrying = PlayerManager.instance?.grabed == true;
+        int level = GameManager.Instance!.SelectedLevel;
+        if (carrying && level == 1)
+        {
+            OpenRespectiveDoor.Instance?.opendoors();
+            Log.Info("LEVEL UP");
+            Invoke(LeveComplete, DeliveryCompleteDelay);
+        }
+        if (carrying && level == 5)
+        {
+            truck1?.SetActive(false);
+            Truck2?.SetActive(true);
+            Invoke(LeveComplete, DeliveryCompleteDelay);
+            SoundManager.Instance?.PlayEffect(AudioClipsSource.Instance?.grab);
+        }
+        // Delayed calls outlive the hidden button, so the completion still comes.
+        Owner.SetActive(false);
+    }
+
+    public void LeveComplete() => UiManager.Instance?.OnLevelCompleted.Invoke();
+}

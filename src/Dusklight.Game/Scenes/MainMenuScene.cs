@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Numerics;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>
+/// The main menu: the home screen (logo, play, shop, the settings row, links, name, exit) and the
+/// panels its buttons switch: mode selection, level selection, settings, share, info, name,
+/// leaderboard, tutorial and the exit dialog. Everything is built here and only switched later.
+/// </summary>
+internal static class MainMenuScene
+{
+    public const string CanvasName = "Main Menu";
+    public const int TutorialScreenCount = 5;
+    public const int NameLength = 20;
+    public const string DefaultName = "Stranger";
+
+    // The toggle images' states (the toggle look reads them).
+    public static readonly Sprite MusicOn = new("music-on");
+    public static readonly Sprite MusicOff = new("music-off");
+    public static readonly Sprite EffectsOn = new("effects-on");
+    public static readonly Sprite EffectsOff = new("effects-off");
+
+    private static readonly Vector2 Centre = MenuKit.Centre;
+    private static readonly Vector2 RowButton = new(200, 52);
+
+    public static void Build(SceneBuilder b)
+    {
+        SceneKit.AddGameManager(b);
+        SceneKit.FillClips(b.Create("Audio Clips").AddComponent<AudioClipsSource>());
+        var links = FrontEndSettings.For(b.Engine);
+
+        var root = MenuKit.Canvas(b, CanvasName);
+        var menu = root.AddComponent<MainMenuHandler>();
+        menu.RateUsAndriod = links.RateUsAddress;
+        menu.MoreAppAndriod = links.MoreAppsAddress;
+        menu.Gdata = new GameData1();
+        menu.MusicButtonEnable = MusicOn;
+        menu.MusicButtonDisable = MusicOff;
+        menu.EffectButtonEnable = EffectsOn;
+        menu.EffectButtonDisable = EffectsOff;
+        var exit = root.AddComponent<ExitPanel>();
+
+        MenuKit.NightBackdrop(b, root);
+        var logoImage = BuildHome(b, root, menu);
+        menu.Logo = logoImage.Owner;
+        menu.ModeSelectoin = BuildModeSelection(b, root, menu);
+        menu.LevelSelection = BuildLevelPanel(b, root, menu);
+        menu.SettingPanel = BuildSettings(b, root, menu);
+        menu.Socialmediabutton = BuildShare(b, root, menu);
+        menu.InfoPannel = BuildInfo(b, root, menu, logoImage, links);
+        menu.ChangeNamePannel = BuildNamePanel(b, root, menu);
+        menu.LeaderBoardPannel = BuildLeaderboard(b, root, menu);
+        menu.TutorialPannel = BuildTutorial(b, root);
+        menu.ExitDialog = BuildExitDialog(b, root, menu);
+
+        exit.exitDialog = menu.ExitDialog;
+        exit.logo = menu.Logo;
+        exit.infoPanel = menu.InfoPannel;
+        exit.settingPanel = menu.SettingPanel;
+    }
+
+    private static UiImage BuildHome(SceneBuilder b, SceneObject root, MainMenuHandler menu)
+    {
+        var home = MenuKit.ScreenGroup(b, "Logo", root);
+        var logo = home.Owner;
+        // The top strip is left to the advertising banners.
+        MenuKit.TitleLogo(b, logo, MenuKit.Top, new Vector2(0, 215), 100);
+
+        var play = MenuKit.Button(b, "Play Button", logo, "PLAY", Centre, new Vector2(0, 70), new Vector2(320, 92), menu.PlayButtonClick, MenuKit.Sick, 48);
+        menu.PlayButton = play.Owner;
+        MenuKit.Button(b, "Shop Button", logo, "WEAPON SHOP", Centre, new Vector2(0, 175), MenuKit.WideButton, menu.Shop);
+
+        // Player name, top left.
+        MenuKit.Text(b, "Name Caption", logo, "PLAYER", MenuKit.TopLeft, new Vector2(140, 130), new Vector2(240, 22), 18, MenuKit.Dim);
+        menu.NameText = MenuKit.Text(b, "Name Text", logo, DefaultName, MenuKit.TopLeft, new Vector2(140, 162), new Vector2(260, 40), 30, MenuKit.Bone);
+        MenuKit.Button(b, "Change Name Button", logo, "CHANGE NAME", MenuKit.TopLeft, new Vector2(140, 212), MenuKit.SmallButton, menu.ChangeNameButtonClick, fontSize: 20);
+
+        // The settings row, bottom left: the share panel hides it while it is up.
+        var row = b.Create("Setting Buttons", logo);
+        menu.SettingButton = row;
+        var left = MenuKit.BottomLeft;
+        MenuKit.Button(b, "Settings Button", row, "SETTINGS", left, new Vector2(120, -50), RowButton, menu.SettingsButtonClick, fontSize: 22);
+        MenuKit.Button(b, "Info Button", row, "INFO", left, new Vector2(120, -112), RowButton, menu.InfoButtonClick, fontSize: 22);
+        MenuKit.Button(b, "Tutorial Button", row, "HOW TO PLAY", left, new Vector2(120, -174), RowButton, menu.TutorialButtonClick, fontSize: 22);
+        MenuKit.Button(b, "Share Button", row, "SHARE", left, new Vector2(120, -236), RowButton, menu.ShareButtonClick, fontSize: 22);
+        var board = MenuKit.Button(b, "Leaderboard Button", row, "LEADERBOARD", left, new Vector2(120, -298), RowButton, menu.LeaderBoardButtonClick, fontSize: 22);
+        // Until a leaderboard service says its board can be shown.
+        board.Interactable = false;
+        menu.LeaderboardButton = board;
+
+        // Links and exit, bottom right.
+        var right = MenuKit.BottomRight;
+        MenuKit.Button(b, "Exit Button", logo, "EXIT", right, new Vector2(-120, -50), RowButton, menu.ExitButtonClick, new UiColor(70, 24, 26, 240), 22);
+        menu.rateButton = MenuKit.Button(b, "Rate Button", logo, "RATE US", right, new Vector2(-120, -112), RowButton, menu.RateUsButtonClick, fontSize: 22).Owner;
+        menu.moreButton = MenuKit.Button(b, "More Games Button", logo, "MORE GAMES", right, new Vector2(-120, -174), RowButton, menu.MoreGamesButtonClick, fontSize: 22).Owner;
+        menu.privacyButton = MenuKit.Button(b, "Privacy Button", logo, "PRIVACY", right, new Vector2(-120, -236), RowButton, menu.Privacy, fontSize: 22).Owner;
+        return home;
+    }
+
+    private static SceneObject BuildModeSelection(SceneBuilder b, SceneObject root, MainMenuHandler menu)
+    {
+        var (panel, frame) = MenuKit.Panel(b, "Mode Selection", root, new Vector2(860, 460), "CHOOSE YOUR NIGHT");
+        ModeCard(b, frame, "Hit Mode", "HIT MODE", "One gun, endless visitors.\nEvery hit brings another.\nHow long can you last?", new Vector2(-210, 20), menu.HitMode, MenuKit.Blood);
+        ModeCard(b, frame, "Story Mode", "STORY MODE", "Ten nights in the street.\nFind what is asked,\nkeep your torch alive.", new Vector2(210, 20), menu.StoryMode, MenuKit.Sick);
+        MenuKit.Button(b, "Mode Back Button", frame, "BACK", MenuKit.Bottom, new Vector2(0, -48), MenuKit.SmallButton, menu.Back);
+        return panel;
+    }
+
+    private static void ModeCard(SceneBuilder b, SceneObject frame, string name, string title, string text, Vector2 offset, Action onClick, UiColor face)
+    {
+        MenuKit.Image(b, name + " Card", frame, new UiColor(26, 28, 44, 240), Centre, offset, new Vector2(380, 280));
+        MenuKit.Text(b, name + " Text", frame, text, Centre, offset + new Vector2(0, -50), new Vector2(340, 120), 22, MenuKit.Dim);
+        MenuKit.Button(b, name + " Button", frame, title, Centre, offset + new Vector2(0, 75), new Vector2(300, 70), onClick, face, 32);
+    }
+
+    private static SceneObject BuildLevelPanel(SceneBuilder b, SceneObject root, MainMenuHandler menu)
+    {
+        var (panel, frame) = MenuKit.Panel(b, "Level Selection Panel", root, new Vector2(880, 500), "CHOOSE A NIGHT");
+        var handler = panel.AddComponent<LevelSelectionHandler>();
+        var grid = b.Create("Level Grid", frame);
+        var area = grid.AddComponent<UiImage>();
+        area.Color = UiColor.Clear;
+        area.BlocksInput = false;
+        area.Size = new Vector2(780, 280);
+        area.Offset = new Vector2(0, 0);
+        LevelSelectionScene.AddLevelGrid(b, grid, handler);
+        MenuKit.Button(b, "Level Close Button", frame, "X", MenuKit.TopRight, new Vector2(-40, 40), new Vector2(52, 52), menu.Cross, fontSize: 28);
+        MenuKit.Button(b, "Level Play Button", frame, "PLAY", MenuKit.Bottom, new Vector2(0, -52), MenuKit.WideButton, handler.NextButtonClick, MenuKit.Sick);
+        return panel;
+    }
+
+    private static SceneObject BuildSettings(SceneBuilder b, SceneObject root, MainMenuHandler menu)
+    {
+        var (panel, frame) = MenuKit.Panel(b, "Setting Panel", root, new Vector2(560, 380), "SETTINGS");
+        menu.MusicButton = Toggle(b, frame, "Music", "MUSIC", new Vector2(0, -30), menu.MusicEnable, MusicOn);
+        menu.EffectsButton = Toggle(b, frame, "Effects", "EFFECTS", new Vector2(0, 50), menu.EffectsEnable, EffectsOn);
+        MenuKit.Button(b, "Setting Close Button", frame, "BACK", MenuKit.Bottom, new Vector2(0, -48), MenuKit.SmallButton, menu.Cross);
+        return panel;
+    }
+
+    private static UiButton Toggle(SceneBuilder b, SceneObject frame, string name, string caption, Vector2 offset, Action onClick, Sprite on)
+    {
+        MenuKit.Text(b, name + " Caption", frame, caption, Centre, offset + new Vector2(-110, 0), new Vector2(200, 50), 30, MenuKit.Bone);
+        var button = MenuKit.Button(b, name + " Button", frame, "ON", Centre, offset + new Vector2(110, 0), new Vector2(150, 56), onClick, fontSize: 28);
+        var face = button.TargetGraphic!;
+        face.Sprite = on;
+        var look = button.Owner.AddComponent<ToggleLook>();
+        look.Image = face;
+        look.OnSprite = on;
+        look.Caption = button.Owner.Transform.GetChild(1).Owner.GetComponent<UiText>();
+        return button;
+    }
+
+    private static SceneObject BuildShare(SceneBuilder b, SceneObject root, MainMenuHandler menu)
+    {
+        var (panel, frame) = MenuKit.Panel(b, "Share Panel", root, new Vector2(520, 360), "FOLLOW US");
+        MenuKit.Text(b, "Share Text", frame, "Tell your friends what waits in the street.", Centre, new Vector2(0, -60), new Vector2(460, 40), 20, MenuKit.Dim);
+        MenuKit.Button(b, "Facebook Button", frame, "FACEBOOK", Centre, new Vector2(-115, 10), new Vector2(210, 56), menu.Fb, new UiColor(40, 60, 110, 240), 22);
+        MenuKit.Button(b, "Twitter Button", frame, "TWITTER", Centre, new Vector2(115, 10), new Vector2(210, 56), menu.Twitter, new UiColor(30, 90, 130, 240), 22);
+        var settingRow = menu.SettingButton!;
+        MenuKit.Button(b, "Share Close Button", frame, "BACK", MenuKit.Bottom, new Vector2(0, -48), MenuKit.SmallButton, () =>
+        {
+            panel.SetActive(false);
+            settingRow.SetActive(true);
+        });
+        return panel;
+    }
+
+    private static SceneObject BuildInfo(SceneBuilder b, SceneObject root, MainMenuHandler menu, UiImage logo, FrontEndSettings links)
+    {
+        var (panel, frame) = MenuKit.Panel(b, "Info Panel", root, new Vector2(620, 440), "ABOUT");
+        // The frame grows in with a bounce on its first opening.
+        frame.Transform.LocalScale = new Vector3(0.6f);
+        MenuKit.Text(b, "Info Text", frame,
+            "Dusklight Studio\nA first-person horror game.\nFind what each night asks for,\nkeep your torch alive, stay unseen.",
+            Centre, new Vector2(0, -50), new Vector2(560, 140), 22, MenuKit.Dim);
+        var company = panel.AddComponent<CompanyInfo>();
+        company.FacebookLink = links.FacebookLink;
+        company.TwitterLink = links.TwitterLink;
+        company.YoutubeLink = links.YoutubeLink;
+        company.FacebookPageNumber = links.FacebookPageNumber;
+        company.TwitterPageId = links.TwitterPageId;
+        var fb = PoppingButton(b, frame, "Info Facebook Button", "FACEBOOK", new Vector2(-190, 80), company.LikeUsFaceBook);
+        var twitter = PoppingButton(b, frame, "Info Twitter Button", "TWITTER", new Vector2(0, 80), company.LikeUsTwitter);
+        var youtube = PoppingButton(b, frame, "Info Youtube Button", "YOUTUBE", new Vector2(190, 80), company.LikeUsYoutube);
+        var info = panel.AddComponent<InfoPannelHandler>();
+        var back = PoppingButton(b, frame, "Info Back Button", "BACK", new Vector2(0, 160), info.OnInfoPannelClose);
+        info.fb = fb;
+        info.twitter = twitter;
+        info.youtube = youtube;
+        info.back = back;
+        info.Logo = logo;
+        info.InfoPannel = panel;
+        info.SettingPanel = menu.SettingPanel;
+        return panel;
+    }
+
+    /// <summary>A button that starts at scale 0 for the panel's pop-in.</summary>
+    private static SceneObject PoppingButton(SceneBuilder b, SceneObject frame, string name, string caption, Vector2 offset, Action onClick)
+    {
+        var obj = MenuKit.Button(b, name, frame, caption, Centre, offset, new Vector2(170, 54), onClick, fontSize: 22).Owner;
+        obj.Transform.LocalScale = Vector3.Zero;
+        return obj;
+    }
+
+    private static SceneObject BuildNamePanel(SceneBuilder b, SceneObject root, MainMenuHandler menu)
+    {
+        var (panel, frame) = MenuKit.Panel(b, "Change Name Panel", root, new Vector2(560, 330), "YOUR NAME");
+        MenuKit.Text(b, "Name Hint", frame, "Click the box, type, then press Enter or OK.", Centre, new Vector2(0, -50), new Vector2(500, 30), 20, MenuKit.Dim);
+        var box = b.Create("Name Field", frame);
+        var boxImage = box.AddComponent<UiImage>();
+        boxImage.Color = new UiColor(225, 222, 210);
+        boxImage.Offset = new Vector2(0, 10);
+        boxImage.Size = new Vector2(420, 58);
+        var field = box.AddComponent<UiInputField>();
+        field.CharacterLimit = NameLength;
+        field.FontSize = 28;
+        field.Placeholder = "Type a name";
+        // The field starts with the stored name; only a changed name is stored, so a cancelled
+        // edit (Escape) or a click in and out never replaces the name.
+        var store = b.Engine.Store;
+        if (store.GetString(SettingsKeys.SetPlayerName) == MainMenuHandler.ShowStoredNameValue)
+            field.Text = store.GetString(SettingsKeys.PlayerName);
+        string entered = field.Text;
+        field.EndEdit += text =>
+        {
+            if (text == entered) return;
+            entered = text;
+            menu.UpdatePlayerName(text);
+        };
+        var logo = menu.Logo!;
+        MenuKit.Button(b, "Name OK Button", frame, "OK", MenuKit.Bottom, new Vector2(0, -50), MenuKit.SmallButton, () =>
+        {
+            panel.SetActive(false);
+            logo.SetActive(true);
+        });
+        return panel;
+    }
+
+    private static SceneObject BuildLeaderboard(SceneBuilder b, SceneObject root, MainMenuHandler menu)
+    {
+        var holder = b.Create("Leaderboard", root);
+        holder.SetActive(false);
+        var (panel, frame) = MenuKit.Panel(b, "Leaderboard Panel", holder, new Vector2(560, 360), "LEADERBOARD", shown: true);
+        MenuKit.Text(b, "Leaderboard Text", frame, "The night's best hunters will be listed here.", Centre, new Vector2(0, -10), new Vector2(500, 60), 22, MenuKit.Dim);
+        MenuKit.Button(b, "Leaderboard Close Button", frame, "BACK", MenuKit.Bottom, new Vector2(0, -48), MenuKit.SmallButton, () => holder.SetActive(false));
+        return panel;
+    }
+
+    private static readonly string[] TutorialTitles = ["MOVE", "LOOK AROUND", "GRAB", "YOUR TORCH", "STAY UNSEEN"];
+
+    private static readonly string[] TutorialTexts =
+    [
+        "W A S D to walk, Shift to run.",
+        "Move the mouse to look. Click to fire when you have a gun.",
+        "Walk up to what the night asks for and pick it up.\nThe arrow shows where to go next.",
+        "The battery bar is your time. When it dies, the level is lost.",
+        "They only notice you inside their view.\nKeep out of sight, or run.",
+    ];
+
+    private static SceneObject BuildTutorial(SceneBuilder b, SceneObject root)
+    {
+        var (panel, frame) = MenuKit.Panel(b, "Tutorial Panel", root, new Vector2(760, 440), "HOW TO PLAY");
+        var handler = panel.AddComponent<TutorialPannelHandler>();
+        handler.TutorialPannel = panel;
+        var screens = b.Create("Tutorial Screens", frame);
+        handler.TutorialScreens = screens;
+        for (int i = 0; i < TutorialScreenCount; i++)
+        {
+            var screen = b.Create("Tutorial Screen " + i.ToString(CultureInfo.InvariantCulture), screens);
+            if (i > 0) screen.SetActive(false);
+            string step = (i + 1).ToString(CultureInfo.InvariantCulture) + " / " + TutorialScreenCount.ToString(CultureInfo.InvariantCulture);
+            MenuKit.Text(b, "Tutorial Step " + i, screen, step, Centre, new Vector2(0, -110), new Vector2(200, 30), 20, MenuKit.Dim);
+            MenuKit.Text(b, "Tutorial Heading " + i, screen, TutorialTitles[i], Centre, new Vector2(0, -60), new Vector2(600, 50), 36, MenuKit.Ember);
+            MenuKit.Text(b, "Tutorial Text " + i, screen, TutorialTexts[i], Centre, new Vector2(0, 20), new Vector2(620, 110), 24, MenuKit.Bone);
+        }
+        MenuKit.Button(b, "Tutorial Left Button", frame, "<", MenuKit.BottomLeft, new Vector2(80, -50), new Vector2(80, 56), handler.TutorialScreenLeftBtnClick, fontSize: 34);
+        MenuKit.Button(b, "Tutorial Right Button", frame, ">", MenuKit.BottomRight, new Vector2(-80, -50), new Vector2(80, 56), handler.TutorialScreenRightBtnClick, fontSize: 34);
+        MenuKit.Button(b, "Tutorial Close Button", frame, "CLOSE", MenuKit.Bottom, new Vector2(0, -50), MenuKit.SmallButton, handler.TutorialCloseBtnClick);
+        return panel;
+    }
+
+    private static SceneObject BuildExitDialog(SceneBuilder b, SceneObject root, MainMenuHandler menu)
+    {
+        var (panel, frame) = MenuKit.Panel(b, "Exit Dialog", root, new Vector2(520, 280), "LEAVE THE NIGHT?");
+        MenuKit.Text(b, "Exit Text", frame, "Your progress is saved.", Centre, new Vector2(0, -10), new Vector2(460, 40), 22, MenuKit.Dim);
+        MenuKit.Button(b, "Exit Yes Button", frame, "YES", Centre, new Vector2(-110, 70), MenuKit.SmallButton, menu.Yes, MenuKit.Blood);
+        MenuKit.Button(b, "Exit No Button", frame, "NO", Centre, new Vector2(110, 70), MenuKit.SmallButton, menu.No);
+        return panel;
+    }
+}

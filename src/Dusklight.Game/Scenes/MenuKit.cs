@@ -1,0 +1,158 @@
+using System.Numerics;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>The front end's look: night palette, framed buttons, panels over a dimmed screen, the title logo.</summary>
+internal static class MenuKit
+{
+    public static readonly UiColor Night = new(7, 9, 18);
+    public static readonly UiColor NightHigh = new(16, 20, 40);
+    public static readonly UiColor Bone = new(232, 226, 210);
+    public static readonly UiColor Dim = new(150, 150, 165);
+    public static readonly UiColor Blood = new(178, 26, 30);
+    public static readonly UiColor Ember = new(230, 120, 40);
+    public static readonly UiColor Sick = new(70, 150, 80);
+    public static readonly UiColor Face = new(34, 36, 52, 240);
+    public static readonly UiColor Edge = new(92, 30, 34);
+    public static readonly UiColor Frame = new(14, 16, 28, 245);
+    public static readonly UiColor Shade = new(0, 0, 0, 185);
+
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 TopLeft = new(0f, 0f);
+    public static readonly Vector2 TopRight = new(1f, 0f);
+    public static readonly Vector2 BottomLeft = new(0f, 1f);
+    public static readonly Vector2 BottomRight = new(1f, 1f);
+    public static readonly Vector2 Top = new(0.5f, 0f);
+    public static readonly Vector2 Bottom = new(0.5f, 1f);
+
+    public static readonly Vector2 WideButton = new(260, 60);
+    public static readonly Vector2 SmallButton = new(170, 50);
+
+    public static SceneObject Canvas(SceneBuilder b, string name, int sortOrder = 0)
+    {
+        var root = b.Create(name);
+        root.AddComponent<UiCanvas>().SortOrder = sortOrder;
+        return root;
+    }
+
+    /// <summary>A widget the size of the canvas, following the window's shape.</summary>
+    public static UiImage FullScreen(SceneBuilder b, string name, SceneObject parent, UiColor color, bool blocks = true)
+    {
+        var image = b.Create(name, parent).AddComponent<UiImage>();
+        image.Color = color;
+        image.Size = new Vector2(UiSystem.ReferenceWidth, UiSystem.ReferenceHeight);
+        image.BlocksInput = blocks;
+        image.Owner.AddComponent<CanvasFill>();
+        return image;
+    }
+
+    /// <summary>A moonlit street skyline: sky bands, a moon, rooftops and a lit window or two.</summary>
+    public static void NightBackdrop(SceneBuilder b, SceneObject parent)
+    {
+        FullScreen(b, "Sky", parent, Night, blocks: false);
+        var glow = Image(b, "Sky Glow", parent, NightHigh, Bottom, new Vector2(0, -150), new Vector2(4000, 300));
+        glow.BlocksInput = false;
+        // Below the banner strip and the coin counter.
+        var halo = Image(b, "Moon Halo", parent, new UiColor(60, 66, 90, 90), TopRight, new Vector2(-150, 245), new Vector2(120, 120));
+        halo.BlocksInput = false;
+        var moon = Image(b, "Moon", parent, new UiColor(210, 214, 190), TopRight, new Vector2(-150, 245), new Vector2(76, 76));
+        moon.BlocksInput = false;
+        // Rooftops along the bottom edge, from left to right.
+        ReadOnlySpan<float> heights = [180, 240, 150, 290, 210, 170, 260, 140, 230, 190, 280, 160];
+        float width = 150f;
+        for (int i = 0; i < heights.Length; i++)
+        {
+            float x = (i - heights.Length / 2f + 0.5f) * width;
+            var house = Image(b, "Roof " + i, parent, new UiColor(4, 5, 10), Bottom, new Vector2(x, -heights[i] / 2f), new Vector2(width - 6, heights[i]));
+            house.BlocksInput = false;
+            if (i % 3 != 1) continue;
+            var lit = Image(b, "Window " + i, parent, new UiColor(200, 150, 60, 200), Bottom, new Vector2(x - 20, -heights[i] + 50), new Vector2(22, 28));
+            lit.BlocksInput = false;
+        }
+        var fog = Image(b, "Fog", parent, new UiColor(120, 130, 150, 28), Bottom, new Vector2(0, -40), new Vector2(4000, 80));
+        fog.BlocksInput = false;
+    }
+
+    /// <summary>The game's name drawn large, with a blood-red shadow, and a tag line below.</summary>
+    public static SceneObject TitleLogo(SceneBuilder b, SceneObject parent, Vector2 anchor, Vector2 offset, float size = 110)
+    {
+        var logo = b.Create("Title Logo", parent);
+        var plate = logo.AddComponent<UiImage>();
+        plate.Color = UiColor.Clear;
+        plate.BlocksInput = false;
+        plate.Anchor = anchor;
+        plate.Offset = offset;
+        plate.Size = new Vector2(900, size * 1.7f);
+        Text(b, "Title Shadow", logo, "DUSKLIGHT", Centre, new Vector2(5, -size * 0.15f + 5), new Vector2(900, size * 1.2f), size, Blood);
+        Text(b, "Title", logo, "DUSKLIGHT", Centre, new Vector2(0, -size * 0.15f), new Vector2(900, size * 1.2f), size, Bone);
+        var bar = Image(b, "Title Rule", logo, Blood, Centre, new Vector2(0, size * 0.5f), new Vector2(size * 5.2f, 4));
+        bar.BlocksInput = false;
+        Text(b, "Tag Line", logo, "the ice-cream van only comes at night", Centre, new Vector2(0, size * 0.7f), new Vector2(900, 36), size * 0.24f, Dim);
+        return logo;
+    }
+
+    public static UiText Text(SceneBuilder b, string name, SceneObject? parent, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, UiColor color)
+    {
+        var label = SceneKit.Text(b, name, parent, text, anchor, offset, size, fontSize);
+        label.Color = color;
+        label.BlocksInput = false;
+        return label;
+    }
+
+    public static UiImage Image(SceneBuilder b, string name, SceneObject? parent, UiColor color, Vector2 anchor, Vector2 offset, Vector2 size) =>
+        SceneKit.Image(b, name, parent, color, anchor, offset, size);
+
+    /// <summary>A framed button: an edge, a face that takes the hover and press tints, and a caption.</summary>
+    public static UiButton Button(SceneBuilder b, string name, SceneObject parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Action? onClick, UiColor? face = null, float fontSize = 26)
+    {
+        var obj = b.Create(name, parent);
+        var edge = obj.AddComponent<UiImage>();
+        edge.Color = Edge;
+        edge.Anchor = anchor;
+        edge.Offset = offset;
+        edge.Size = size;
+        var button = obj.AddComponent<UiButton>();
+        var faceImage = Image(b, name + " Face", obj, face ?? Face, Centre, Vector2.Zero, size - new Vector2(6, 6));
+        button.TargetGraphic = faceImage;
+        if (onClick is not null) button.OnClick.AddListener(onClick);
+        Text(b, name + " Label", obj, caption, Centre, Vector2.Zero, size - new Vector2(12, 6), fontSize, Bone);
+        return button;
+    }
+
+    /// <summary>
+    /// A hidden panel: the panel object itself dims the whole screen and keeps clicks from the menu
+    /// below; its first child is the framed window (with a title) that holds the content.
+    /// Returns the panel (what gets switched) and its frame.
+    /// </summary>
+    public static (SceneObject Panel, SceneObject Frame) Panel(SceneBuilder b, string name, SceneObject parent, Vector2 size, string title, bool shown = false)
+    {
+        var panel = b.Create(name, parent);
+        if (!shown) panel.SetActive(false);
+        var shade = panel.AddComponent<UiImage>();
+        shade.Color = Shade;
+        shade.Size = new Vector2(UiSystem.ReferenceWidth, UiSystem.ReferenceHeight);
+        panel.AddComponent<CanvasFill>();
+        var frame = b.Create(name + " Frame", panel);
+        var edge = frame.AddComponent<UiImage>();
+        edge.Color = Edge;
+        edge.Size = size + new Vector2(8, 8);
+        Image(b, name + " Window", frame, Frame, Centre, Vector2.Zero, size);
+        if (title.Length > 0)
+            Text(b, name + " Title", frame, title, Top, new Vector2(0, 48), new Vector2(size.X - 40, 56), 40, Bone);
+        return (panel, frame);
+    }
+
+    /// <summary>A group that stands for the whole screen (its children anchor to the window's edges) and draws nothing.</summary>
+    public static UiImage ScreenGroup(SceneBuilder b, string name, SceneObject parent, bool shown = true)
+    {
+        var group = b.Create(name, parent);
+        if (!shown) group.SetActive(false);
+        var image = group.AddComponent<UiImage>();
+        image.Color = UiColor.Clear;
+        image.BlocksInput = false;
+        image.Size = new Vector2(UiSystem.ReferenceWidth, UiSystem.ReferenceHeight);
+        group.AddComponent<CanvasFill>().Bleed = 0f;
+        return image;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Dusklight.Engine;
+using Raylib_cs;
+
+namespace Dusklight.App;
+
+/// <summary>
+/// The game in a window: opens it, plugs the raylib input, audio and renderer into the engine and
+/// runs the frame loop on real frame time (or a fixed one), with vsync, resizing, fullscreen
+/// toggling (Alt+Enter, F11), mouse capture while playing and a screenshot at the end on request.
+/// </summary>
+internal static class DesktopApp
+{
+    public static int Run(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "Dusklight");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("dusklight: no window could be opened (is there a display? try --headless).");
+            return 1;
+        }
+        try
+        {
+            return Loop(o, log, store, script);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script)
+    {
+        // Escape is the game's back key, not raylib's quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(LaunchOptions.MinWindowSide, LaunchOptions.MinWindowSide * 9 / 16);
+        if (o.FixedDt is null) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+
+        var platform = new DesktopPlatform(log);
+        // A script replays exactly: the keyboard and mouse are left out.
+        IInputBackend input = script is null ? new RaylibInput() : new ScriptedInput(script);
+        using var engine = new EngineHost(new EngineOptions { Store = store, Log = log, Platform = platform, InputBackend = input });
+        log.FrameSource = () => engine.Time.FrameCount;
+
+        var audio = RaylibAudioDevice.TryOpen(log);
+        if (audio is not null) engine.Audio().UseDevice(audio);
+        var ui = UiSystem.Install(engine);
+        using var painter = new UiPainter(log);
+        ui.TextMeasurer = painter;
+        using var renderer = new RaylibRenderer(engine, painter);
+        engine.AddSystem(FramePhase.Render, renderer);
+        if (!Program.Install(engine, o)) return 2;
+
+        var display = engine.Display();
+        display.Fullscreen = o.Fullscreen;
+        bool cursorLocked = false, shotTaken = false;
+        for (int frame = 0; o.Frames is null || frame < o.Frames; frame++)
+        {
+            if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled) break;
+            ToggleFullscreenOnRequest(display);
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            display.SetSize(w, h);
+            ui.SetScreenSize(w, h);
+            if (display.CursorLocked != cursorLocked)
+            {
+                cursorLocked = display.CursorLocked;
+                if (cursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            }
+            bool last = o.Frames is { } n && frame == n - 1;
+            if (last && o.Screenshot is { } path)
+            {
+                display.ScreenshotRequest = path;
+                shotTaken = true;
+            }
+            float dt = o.FixedDt ?? (frame == 0 ? 0f : Raylib.GetFrameTime());
+            engine.Step(dt);
+            platform.Tick(engine.Time.UnscaledTime);
+        }
+        if (o.Screenshot is { } finalPath && !shotTaken)
+        {
+            // Quit before the frame count ran out: draw the state once more for the picture.
+            display.ScreenshotRequest = finalPath;
+            renderer.Step(engine);
+        }
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Ran {engine.Time.FrameCount} frames; scene '{engine.Scenes.ActiveScene?.Name}'; {engine.Rendering().LastDrawCalls} draw calls in the last."));
+        return 0;
+    }
+
+    private static void ToggleFullscreenOnRequest(DisplayService display)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
+        if (toggle) display.Fullscreen = !display.Fullscreen;
+        bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (display.Fullscreen != isFull) Raylib.ToggleBorderlessWindowed();
+    }
+}

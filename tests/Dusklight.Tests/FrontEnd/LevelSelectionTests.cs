@@ -1,0 +1,140 @@
+using Dusklight.Engine;
+using Dusklight.Game;
+using Xunit;
+using static Dusklight.Tests.FrontEnd.FrontEndTestKit;
+
+namespace Dusklight.Tests.FrontEnd;
+
+public class LevelSelectionTests
+{
+    private static (Dusklight.Testing.TestHost Host, LevelSelectionHandler Handler) Scene(int? unlocked)
+    {
+        var store = new MemoryKeyValueStore();
+        if (unlocked is { } u) store.SetInt(SettingsKeys.UnlockLevel, u);
+        var host = Host(store);
+        host.LoadScene(GameBuildList.LevelSelection);
+        host.Step();
+        return (host, LevelSelectionHandler.Instance!);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(3, 3)]
+    [InlineData(10, 10)]
+    [InlineData(11, 10)]
+    public void The_levels_up_to_the_stored_unlock_open_and_the_rest_stay_locked(int? stored, int open)
+    {
+        var (host, handler) = Scene(stored);
+        using var _h = host;
+        Assert.Equal(stored is null ? 0 : Math.Min(stored.Value, 10), handler.LvlUnlocked);
+        for (int level = 1; level <= 10; level++)
+        {
+            var button = handler.LevelObjs[level - 1].GetComponent<UiButton>()!;
+            Assert.Equal(level <= open, button.Interactable);
+            if (level >= 2) Assert.Equal(level > open, handler.LockObjs[level - 2].ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void A_locked_level_cannot_be_clicked_and_an_open_one_loads_the_loading_screen()
+    {
+        var (host, handler) = Scene(3);
+        using var _h = host;
+        host.Click(LevelSelectionScene.LevelButtonPrefix + "4");
+        Assert.Equal(GameBuildList.LevelSelection, host.SceneName());
+        Assert.Equal(1, GameManager.Instance!.SelectedLevel);
+
+        host.Click(LevelSelectionScene.LevelButtonPrefix + "3");
+        Assert.Equal(3, GameManager.Instance.SelectedLevel);
+        Assert.Equal(GameBuildList.Loading, host.SceneName());
+    }
+
+    [Fact]
+    public void Play_without_a_choice_keeps_the_level_the_game_manager_holds()
+    {
+        var (host, handler) = Scene(5);
+        using var _h = host;
+        GameManager.Instance!.SelectedLevel = 2;
+        host.Click("Play Button");
+        Assert.Equal(GameBuildList.Loading, host.SceneName());
+        Assert.Equal(2, GameManager.Instance.SelectedLevel);
+    }
+
+    [Fact]
+    public void Back_loads_the_whole_menu_again()
+    {
+        var (host, handler) = Scene(1);
+        using var _h = host;
+        host.Click("Back Button");
+        Assert.Equal(GameBuildList.MainMenu, host.SceneName());
+        Assert.NotNull(MainMenuHandler.Instance);
+        Assert.Equal(nameof(AudioClipsSource.LevelSelectionClip), SoundManager.Instance!.MusicSource.Clip!.Name);
+        host.Step();
+        Assert.Equal(nameof(AudioClipsSource.MainMenuClip), SoundManager.Instance.MusicSource.Clip!.Name);
+    }
+
+    [Fact]
+    public void The_menu_panel_reads_the_unlocked_levels_the_first_time_it_is_shown_only()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SettingsKeys.UnlockLevel, 2);
+        var (host, menu, _) = Menu(store);
+        using var _h = host;
+        var panel = menu.LevelSelection!.GetComponent<LevelSelectionHandler>()!;
+        Assert.Equal(1, panel.LvlUnlocked);
+        host.Click("Play Button");
+        host.Click("Story Mode Button");
+        Assert.Equal(2, panel.LvlUnlocked);
+        Assert.Equal(nameof(AudioClipsSource.LevelSelectionClip), SoundManager.Instance!.MusicSource.Clip!.Name);
+
+        store.SetInt(SettingsKeys.UnlockLevel, 6);
+        host.Click("Level Close Button");
+        menu.StoryMode();
+        host.Step();
+        Assert.Equal(2, panel.LvlUnlocked);
+        Assert.False(panel.LevelObjs[2].GetComponent<UiButton>()!.Interactable);
+
+        host.Click(LevelSelectionScene.LevelButtonPrefix + "2");
+        Assert.Equal(GameBuildList.Loading, host.SceneName());
+        Assert.Equal(2, GameManager.Instance!.SelectedLevel);
+        Assert.Equal(GameManager.StoryMode, GameManager.Instance.GameMode);
+    }
+
+    [Fact]
+    public void Two_panels_alive_at_once_leave_none_registered()
+    {
+        using var host = Host();
+        host.LoadFixture(b =>
+        {
+            b.Create("One").AddComponent<LevelSelectionHandler>();
+            b.Create("Two").AddComponent<LevelSelectionHandler>();
+        });
+        Assert.Null(LevelSelectionHandler.Instance);
+    }
+
+    [Fact]
+    public void Unlock_never_locks_again_and_short_arrays_are_not_overrun()
+    {
+        using var host = Host();
+        LevelSelectionHandler? handler = null;
+        SceneObject? button = null;
+        host.LoadFixture(b =>
+        {
+            handler = b.Create("Panel").AddComponent<LevelSelectionHandler>();
+            button = b.Create("Button 2");
+            button.AddComponent<UiButton>().Interactable = false;
+            handler.LevelObjs = [b.Create("Button 1"), button];
+            handler.LockObjs = [b.Create("Lock 2")];
+        });
+        host.Store.SetInt(SettingsKeys.UnlockLevel, 10);
+        host.Step();
+        Assert.True(button!.GetComponent<UiButton>()!.Interactable);
+        Assert.False(handler!.LockObjs[0].ActiveSelf);
+        handler.LvlUnlocked = 0;
+        handler.UnlockLevels();
+        Assert.True(button.GetComponent<UiButton>()!.Interactable);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Dusklight.Tests.Interaction;
+
+/// <summary>The player's trigger rules for the open button, with volumes made away from the level's own.</summary>
+public class DeliveryPointTests
+{
+    private static readonly Vector3 Spot = new(500f, 1f, 150f);
+    private static readonly Vector3 Elsewhere = new(520f, 0f, 150f);
+
+    [Theory]
+    [InlineData("Finish", 3, false, true)]
+    [InlineData("Finish", 7, true, true)]
+    [InlineData("OpenAbleObject", 1, true, true)]
+    [InlineData("OpenAbleObject", 2, true, true)]
+    [InlineData("OpenAbleObject", 1, false, false)]
+    [InlineData("OpenAbleObject", 3, true, false)]
+    [InlineData("finish", 3, false, false)]
+    [InlineData("Openableobject", 1, true, false)]
+    public void Entering_a_point_shows_the_open_button_by_tag_level_and_carrying(string tag, int level, bool carrying, bool shown)
+    {
+        using var s = StoryLevel.Start(level);
+        s.Player.grabed = carrying;
+        s.Volume(tag, Spot);
+        s.PutPlayerAt(Spot - new Vector3(0f, 1f, 0f));
+        Assert.Equal(shown, s.OpenButton.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Finish", true, true)]
+    [InlineData("OpenAbleObject", true, false)]
+    [InlineData("OpenAbleObject", false, true)]
+    public void Leaving_hides_the_button_only_at_an_openable_point_while_carrying(string tag, bool carrying, bool stillShown)
+    {
+        using var s = StoryLevel.Start(1);
+        s.Player.grabed = carrying;
+        s.Volume(tag, Spot);
+        s.PutPlayerAt(Spot - new Vector3(0f, 1f, 0f));
+        s.OpenButton.SetActive(true);
+        s.PutPlayerAt(Elsewhere);
+        Assert.Equal(stillShown, s.OpenButton.ActiveSelf);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Dusklight.Engine;
+using Dusklight.Game;
+
+namespace Dusklight.Tests.Interaction;
+
+/// <summary>The player walking up to an object in the gameplay scene, through the controller and scripted input.</summary>
+public class GrabReachTests
+{
+    private static SceneObject Prompt(StoryLevel s) => s.Player.Owner.GetComponent<GrabReach>()!.Prompt!;
+
+    /// <summary>Stands the player 5 units short of the level's first object, looking 30 degrees down towards it.</summary>
+    private static SceneObject Approach(StoryLevel s)
+    {
+        var item = s.Record.Objects[0];
+        var p = item.Transform.Position;
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 5f));
+        s.Host.Input.Look(new Vector2(0f, 200f));
+        s.Host.Step();
+        return item;
+    }
+
+    [Fact]
+    public void Walking_to_an_object_shows_the_prompt_and_E_grabs_it_with_the_sound_and_the_arrow_moves_on()
+    {
+        using var s = StoryLevel.Start(3);
+        var item = Approach(s);
+        Assert.False(Prompt(s).ActiveSelf);
+        Assert.Same(item.Transform, DirectionArrow.Instance!.target);
+
+        s.Host.Input.Hold(Key.W);
+        s.Host.StepUntil(() => Prompt(s).ActiveSelf, 64 * 3);
+        s.Host.Input.Release(Key.W);
+        var reach = s.Player.Owner.GetComponent<GrabReach>()!;
+        Assert.Same(item, reach.Target);
+        Assert.Equal("[E] Grab Level 3 Item 1", reach.PromptText!.Text);
+        Assert.True(Vector3.Distance(s.Body.Transform.Position, item.Transform.Position) < 3f);
+
+        s.Host.Press(Key.E);
+        s.Host.Step();
+        Assert.Equal(3, s.Player.objectstoGrab);
+        var effects = SoundManager.Instance!.EffectsSource;
+        Assert.Same(s.Clips.grab, effects.LastOneShot);
+        Assert.Equal(1, effects.OneShotCount);
+        Assert.False(item.IsAlive());
+        Assert.Same(s.Record.Objects[1].Transform, DirectionArrow.Instance.target);
+
+        s.Host.Step();
+        Assert.False(Prompt(s).ActiveSelf);
+        Assert.Null(reach.Target);
+    }
+
+    [Fact]
+    public void The_on_screen_grab_button_and_the_pad_button_grab_what_is_in_reach()
+    {
+        using var s = StoryLevel.Start(2);
+        Approach(s);
+        s.Host.Input.Hold(Key.W);
+        s.Host.StepUntil(() => Prompt(s).ActiveSelf, 64 * 3);
+        s.Host.Input.Release(Key.W);
+        s.Host.Step();
+
+        var button = s.Host.Find(InteractionSceneContent.GrabButtonName).GetComponent<UiButton>()!;
+        s.Host.ClickButton(button);
+        Assert.Equal(2, s.Player.objectstoGrab);
+
+        // Now the second object, taken with the pad.
+        var second = s.Record.Objects[1];
+        var p = second.Transform.Position;
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 1.6f));
+        s.Host.Step();
+        Assert.Same(second, s.Player.Owner.GetComponent<GrabReach>()!.Target);
+        s.Host.Input.Pad(GamepadButton.West, true);
+        s.Host.Step();
+        s.Host.Input.Pad(GamepadButton.West, false);
+        Assert.Equal(1, s.Player.objectstoGrab);
+    }
+
+    [Fact]
+    public void Nothing_is_grabbed_through_a_wall_or_from_too_far()
+    {
+        using var s = StoryLevel.Start(3);
+        var item = s.Record.Objects[0];
+        var p = item.Transform.Position;
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 1.8f));
+        s.Host.Input.Look(new Vector2(0f, 200f));
+        s.Host.Step();
+        Assert.True(Prompt(s).ActiveSelf);
+
+        var wall = s.Host.Engine.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(p.X, 1f, p.Z - 0.9f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(3f, 2f, 0.2f);
+        s.Host.Step();
+        Assert.False(Prompt(s).ActiveSelf);
+        s.Host.Press(Key.E);
+        s.Host.Step();
+        Assert.Equal(4, s.Player.objectstoGrab);
+
+        s.Host.Engine.Destroy(wall);
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 3.5f));
+        s.Host.Step();
+        Assert.False(Prompt(s).ActiveSelf);
+        s.Host.Press(Key.E);
+        s.Host.Step();
+        Assert.Equal(4, s.Player.objectstoGrab);
+    }
+
+    [Fact]
+    public void With_nothing_in_reach_the_key_presses_the_shown_open_button()
+    {
+        using var s = StoryLevel.Start(1);
+        s.Grab(0);
+        s.Host.Step();
+        s.PutPlayerAt(InteractionSceneContent.MainDoorPosition + new Vector3(0f, 0f, -1.8f));
+        Assert.True(s.OpenButton.ActiveSelf);
+        s.Host.Press(Key.E);
+        s.Host.Step();
+        Assert.False(s.OpenButton.ActiveSelf);
+        Assert.Equal(1, s.Host.CountLog("door open"));
+        s.Host.StepSeconds(3.1f);
+        Assert.Equal(1, s.Completed);
+    }
+}
