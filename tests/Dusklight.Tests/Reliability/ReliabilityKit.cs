@@ -6,9 +6,13 @@ namespace Dusklight.Tests.Reliability;
 
 internal static class ReliabilityKit
 {
-    /// <summary>The whole game in a headless engine, as the executable installs it.</summary>
+    /// <summary>The whole game in a headless engine, as the executable installs it, with the renderer's per-frame work.</summary>
     public static TestHost Game(ulong seed = 1, IKeyValueStore? store = null, GameStart? start = null) =>
-        new(seed, store, install: e => GameSetup.Install(e, start));
+        new(seed, store, install: e =>
+        {
+            GameSetup.Install(e, start);
+            HeadlessRenderer.Install(e);
+        });
 
     public static IReadOnlyList<string> SceneNames()
     {

@@ -36,9 +36,9 @@ public class SoakTests(ITestOutputHelper output)
 
         // Warm up for three minutes (a whole level and its restart), then measure from there.
         soak.Run(3 * FramesPerMinute, player.Frame);
-        var start = soak.Sample();
+        var start = soak.Samples[^1];
         soak.Run(Minutes * FramesPerMinute, player.Frame);
-        var end = soak.Sample();
+        var end = soak.Samples[^1];
 
         output.WriteLine($"mode {mode}, {Minutes} min of game time, {player.Restarts} restarts\nstart {start}\nend   {end}");
         output.WriteLine(soak.Describe());
