@@ -67,7 +67,8 @@ public sealed class MonkeyFailureException(string message, Exception? inner = nu
 /// <summary>
 /// A seeded monkey: random clicks on real buttons (found through the UI) and anywhere, key taps and
 /// holds, mouse moves and looks, typing, pad presses and scene jumps, one frame at a time. After
-/// every frame it checks that no exception escaped or was logged and that no transform went NaN.
+/// every frame it checks that no exception escaped or was logged and that no transform went NaN
+/// (or was handed NaN: the transform refuses it with a warning).
 /// When the game quits, a fresh engine carries on. The same seed plays the same run.
 /// </summary>
 public sealed class MonkeyDriver : IDisposable
@@ -322,6 +323,7 @@ public sealed class MonkeyDriver : IDisposable
     private void CheckWatch()
     {
         if (watch.First is { } entry) Fail("an exception was logged: " + entry);
+        if (watch.NonFinite is { } refused) Fail("a transform is not finite: code gave it NaN or infinity: " + refused);
     }
 
     private void Fail(string what, Exception? inner = null)
@@ -349,14 +351,17 @@ public sealed class MonkeyDriver : IDisposable
         host = null;
     }
 
-    /// <summary>Remembers the first exception the engine logged.</summary>
+    /// <summary>Remembers the first exception the engine logged, and the first NaN a transform refused.</summary>
     private sealed class ExceptionWatch : ILogSink
     {
         public string? First { get; private set; }
+        public string? NonFinite { get; private set; }
 
         public void Write(in LogEntry entry)
         {
             if (First is null && TestHost.IsLoggedException(entry)) First = entry.Message;
+            if (NonFinite is null && entry.Level == LogLevel.Warning && entry.Message.Contains(Transform.NonFiniteWarning, StringComparison.Ordinal))
+                NonFinite = entry.Message;
         }
     }
 }

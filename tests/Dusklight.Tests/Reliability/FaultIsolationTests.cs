@@ -3,6 +3,7 @@ using System.Numerics;
 using Dusklight.Engine;
 using Dusklight.Testing;
 using Dusklight.Tests.Engine;
+using Dusklight.Tests.Physics;
 
 namespace Dusklight.Tests.Reliability;
 
@@ -184,6 +185,58 @@ public class FaultIsolationTests
         Assert.Equal(2, Frames(host.Find("Next Root").GetComponent<Recorder>()!));
         AssertLoggedOnce(host, "Exception in the key/value store");
         Assert.Equal(2, host.Capture.Entries.Count(e => e.Message.StartsWith("Exception in a listener of scene", StringComparison.Ordinal)));
+    }
+
+    private sealed class ContactThrower : Behaviour
+    {
+        protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("enter broke");
+        protected override void OnTriggerLeave(Collider other) => throw new InvalidOperationException("leave broke");
+        protected override void OnCollision(Collision collision) => throw new InvalidOperationException("collision broke");
+    }
+
+    [Fact]
+    public void Trigger_hooks_that_throw_leave_the_other_behaviours_on_the_object_their_events()
+    {
+        using var host = PhysicsFixtures.Host();
+        host.AllowLoggedExceptions = true;
+        ContactRecorder? zone = null;
+        SphereCollider? mover = null;
+        host.LoadFixture(b =>
+        {
+            var box = b.Box("Zone", new Vector3(0, 0, 5), new Vector3(2, 2, 2), trigger: true).Owner;
+            box.AddComponent<ContactThrower>(); // ahead of the recorder: its failure must not keep the recorder from hearing
+            zone = box.AddComponent<ContactRecorder>();
+            mover = b.Sphere("Mover", Vector3.Zero, 0.5f);
+            mover.Motion = ColliderMotion.Kinematic;
+        });
+        for (int i = 0; i < 64; i++)
+        {
+            mover!.Transform.Position += new Vector3(0, 0, 10f / 64f);
+            host.Step();
+        }
+        Assert.Equal(["enter Mover", "leave Mover"], zone!.Events);
+        Assert.Equal(2, host.Capture.Entries.Count(e => e.Message.StartsWith("Exception in ContactThrower on 'Zone'", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_collision_hook_that_throws_leaves_the_other_object_its_collision()
+    {
+        using var host = PhysicsFixtures.Host();
+        host.AllowLoggedExceptions = true;
+        CharacterBody? body = null;
+        ContactRecorder? walker = null;
+        host.LoadFixture(b =>
+        {
+            b.Floor();
+            b.Box("Post", new Vector3(0, 1, 3), new Vector3(1, 2, 1)).Owner.AddComponent<ContactThrower>();
+            body = b.Player(Vector3.Zero);
+            walker = body.Owner.AddComponent<ContactRecorder>();
+        });
+        body!.DesiredVelocity = new Vector3(0, 0, 3);
+        host.Step(128);
+        Assert.Contains("hit Post", walker!.Events);
+        AssertLoggedOnce(host, "Exception in ContactThrower on 'Post'");
+        Assert.True(body.Transform.Position.Z < 3f);
     }
 
     [Fact]
