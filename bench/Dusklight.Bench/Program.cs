@@ -5,5 +5,14 @@ namespace Dusklight.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Dusklight.Bench -- --filter '*FrameStep*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // DISPLAY=:99 dotnet run -c Release --project bench/Dusklight.Bench -- render-quick [FRAMES]
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "render-quick")
+        {
+            RenderQuick.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 300);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -19,24 +19,6 @@ public static class GameSetup
         FrontEndSettings.For(engine);
     }
 
-    /// <summary>Installs the game with the command line's choices (read back with <c>engine.GetService&lt;LaunchSettings&gt;()</c>).</summary>
-    public static void Install(EngineHost engine, LaunchSettings settings)
-    {
-        settings ??= LaunchSettings.None;
-        GameStart? start = settings.Level is null && settings.Mode is null ? null : new GameStart
-        {
-            SelectedLevel = settings.Level,
-            GameMode = settings.Mode switch
-            {
-                LaunchMode.Hit => GameManager.HitMode,
-                LaunchMode.Story => GameManager.StoryMode,
-                _ => null,
-            },
-        };
-        Install(engine, start);
-        engine.AddService(settings);
-    }
-
     /// <summary>Installs the game and loads the first scene of the build list (or <paramref name="startScene"/>).</summary>
     public static void Start(EngineHost engine, string? startScene = null, GameStart? start = null)
     {

@@ -13,7 +13,9 @@ internal static class DesktopApp
 {
     public static int Run(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Fixed-time runs (tests, captures) go as fast as they can; real play waits for the display.
+        var flags = ConfigFlags.ResizableWindow;
+        if (o.FixedDt is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "Dusklight");
@@ -57,6 +59,7 @@ internal static class DesktopApp
         var display = engine.Display();
         display.Fullscreen = o.Fullscreen;
         bool cursorLocked = false, shotTaken = false;
+        double started = Raylib.GetTime();
         for (int frame = 0; o.Frames is null || frame < o.Frames; frame++)
         {
             if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled) break;
@@ -85,8 +88,10 @@ internal static class DesktopApp
             display.ScreenshotRequest = finalPath;
             renderer.Step(engine);
         }
+        int frames = Math.Max(1, engine.Time.FrameCount);
+        double ms = (Raylib.GetTime() - started) * 1000.0 / frames;
         log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"Ran {engine.Time.FrameCount} frames; scene '{engine.Scenes.ActiveScene?.Name}'; {engine.Rendering().LastDrawCalls} draw calls in the last."));
+            $"Ran {engine.Time.FrameCount} frames ({ms:0.00} ms each); scene '{engine.Scenes.ActiveScene?.Name}'; {engine.Rendering().LastDrawCalls} draw calls and {engine.Rendering().LastTriangles} triangles in the last."));
         return 0;
     }
 

@@ -5,6 +5,9 @@ using Dusklight.Game;
 
 namespace Dusklight.App;
 
+/// <summary>The mode chosen on the command line.</summary>
+internal enum LaunchMode { Story, Hit }
+
 /// <summary>The command line of the game.</summary>
 internal sealed class LaunchOptions
 {
@@ -25,23 +28,20 @@ internal sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
 
-    public LaunchSettings Settings => new(Level, Mode);
+    /// <summary>The level and mode for the game manager to start from (story is mode 2, hit mode 1).</summary>
+    public GameStart Start => new()
+    {
+        SelectedLevel = Level,
+        GameMode = Mode switch { LaunchMode.Story => 2, LaunchMode.Hit => 1, _ => null },
+    };
 
     public RootCommand BuildCommand()
     {
         var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the first of the build list).", HelpName = "NAME" };
-        var level = new Option<int?>("--level") { Description = "Story level to play, 1 to 10.", HelpName = "N" };
-        level.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is { } v && v is < 1 or > 10) r.AddError($"--level must be from 1 to 10, not {v}.");
-        });
+        var level = WholeNumber("--level", "Story level to play, 1 to 10.", 1, 10);
         var mode = new Option<string?>("--mode") { Description = "Game mode: story or hit.", HelpName = "story|hit" };
         mode.AcceptOnlyFromAmong("story", "hit");
-        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be 1 or more.");
-        });
+        var frames = WholeNumber("--frames", "Quit after this many frames.", 1, int.MaxValue);
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame drawn to this PNG before quitting.", HelpName = "PATH" };
         screenshot.Validators.Add(r =>
         {
@@ -106,6 +106,22 @@ internal sealed class LaunchOptions
         });
         return root;
     }
+
+    /// <summary>An option taking a whole number in [min, max]; anything else is a parse error, not an exception.</summary>
+    private static Option<int?> WholeNumber(string name, string description, int min, int max) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max) return v;
+            r.AddError(max == int.MaxValue
+                ? $"{name} must be a whole number of {min} or more, not '{text}'."
+                : $"{name} must be a whole number from {min} to {max}, not '{text}'.");
+            return null;
+        },
+    };
 
     internal static bool TryParseFixedDt(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0f && value <= 1f;

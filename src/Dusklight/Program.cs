@@ -59,7 +59,7 @@ public static class Program
     /// <summary>Puts the game into the engine and loads the start scene; false (with a message) for an unknown scene.</summary>
     internal static bool Install(EngineHost engine, LaunchOptions o)
     {
-        GameSetup.Install(engine, o.Settings);
+        GameSetup.Install(engine, o.Start);
         if (engine.Scenes.IndexOf(NightStreetScene.SceneName) < 0) engine.Scenes.Add(NightStreetScene.SceneName, NightStreetScene.Build);
         string start = o.Scene ?? engine.Scenes.BuildList[0].Name;
         if (engine.Scenes.IndexOf(start) < 0)

@@ -5,7 +5,9 @@ namespace Dusklight.Engine;
 /// <summary>
 /// Plays a clip: looped or once, at a volume 0..1, plus overlapping one-shots. The state lives
 /// here (tests read it); the engine's audio device mirrors it into real playback. A source that is
-/// switched off, or whose object is hidden, is silent: it stops and ignores play requests.
+/// switched off, or whose object is hidden, is silent: switching it off stops it, its one-shots are
+/// dropped, and a Play while it is off only marks it playing (nothing is heard, and its position
+/// stands still until it is on again).
 /// </summary>
 public class AudioSource : Component
 {
@@ -53,7 +55,7 @@ public class AudioSource : Component
 
     public void Play()
     {
-        if (Clip is null || !IsActiveAndEnabled) return;
+        if (Clip is null) return;
         IsPlaying = true;
         IsPaused = false;
         PlayPosition = 0f;
@@ -74,7 +76,7 @@ public class AudioSource : Component
 
     public void Resume()
     {
-        if (IsPaused && IsActiveAndEnabled) { IsPaused = false; IsPlaying = true; }
+        if (IsPaused) { IsPaused = false; IsPlaying = true; }
     }
 
     /// <summary>Plays <paramref name="clip"/> once on top of whatever this source plays; calls overlap.</summary>

@@ -11,8 +11,8 @@ public enum MeshShape { Box, Sphere, Cylinder, Capsule, Cone, Plane }
 /// </summary>
 public static class PrimitiveGeometry
 {
-    private const int Segments = 12;
-    private const int Rings = 8;
+    private const int Segments = 10;
+    private const int Rings = 6;
     private static readonly MeshData[] Cache = new MeshData[6];
     private static readonly Lock CacheLock = new();
 

@@ -7,7 +7,11 @@ namespace Dusklight.Engine;
 /// </summary>
 public sealed class StaticBatch
 {
+    /// <summary>Side of the square ground cells (metres) that chunks are cut by, so a view can skip what is behind it or lost in fog.</summary>
+    public const float CellSize = 12f;
+
     private readonly List<(MeshRenderer Renderer, int Part)> entries = [];
+    private readonly List<(long Cell, int Entry)> order = [];
     private readonly List<MeshData> chunks = [];
     private int chunkCount;
 
@@ -63,10 +67,20 @@ public sealed class StaticBatch
 
         chunkCount = 0;
         InstanceCount = 0;
-        MeshData? current = null;
-        foreach (var (r, part) in entries)
+        order.Clear();
+        for (int i = 0; i < entries.Count; i++)
         {
-            if (r.RemovedFromCombined) continue;
+            if (entries[i].Renderer.RemovedFromCombined) continue;
+            var at = entries[i].Renderer.Transform.Position;
+            long cx = (long)MathF.Floor(at.X / CellSize), cz = (long)MathF.Floor(at.Z / CellSize);
+            order.Add(((cx << 32) ^ (cz & 0xFFFFFFFF), i));
+        }
+        order.Sort((a, b) => a.Cell != b.Cell ? a.Cell.CompareTo(b.Cell) : a.Entry.CompareTo(b.Entry));
+        MeshData? current = null;
+        long currentCell = long.MinValue;
+        foreach (var (cell, index) in order)
+        {
+            var (r, part) = entries[index];
             MeshData shape;
             System.Numerics.Matrix4x4 m;
             if (part < 0)
@@ -80,8 +94,9 @@ public sealed class StaticBatch
                 shape = PrimitiveGeometry.Get(p.Shape);
                 m = p.LocalMatrix * r.WorldMatrix;
             }
-            if (current is null || current.VertexCount + shape.VertexCount > MeshData.MaxVertices)
+            if (current is null || cell != currentCell || current.VertexCount + shape.VertexCount > MeshData.MaxVertices)
             {
+                currentCell = cell;
                 if (chunkCount == chunks.Count) chunks.Add(new MeshData(4096, 6144));
                 current = chunks[chunkCount++];
                 current.Clear();

@@ -5,7 +5,7 @@ namespace Dusklight.Game;
 
 /// <summary>
 /// A night street: road, pavements, brick houses with lit windows, street lamps, trees, moonlight,
-/// fog and the player's torch, with a menu over it. Stands in for scenes that are not built yet
+/// fog, the player's torch and a night-time ambience, with a menu over it. Stands in for scenes that are not built yet
 /// and shows the renderer at work ("RenderTest").
 /// </summary>
 public static class NightStreetScene
@@ -65,6 +65,12 @@ public static class NightStreetScene
 
         Player(b);
         Menu(b, title);
+
+        var ambience = b.Create("Ambience").AddComponent<AudioSource>();
+        ambience.Clip = SynthClips.Instance.LevelAmbience;
+        ambience.Loop = true;
+        ambience.Volume = 0.6f;
+        ambience.PlayOnCreate = true;
     }
 
     private static void House(SceneBuilder b, SceneObject parent, Palette m, Vector3 at, float side, int index)
@@ -210,7 +216,7 @@ public static class NightStreetScene
         r.IsStatic = true;
     }
 
-    /// <summary>Walks the view slowly down the street, looking from side to side.</summary>
+    /// <summary>Walks the view slowly down the street, looking from side to side; N switches night vision.</summary>
     internal sealed class ViewerDrift : Behaviour
     {
         private Vector3 start;
@@ -219,6 +225,7 @@ public static class NightStreetScene
 
         protected override void OnFrame()
         {
+            if (Engine.Input.WasKeyPressed(Key.N)) Engine.Rendering().Effects.NightVision ^= true;
             float t = Time.Time;
             Transform.Position = start + new Vector3(0, 0.04f * MathF.Sin(t * 4f), 0.8f * t);
             float yaw = 14f * MathF.Sin(t * 0.35f);

@@ -43,7 +43,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         try
         {
+            // raylib's own complaint would be a second message about the same thing.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsAudioDeviceReady())
             {
                 Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);

@@ -40,7 +40,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private sealed class BatchMeshes
     {
         public int Version = -1;
-        public readonly List<Mesh> Meshes = [];
+        public readonly List<(Mesh Mesh, Vector3 Min, Vector3 Max)> Meshes = [];
     }
 
     private struct Transparent
@@ -182,33 +182,40 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Raylib.BeginMode3D(cam3d);
 
         transparentCount = 0;
+        // Nothing beyond the far plane, or wholly lost in fog, can be seen.
+        float reach = camera.FarPlane;
+        if (atmosphere is null || atmosphere.FogEnabled) reach = Math.Min(reach, atmosphere?.FogEnd ?? 60f);
+        var frustum = Frustum.For(camera, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
         var batches = render.StaticBatches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (!uploaded.TryGetValue(b, out var gpu)) continue;
             var mat = b.Material ?? fallbackMaterial;
-            foreach (var mesh in gpu.Meshes)
+            foreach (var (mesh, min, max) in gpu.Meshes)
             {
-                if (mat.IsTransparent) QueueTransparent(mesh, mat, Matrix4x4.Identity, eye, Center(mesh));
+                if (Frustum.DistanceToBox(eye, min, max) > reach || !frustum.Intersects(min, max)) continue;
+                if (mat.IsTransparent) QueueTransparent(mesh, mat, Matrix4x4.Identity, eye, (min + max) * 0.5f);
                 else Draw(mesh, mat, Matrix4x4.Identity);
             }
         }
 
-        float far2 = camera.FarPlane * camera.FarPlane;
         var renderers = render.DynamicRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var world = r.WorldMatrix;
-            if (Vector3.DistanceSquared(world.Translation, eye) > far2) continue;
             if (r.Model is { } model)
             {
                 var parts = model.Parts;
                 for (int p = 0; p < parts.Count; p++)
-                    DrawShape(parts[p].Shape, parts[p].Material ?? r.Material ?? fallbackMaterial, parts[p].LocalMatrix * world, eye);
+                {
+                    var m = parts[p].LocalMatrix * world;
+                    if (Visible(m, eye, reach, frustum))
+                        DrawShape(parts[p].Shape, parts[p].Material ?? r.Material ?? fallbackMaterial, m, eye);
+                }
             }
-            else
+            else if (Visible(world, eye, reach, frustum))
             {
                 DrawShape(r.Shape, r.Material ?? fallbackMaterial, world, eye);
             }
@@ -229,10 +236,16 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Raylib.EndMode3D();
     }
 
-    private static Vector3 Center(Mesh mesh)
+    /// <summary>Whether a unit shape placed by <paramref name="m"/> may show: its bounding sphere against reach and the view volume.</summary>
+    private static bool Visible(in Matrix4x4 m, Vector3 eye, float reach, in Frustum frustum)
     {
-        var box = Raylib.GetMeshBoundingBox(mesh);
-        return (box.Min + box.Max) * 0.5f;
+        var centre = m.Translation;
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        // Unit shapes reach at most 1 from their centre (the capsule's ends).
+        float radius = MathF.Sqrt(Math.Max(sx, Math.Max(sy, sz)));
+        return Vector3.Distance(centre, eye) - radius <= reach && frustum.Intersects(centre, radius);
     }
 
     private void DrawShape(MeshShape shape, EngineMaterial material, in Matrix4x4 world, Vector3 eye)
@@ -343,10 +356,13 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
                 uploaded[b] = gpu;
             }
             if (gpu.Version == b.Version) continue;
-            foreach (var m in gpu.Meshes) Raylib.UnloadMesh(m);
+            foreach (var m in gpu.Meshes) Raylib.UnloadMesh(m.Mesh);
             gpu.Meshes.Clear();
             for (int c = 0; c < b.ChunkCount; c++)
-                if (b.GetChunk(c).VertexCount > 0) gpu.Meshes.Add(Upload(b.GetChunk(c)));
+            {
+                var chunk = b.GetChunk(c);
+                if (chunk.VertexCount > 0) gpu.Meshes.Add((Upload(chunk), chunk.BoundsMin, chunk.BoundsMax));
+            }
             gpu.Version = b.Version;
         }
         if (uploaded.Count == batches.Count) return;
@@ -359,7 +375,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
         foreach (var b in staleBatches)
         {
-            foreach (var m in uploaded[b].Meshes) Raylib.UnloadMesh(m);
+            foreach (var m in uploaded[b].Meshes) Raylib.UnloadMesh(m.Mesh);
             uploaded.Remove(b);
         }
         staleBatches.Clear();
@@ -373,10 +389,13 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     public void Dispose()
     {
-        foreach (var gpu in uploaded.Values) foreach (var m in gpu.Meshes) Raylib.UnloadMesh(m);
+        foreach (var gpu in uploaded.Values) foreach (var m in gpu.Meshes) Raylib.UnloadMesh(m.Mesh);
         uploaded.Clear();
         foreach (var m in unitMeshes) Raylib.UnloadMesh(m);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        // The maps were allocated by raylib for each material; the shader and textures are freed above.
+        foreach (var m in materials.Values) Raylib.MemFree(m.Maps);
+        materials.Clear();
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(nightVision);

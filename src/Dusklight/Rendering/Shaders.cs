@@ -61,6 +61,7 @@ internal static class Shaders
                 if (i >= lightCount) break;
                 vec3 toLight = lightPosRange[i].xyz - fragPos;
                 float d = length(toLight);
+                if (d >= lightPosRange[i].w) continue;
                 vec3 l = toLight / max(d, 0.0001);
                 float att = clamp(1.0 - d / lightPosRange[i].w, 0.0, 1.0);
                 att = att * att / (1.0 + 0.15 * d * d / lightPosRange[i].w);

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+
+namespace Dusklight.Tests.Desktop;
+
+/// <summary>A test that needs an X display: it runs when DISPLAY is set or Xvfb is installed, and is skipped otherwise.</summary>
+public sealed class DesktopFactAttribute : FactAttribute
+{
+    public DesktopFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) return;
+        if (XDisplay.FindXvfb() is null) Skip = "No X display: DISPLAY is not set and Xvfb is not installed.";
+    }
+}
+
+/// <summary>The display for a desktop run: the one in DISPLAY, else a private Xvfb started for the test.</summary>
+internal sealed class XDisplay : IDisposable
+{
+    private readonly Process? server;
+
+    private XDisplay(string name, Process? server)
+    {
+        Name = name;
+        this.server = server;
+    }
+
+    public string Name { get; }
+
+    public static string? FindXvfb()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
+        {
+            string p = Path.Combine(dir, "Xvfb");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public static XDisplay Open()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing) return new XDisplay(existing, null);
+        string xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed.");
+        for (int n = 140; n < 160; n++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+            var p = Process.Start(info)!;
+            for (int i = 0; i < 100 && !p.HasExited; i++)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new XDisplay($":{n}", p);
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        throw new InvalidOperationException("No Xvfb display could be started.");
+    }
+
+    public void Dispose()
+    {
+        if (server is null) return;
+        if (!server.HasExited) server.Kill();
+        server.WaitForExit(5000);
+        server.Dispose();
+    }
+}
+
+public class DesktopRunTests
+{
+    private static string GameAssembly()
+    {
+        string here = Path.Combine(AppContext.BaseDirectory, "Dusklight.dll");
+        if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Dusklight.runtimeconfig.json"))) return here;
+        // tests/Dusklight.Tests/bin/<Config>/net10.0 -> src/Dusklight/bin/<Config>/net10.0
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        string config = dir.Parent!.Name, tfm = dir.Name;
+        string repo = dir.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(repo, "src", "Dusklight", "bin", config, tfm, "Dusklight.dll");
+    }
+
+    [DesktopFact]
+    public void The_game_runs_in_a_window_from_a_script_and_saves_a_lit_screenshot()
+    {
+        string work = Path.Combine(Path.GetTempPath(), "dusklight-e2e-" + Environment.ProcessId);
+        Directory.CreateDirectory(work);
+        string script = Path.Combine(work, "run.txt"), shot = Path.Combine(work, "shot.png"), alsa = Path.Combine(work, "alsa.conf");
+        File.WriteAllText(script, """
+            # Wander the test street's menu: hover, click a button, night vision on and off, the back key.
+            wait 20
+            mouse move 640 360
+            wait 10
+            click 640 630
+            wait 30
+            key tap N
+            wait 30
+            key tap N
+            key tap Escape
+            look 40 0
+            wait 100
+            type hello
+            """);
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
+        using var display = XDisplay.Open();
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[]
+        {
+            GameAssembly(), "--scene", "RenderTest", "--frames", "240", "--fixed-dt", "0.0166667", "--script", script, "--screenshot", shot,
+            "--window", "960x540", "--data-dir", Path.Combine(work, "data"),
+        }) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display.Name;
+        info.Environment["ALSA_CONFIG_PATH"] = alsa;
+        using var game = Process.Start(info)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        bool exited = game.WaitForExit(180_000);
+        if (!exited) game.Kill();
+        string output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+
+        Assert.True(exited, "The game did not quit after its frames:\n" + output);
+        Assert.True(game.ExitCode == 0, $"Exit code {game.ExitCode}:\n{output}");
+        Assert.Contains("Ran 240 frames", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
+        var picture = PngPicture.Load(shot);
+        Assert.Equal((960, 540), (picture.Width, picture.Height));
+        // Night, not black: dark on average, with lit and unlit parts.
+        Assert.True(picture.LuminanceVariance() > 100, $"The picture is nearly flat (variance {picture.LuminanceVariance():0.0}).");
+        Assert.InRange(picture.MeanLuminance(), 5, 120);
+        Directory.Delete(work, recursive: true);
+    }
+}

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Dusklight.Engine;
+using Dusklight.Testing;
+
+namespace Dusklight.Tests.Desktop;
+
+public class RenderingTests
+{
+    private static readonly Material Stone = Material.Create("Stone", new RenderColor(0.5f, 0.5f, 0.5f));
+    private static readonly Material Wood = Material.Create("Wood", new RenderColor(0.4f, 0.3f, 0.2f));
+
+    private static MeshRenderer Prop(SceneBuilder b, string name, MeshShape shape, Material material, Vector3 at, bool isStatic = true, SceneObject? parent = null)
+    {
+        var obj = b.Create(name, parent);
+        obj.Transform.LocalPosition = at;
+        var r = obj.AddComponent<MeshRenderer>().Set(shape, material);
+        r.IsStatic = isStatic;
+        return r;
+    }
+
+    public static TheoryData<MeshShape> Shapes => [MeshShape.Box, MeshShape.Sphere, MeshShape.Cylinder, MeshShape.Capsule, MeshShape.Cone, MeshShape.Plane];
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Shapes_face_outwards_and_fit_their_box(MeshShape shape)
+    {
+        var mesh = PrimitiveGeometry.Get(shape);
+        Assert.True(mesh.TriangleCount > 0);
+        var idx = mesh.Indices;
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            Vector3 a = mesh.GetPosition(idx[t]), b = mesh.GetPosition(idx[t + 1]), c = mesh.GetPosition(idx[t + 2]);
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-10f) continue; // poles of round shapes
+            var n = mesh.GetNormal(idx[t]) + mesh.GetNormal(idx[t + 1]) + mesh.GetNormal(idx[t + 2]);
+            Assert.True(Vector3.Dot(face, n) > 0f, $"{shape}: triangle {t / 3} winds against its normals");
+        }
+        float halfHeight = shape switch { MeshShape.Capsule => 1f, MeshShape.Plane => 0f, _ => 0.5f };
+        Assert.InRange(mesh.BoundsMax.Y, halfHeight - 1e-4f, halfHeight + 1e-4f);
+        Assert.InRange(mesh.BoundsMax.X, 0.45f, 0.5f + 1e-4f);
+    }
+
+    [Fact]
+    public void Static_renderers_merge_by_material_and_moving_ones_draw_alone()
+    {
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            for (int i = 0; i < 10; i++) Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(i, 0, 0));
+            for (int i = 0; i < 4; i++) Prop(b, "Post", MeshShape.Cylinder, Wood, new Vector3(i, 0, 2));
+            Prop(b, "Crate", MeshShape.Box, Wood, Vector3.Zero, isStatic: false);
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+
+        Assert.Equal(2, render.StaticBatches.Count);
+        var stone = render.StaticBatches.Single(b => b.Material == Stone);
+        Assert.Equal(10, stone.InstanceCount);
+        Assert.Equal(1, stone.ChunkCount);
+        Assert.Equal(10 * PrimitiveGeometry.Get(MeshShape.Box).VertexCount, stone.VertexCount);
+        Assert.Single(render.DynamicRenderers);
+        // Merged geometry sits where the objects are.
+        Assert.Equal(9.5f, stone.GetChunk(0).BoundsMax.X, 4);
+    }
+
+    [Fact]
+    public void A_static_renderer_that_is_hidden_or_destroyed_leaves_its_merged_mesh()
+    {
+        MeshRenderer hidden = null!, destroyed = null!;
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            hidden = Prop(b, "A", MeshShape.Box, Stone, Vector3.Zero);
+            destroyed = Prop(b, "B", MeshShape.Box, Stone, Vector3.UnitX);
+            Prop(b, "C", MeshShape.Box, Stone, Vector3.UnitY);
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+        var batch = render.StaticBatches.Single();
+        int version = batch.Version;
+
+        hidden.Owner.SetActive(false);
+        host.Engine.Destroy(destroyed.Owner);
+        host.Step();
+        render.PrepareFrame();
+
+        Assert.Equal(1, batch.InstanceCount);
+        Assert.True(batch.Version > version);
+        hidden.Owner.SetActive(true);
+        render.PrepareFrame();
+        Assert.Equal(2, batch.InstanceCount);
+    }
+
+    [Fact]
+    public void The_combiner_removes_listed_instances_in_order_and_warns_about_unknown_ids()
+    {
+        MeshCombiner combiner = null!;
+        var parts = new List<MeshRenderer>();
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            var root = b.Create("Combined");
+            combiner = root.AddComponent<MeshCombiner>();
+            for (int i = 0; i < 5; i++) parts.Add(Prop(b, "Part " + i, MeshShape.Box, Stone, new Vector3(i, 0, 0), isStatic: false, parent: root));
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+        Assert.Empty(render.DynamicRenderers);
+        Assert.Equal(5, combiner.MemberCount);
+
+        Assert.True(combiner.RemoveInstance(parts[1].InstanceId));
+        Assert.True(combiner.RemoveInstance(parts[3].InstanceId));
+        Assert.False(combiner.RemoveInstance(-42));
+        render.PrepareFrame();
+
+        var batch = render.StaticBatches.Single(b => b.Combiner == combiner);
+        Assert.Equal(3, batch.InstanceCount);
+        Assert.True(combiner.IsRemoved(parts[1].InstanceId));
+        Assert.False(combiner.IsRemoved(parts[0].InstanceId));
+        Assert.Equal(1, host.CountLog("Mesh combiner 'Combined' has no instance -42 to remove."));
+        Assert.True(combiner.RestoreInstance(parts[1].InstanceId));
+        render.PrepareFrame();
+        Assert.Equal(4, batch.InstanceCount);
+    }
+
+    [Fact]
+    public void Merged_meshes_split_before_sixteen_bit_indices_run_out()
+    {
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            // 1,000 spheres in one ground cell: more vertices than one mesh may hold.
+            for (int i = 0; i < 1000; i++) Prop(b, "Ball", MeshShape.Sphere, Stone, new Vector3(i % 20 * 0.3f, 0, i / 20 * 0.3f));
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+        var batch = render.StaticBatches.Single();
+        Assert.True(batch.ChunkCount >= 2);
+        for (int c = 0; c < batch.ChunkCount; c++) Assert.InRange(batch.GetChunk(c).VertexCount, 1, MeshData.MaxVertices);
+        Assert.Equal(1000 * PrimitiveGeometry.Get(MeshShape.Sphere).VertexCount, batch.VertexCount);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_get_their_own_instance_ids_and_are_drawn()
+    {
+        using var host = new TestHost();
+        host.LoadFixture(_ => { });
+        var template = host.Engine.CreateTemplate("Zombie");
+        var original = template.AddComponent<MeshRenderer>().Set(MeshShape.Capsule, Wood);
+        var copy = host.Engine.Instantiate(template, Vector3.One, Quaternion.Identity);
+        var r = copy.GetComponent<MeshRenderer>()!;
+        Assert.NotEqual(original.InstanceId, r.InstanceId);
+        Assert.Contains(r, host.Engine.Rendering().DynamicRenderers);
+        Assert.DoesNotContain(original, host.Engine.Rendering().DynamicRenderers);
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_shown_one_tagged_MainCamera_else_the_first_shown()
+    {
+        Camera other = null!, main = null!;
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            other = b.Create("Security Camera").AddComponent<Camera>();
+            var player = b.Create("Player Camera");
+            player.Tag = Camera.MainCameraTag;
+            main = player.AddComponent<Camera>();
+        });
+        Assert.Same(main, Camera.Main(host.Engine));
+        main.Owner.SetActive(false);
+        Assert.Same(other, Camera.Main(host.Engine));
+        other.Enabled = false;
+        Assert.Null(Camera.Main(host.Engine));
+    }
+
+    [Fact]
+    public void Lights_reaching_a_view_are_the_nearest_shown_ones_with_moon_and_ambient()
+    {
+        Light flash = null!;
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            var sky = b.Create("Sky").AddComponent<Atmosphere>();
+            sky.AmbientColor = new RenderColor(0.1f, 0.1f, 0.1f);
+            var moon = b.Create("Moon").AddComponent<Light>();
+            moon.Kind = LightKind.Directional;
+            var glow = b.Create("Glow").AddComponent<Light>();
+            glow.Kind = LightKind.Ambient;
+            glow.Color = new RenderColor(0.1f, 0f, 0f);
+            glow.Intensity = 0.5f;
+            for (int i = 0; i < 12; i++)
+            {
+                var lamp = b.Create("Lamp " + i);
+                lamp.Transform.Position = new Vector3(0, 0, 10 * (12 - i));
+                lamp.AddComponent<Light>().Range = 5f;
+            }
+            var f = b.Create("Flash");
+            f.Transform.Position = new Vector3(0, 50, 0);
+            flash = f.AddComponent<Light>();
+            flash.Range = 100f;
+            f.SetActive(false);
+        });
+        var render = host.Engine.Rendering();
+        var local = new Light?[RenderService.MaxLocalLights];
+
+        int n = render.CollectLights(Vector3.Zero, local, out var directional, out var ambient);
+        Assert.Equal(RenderService.MaxLocalLights, n);
+        Assert.NotNull(directional);
+        Assert.Equal(0.15f, ambient.R, 4);
+        Assert.Equal("Lamp 11", local[0]!.Name);
+        Assert.DoesNotContain(local, l => l is not null && l.Name is "Lamp 0" or "Lamp 1" or "Lamp 2" or "Lamp 3");
+
+        flash.Owner.SetActive(true);
+        render.CollectLights(Vector3.Zero, local, out _, out _);
+        Assert.Same(flash, local[0]);
+    }
+
+    [Fact]
+    public void The_view_volume_keeps_what_is_in_front_and_drops_what_is_behind()
+    {
+        using var host = new TestHost();
+        Camera cam = null!;
+        host.LoadFixture(b => cam = b.Create("Eye").AddComponent<Camera>());
+        var f = Frustum.For(cam, 16f / 9f);
+        Assert.True(f.Intersects(new Vector3(-1, -1, 9), new Vector3(1, 1, 11)));
+        Assert.False(f.Intersects(new Vector3(-1, -1, -11), new Vector3(1, 1, -9)));
+        Assert.False(f.Intersects(new Vector3(0, 0, cam.FarPlane + 10), 1f));
+        Assert.True(f.Intersects(new Vector3(0, 0, 0.5f), 0.2f));
+        Assert.Equal(0f, Frustum.DistanceToBox(Vector3.Zero, -Vector3.One, Vector3.One));
+        Assert.Equal(3f, Frustum.DistanceToBox(new Vector3(4, 0, 0), -Vector3.One, Vector3.One), 4);
+    }
+
+    [Fact]
+    public void Night_vision_switches_off_when_a_new_scene_loads()
+    {
+        using var host = new TestHost();
+        host.LoadFixture(_ => { });
+        var effects = host.Engine.Rendering().Effects;
+        effects.NightVision = true;
+        effects.Fade = new RenderColor(0, 0, 0, 2f);
+        Assert.Equal(1f, effects.Fade.ClampedAlpha);
+        host.LoadFixture(_ => { });
+        Assert.False(effects.NightVision);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 60f)]
+    [InlineData(0f, 1f)]
+    [InlineData(500f, 179f)]
+    public void Camera_values_stay_usable(float fov, float expected)
+    {
+        using var host = new TestHost();
+        Camera cam = null!;
+        host.LoadFixture(b => cam = b.Create("Eye").AddComponent<Camera>());
+        cam.FieldOfView = fov;
+        cam.FarPlane = -3f;
+        Assert.Equal(expected, cam.FieldOfView);
+        Assert.True(cam.FarPlane > cam.NearPlane);
+    }
+}
