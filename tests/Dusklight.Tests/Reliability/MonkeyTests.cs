@@ -27,13 +27,14 @@ public class MonkeyTests(ITestOutputHelper output)
     {
         ulong seed = ulong.Parse(seedText.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         var scenes = ReliabilityKit.SceneNames();
-        var plan = scenes.Select(s => (s, FramesPerSeed / scenes.Count)).ToList();
+        // Every scene gets its share; the first takes what the division leaves over.
+        var plan = scenes.Select((s, i) => (s, FramesPerSeed / scenes.Count + (i == 0 ? FramesPerSeed % scenes.Count : 0))).ToList();
         using var monkey = new MonkeyDriver(() => ReliabilityKit.Game(seed), seed, new MonkeyOptions { BeforeSceneLoad = ReliabilityKit.ChooseLevel });
 
         var report = monkey.Run(plan);
 
         output.WriteLine(report.ToString());
-        Assert.Equal(plan.Sum(p => p.Item2), report.Frames);
+        Assert.Equal(FramesPerSeed, report.Frames);
         Assert.True(report.ButtonClicks > 100, report.ToString());
         Assert.True(report.SceneChanges > scenes.Count, report.ToString());
     }
