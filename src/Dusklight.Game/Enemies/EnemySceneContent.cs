@@ -20,21 +20,12 @@ internal static class EnemySceneContent
     public const string SpawnerName = "Enemy Spawner";
     public const string ScoreKeeperName = "Hit Mode Score";
 
-    private static readonly CharacterModel.Look ZombieLook = new(
-        Material.Create("Zombie Skin", new RenderColor(0.42f, 0.5f, 0.36f), ProceduralTexture.Noise),
-        Material.Create("Zombie Shirt", new RenderColor(0.3f, 0.22f, 0.2f), ProceduralTexture.Noise),
-        Material.Create("Zombie Trousers", new RenderColor(0.16f, 0.17f, 0.22f)));
-
-    private static readonly CharacterModel.Look KidLook = new(
-        Material.Create("Kid Skin", new RenderColor(0.86f, 0.68f, 0.56f)),
-        Material.Create("Kid Shirt", new RenderColor(0.85f, 0.55f, 0.1f)),
-        Material.Create("Kid Trousers", new RenderColor(0.2f, 0.3f, 0.55f)));
-
-    public static void Build(SceneBuilder b, SceneObject story, SceneObject shooting, SceneObject hud, UiManager ui, GamePlayManager levels)
+    /// <param name="enemySpawns">Hit mode's spawn points from the world; a ring around level 1's start when there are none.</param>
+    public static void Build(SceneBuilder b, SceneObject story, SceneObject shooting, SceneObject hud, UiManager ui, GamePlayManager levels, Transform[]? enemySpawns = null)
     {
         var player = FindRoot(b, PlayerName) ?? BuildPlayer(b, levels);
         Equip(player, levels);
-        BuildHitMode(b, shooting, ui);
+        BuildHitMode(b, shooting, ui, enemySpawns);
         var storyHud = story.Transform.Find("Story HUD")?.Owner;
         var pauseButton = hud.Transform.Find("Pause Button")?.Owner;
         foreach (var record in levels.MyLevelSetting)
@@ -118,7 +109,7 @@ internal static class EnemySceneContent
             animator = zombie.AddComponent<Animator>();
             animator.DefaultState = "walk";
         }
-        CharacterModel.Build(b.Engine, zombie, ZombieLook);
+        CharacterModels.Zombie(b, zombie);
         var eye = b.Engine.CreateObject("Eyes", zombie);
         eye.Transform.LocalPosition = new Vector3(0f, 1.6f, 0.25f);
         var face = b.Engine.CreateObject("Face", zombie);
@@ -152,21 +143,30 @@ internal static class EnemySceneContent
         var detector = zombie.AddComponent<FOVDetection1>();
         detector.raycastPoint = eye;
         detector.maxAngle = 70f;
-        detector.maxRadius = 25f;
+        detector.maxRadius = 30f;
         var pursuit = zombie.AddComponent<ZombieHandlerScript2>();
         pursuit.anim = animator;
         pursuit.LookAtPointForGameOver = face;
         pursuit.TargetForLookAt = face;
+        zombie.AddComponent<EnemyApproach>();
         return zombie;
     }
 
     // ---- hit mode -----------------------------------------------------------------------
 
-    private static void BuildHitMode(SceneBuilder b, SceneObject shooting, UiManager ui)
+    private static void BuildHitMode(SceneBuilder b, SceneObject shooting, UiManager ui, Transform[]? spawns)
     {
         var spawnerObject = b.Create(SpawnerName, shooting);
         var spawner = spawnerObject.AddComponent<EnemyPoolManager>();
         spawner.Enemies = BuildEnemyTemplate(b);
+        if (spawns is { Length: > 0 }) spawner.SpwanPonts = spawns;
+        else AddSpawnRing(b, spawnerObject, spawner);
+        b.Create("Shoot Manager", shooting).AddComponent<ShootManager>().Enemies = spawner;
+        BuildLabels(b, shooting, ui);
+    }
+
+    private static void AddSpawnRing(SceneBuilder b, SceneObject spawnerObject, EnemyPoolManager spawner)
+    {
         spawner.SpwanPonts = new Transform[ArenaSpawnPoints];
         for (int i = 0; i < ArenaSpawnPoints; i++)
         {
@@ -177,8 +177,10 @@ internal static class EnemySceneContent
             point.Transform.LookAt(Vector3.Zero);
             spawner.SpwanPonts[i] = point.Transform;
         }
-        b.Create("Shoot Manager", shooting).AddComponent<ShootManager>().Enemies = spawner;
+    }
 
+    private static void BuildLabels(SceneBuilder b, SceneObject shooting, UiManager ui)
+    {
         var labels = b.Create("Hit Mode HUD", shooting);
         labels.AddComponent<UiCanvas>().SortOrder = 5;
         var score = b.Create(ScoreKeeperName, labels).AddComponent<HitMode>();
@@ -209,7 +211,6 @@ internal static class EnemySceneContent
         agent.Radius = 0.3f;
         var animator = kid.AddComponent<Animator>();
         animator.DefaultState = "idle";
-        CharacterModel.Build(b.Engine, kid, KidLook, height: 1.2f);
         var companion = kid.AddComponent<Companion>();
         companion.target = player.Transform;
         companion.KidAnimation = animator;

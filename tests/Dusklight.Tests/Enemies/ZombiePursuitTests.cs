@@ -210,15 +210,16 @@ public class ZombiePursuitTests
             zombie = EnemyKit.StoryZombie(b, p, Ahead(8f));
             wall = b.Box("Wall", new Vector3(0f, 1.5f, 4f), new Vector3(6f, 3f, 0.3f)).Owner;
         });
-        var model = zombie!.Owner.GetComponent<CharacterModel>()!;
+        var body = zombie!.Transform.Find(CharacterModels.BodyName)!;
+        var leg = body.Find("LeftLeg")!;
+        var arm = body.Find("Torso/RightArm")!;
         host.StepSeconds(0.3f);
         Assert.Equal("walk", EnemyKit.AnimatorOf(zombie).CurrentState);
-        Assert.True(MathF.Abs(model.LeftLeg!.LocalEulerAngles.X) > 1f, "the legs swing");
+        Assert.True(Quaternion.Dot(leg.LocalRotation, Quaternion.Identity) < 0.99999f, "the legs swing");
         wall!.SetActive(false);
         host.StepSeconds(0.5f);
         Assert.Equal("run", EnemyKit.AnimatorOf(zombie).CurrentState);
         // Arms held out in front: the hand end of the arm points forward, not down.
-        var arm = model.RightArm!;
         var hand = arm.TransformDirection(-Vector3.UnitY);
         Assert.True(Vector3.Dot(hand, zombie.Transform.Forward) > 0.8f);
     }

@@ -18,6 +18,9 @@ public class HitModeRunTests
         host.LoadScene(GameBuildList.Gameplay);
         host.Step();
         var player = host.Find("FPS Player");
+        // A few steps in from the corner start, so that no spawn point is within a lunge of the player.
+        var start = player.Transform.Position;
+        player.GetComponent<PlayerHealth>()!.MoveTo(new Vector3(start.X + 4.5f, start.Y, start.Z), player.Transform.Rotation);
         var weapons = player.GetComponent<WeaponManager>()!;
         var gun = weapons.CurrentWeapon!;
         Assert.Equal("Rifle", gun.Name);
