@@ -52,10 +52,18 @@ public sealed class NavigationWorld : IFrameSystem
         return nav;
     }
 
+    // A bake of the same static world with the same settings gives the same surface, and a
+    // surface never changes once baked, so reloading a scene reuses it instead of baking again.
+    private static readonly Dictionary<(ulong World, NavBakeKey Settings), NavSurface> BakeCache = [];
+    private static readonly Lock BakeCacheLock = new();
+    private const int BakeCacheSize = 4;
+
+    private readonly record struct NavBakeKey(float CellSize, float AgentRadius, float AgentHeight, float MaxStep, float MaxSlope, int MaxLayers, int MaxCellsPerSide);
+
     /// <summary>Builds the surface from the static ground and obstacles now in the world; agents plan again.</summary>
     public void Bake()
     {
-        try { Surface = NavSurface.Bake(Physics, Settings); }
+        try { Surface = BakeOrReuse(); }
         catch (Exception ex)
         {
             Engine.Log.Exception(ex, "navigation bake");
@@ -64,6 +72,24 @@ public sealed class NavigationWorld : IFrameSystem
         noSurfaceLogged = false;
         foreach (var a in agents)
             if (a.HasDestination) a.needsPlan = true;
+    }
+
+    private NavSurface? BakeOrReuse()
+    {
+        var s = Settings;
+        var key = (Physics.StaticFingerprint(), new NavBakeKey(s.CellSize, s.AgentRadius, s.AgentHeight, s.MaxStep, s.MaxSlope, s.MaxLayers, s.MaxCellsPerSide));
+        lock (BakeCacheLock)
+        {
+            if (BakeCache.TryGetValue(key, out var cached)) return cached;
+        }
+        var surface = NavSurface.Bake(Physics, Settings);
+        if (surface is null) return null;
+        lock (BakeCacheLock)
+        {
+            if (BakeCache.Count >= BakeCacheSize) BakeCache.Clear();
+            BakeCache[key] = surface;
+        }
+        return surface;
     }
 
     internal void Add(NavAgent agent)

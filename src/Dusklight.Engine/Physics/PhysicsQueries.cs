@@ -320,6 +320,34 @@ public sealed partial class PhysicsWorld
         return any;
     }
 
+    /// <summary>
+    /// A fingerprint of the static solid colliders (their kind, layer and bounds): equal
+    /// fingerprints mean a navigation bake would see the same world.
+    /// </summary>
+    internal ulong StaticFingerprint()
+    {
+        SyncTransforms();
+        ulong h = 14695981039346656037UL;
+        int count = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.IsTrigger || c.Motion != ColliderMotion.Static) continue;
+            count++;
+            h = Mix(h, (ulong)c.GetType().GetHashCode());
+            h = Mix(h, (ulong)c.Owner.Layer);
+            h = Mix(h, c.AffectsNavigation ? 1UL : 0UL);
+            h = Mix(h, Bits(c.shape.Min));
+            h = Mix(h, Bits(c.shape.Max));
+        }
+        return Mix(h, (ulong)count);
+
+        static ulong Bits(Vector3 v) =>
+            ((ulong)BitConverter.SingleToUInt32Bits(v.X) * 31UL) ^ ((ulong)BitConverter.SingleToUInt32Bits(v.Y) << 21) ^ ((ulong)BitConverter.SingleToUInt32Bits(v.Z) << 42);
+
+        static ulong Mix(ulong h, ulong v) => unchecked((h ^ v) * 1099511628211UL);
+    }
+
     /// <summary>Solid colliders near a box, for a body's move (its own colliders left out).</summary>
     internal void GatherSolids(Vector3 min, Vector3 max, Collider self, List<Collider> into)
     {

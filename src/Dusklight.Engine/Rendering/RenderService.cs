@@ -26,7 +26,13 @@ public sealed class RenderService
     internal RenderService(EngineHost engine)
     {
         this.engine = engine;
-        engine.Scenes.SceneLoaded += _ => Effects.NightVision = false;
+        engine.Scenes.SceneLoaded += _ =>
+        {
+            Effects.NightVision = false;
+            // Batches of the scene just unloaded go now, also when no window asks for frames
+            // (headless runs keep no meshes of scenes long gone); live batches wait for the renderer.
+            DropDeadBatches();
+        };
     }
 
     public ScreenEffects Effects { get; } = new();
@@ -158,6 +164,17 @@ public sealed class RenderService
     }
 
     // ---- per frame ---------------------------------------------------------------------
+
+    private void DropDeadBatches()
+    {
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            var b = batches[i];
+            if (!b.AllMembersGone()) continue;
+            batchByKey.Remove((b.Combiner, b.Material));
+            batches.RemoveAt(i);
+        }
+    }
 
     /// <summary>Rebuilds merged meshes whose members changed; drops batches left empty.</summary>
     public void PrepareFrame()

@@ -52,6 +52,17 @@ public sealed class StaticBatch
 
     internal void MarkDirty() => IsDirty = true;
 
+    /// <summary>True when every member is gone (its scene unloaded): the batch can be dropped unbuilt.</summary>
+    internal bool AllMembersGone()
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var r = entries[i].Renderer;
+            if (r.RegistryIndex >= 0 && !r.IsDestroyed) return false;
+        }
+        return true;
+    }
+
     /// <summary>Drops entries that left and merges the rest again.</summary>
     internal void Rebuild()
     {

@@ -41,7 +41,7 @@ internal sealed class XDisplay : IDisposable
         string xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed.");
         for (int n = 140; n < 160; n++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (!ClaimDisplay(n)) continue;
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
             var p = Process.Start(info)!;
@@ -56,10 +56,47 @@ internal sealed class XDisplay : IDisposable
         throw new InvalidOperationException("No Xvfb display could be started.");
     }
 
+    /// <summary>
+    /// A display number is free when no lock names a live server. A server killed hard leaves its
+    /// lock and socket behind; those are cleared so stale files never use up the range.
+    /// </summary>
+    private static bool ClaimDisplay(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (File.Exists(lockFile))
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && IsAlive(pid)) return false;
+            try { File.Delete(lockFile); } catch (IOException) { return false; } catch (UnauthorizedAccessException) { return false; }
+        }
+        if (File.Exists(socket))
+        {
+            try { File.Delete(socket); } catch (IOException) { return false; } catch (UnauthorizedAccessException) { return false; }
+        }
+        return true;
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     public void Dispose()
     {
         if (server is null) return;
-        if (!server.HasExited) server.Kill();
+        // Ask politely first so the server removes its own lock and socket.
+        bool asked = !server.HasExited && OperatingSystem.IsLinux() && SendSignal(server.Id, 15) == 0;
+        if (!server.HasExited && !(asked && server.WaitForExit(3000))) server.Kill();
         server.WaitForExit(5000);
         server.Dispose();
     }
