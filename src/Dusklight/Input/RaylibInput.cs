@@ -65,6 +65,9 @@ internal sealed class RaylibInput : IInputBackend
         return EngineKey.None;
     }
 
+    private bool cursorHidden;
+    private int skipDeltaFrames = 2;
+
     public void Poll(InputState state, EngineHost engine)
     {
         // Two raylib keys may share one engine key (both Enters): down when either is.
@@ -73,7 +76,12 @@ internal sealed class RaylibInput : IInputBackend
         foreach (var (_, k) in KeyMap) state.SetKey(k, pending[(int)k]);
 
         state.SetMousePosition(Raylib.GetMousePosition());
-        state.AddMouseDelta(Raylib.GetMouseDelta());
+        // Capturing or releasing the cursor warps it: that jump is not the player's look.
+        bool hidden = Raylib.IsCursorHidden();
+        if (hidden != cursorHidden) { cursorHidden = hidden; skipDeltaFrames = 2; }
+        var delta = Raylib.GetMouseDelta();
+        if (skipDeltaFrames > 0) skipDeltaFrames--;
+        else state.AddMouseDelta(delta);
         state.AddScroll(Raylib.GetMouseWheelMove());
         state.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         state.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
