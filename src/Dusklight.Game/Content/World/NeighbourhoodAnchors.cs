@@ -90,10 +90,11 @@ public sealed class NeighbourhoodAnchors
     /// <summary>Hit mode's enemy spawn points: round the edge of the barricaded square.</summary>
     public static readonly Vector3[] ArenaSpawns =
     [
-        new(-13.5f, NeighbourhoodLayout.PavementHeight, 0f), new(13.5f, NeighbourhoodLayout.PavementHeight, 0f),
+        // None within 10 units of the hit-mode start (the square's south-west corner): a fresh run must not open with a bite.
+        new(-6f, NeighbourhoodLayout.PavementHeight, 13f), new(13.5f, NeighbourhoodLayout.PavementHeight, 0f),
         new(0f, NeighbourhoodLayout.PavementHeight, 13.5f), new(0f, NeighbourhoodLayout.PavementHeight, -13.5f),
         new(-13f, NeighbourhoodLayout.PavementHeight, 13f), new(13f, NeighbourhoodLayout.PavementHeight, -13f),
-        new(13f, NeighbourhoodLayout.PavementHeight, 6f), new(-13f, NeighbourhoodLayout.PavementHeight, -6f),
+        new(13f, NeighbourhoodLayout.PavementHeight, 6f), new(6f, NeighbourhoodLayout.PavementHeight, 13f),
     ];
 
     public required LevelAnchors[] Level { get; init; }
