@@ -17,6 +17,7 @@ public static class GameSetup
         GameBuildList.Register(engine.Scenes);
         AdSettings.For(engine);
         FrontEndSettings.For(engine);
+        ComfortSetup.Install(engine);
     }
 
     /// <summary>Installs the game and loads the first scene of the build list (or <paramref name="startScene"/>).</summary>
