@@ -92,7 +92,8 @@ public sealed class UiFocusNavigator : IFrameSystem
         var dir = ReadDirection(input);
         if (dir != Vector2.Zero)
         {
-            if (!HighlightShown || !valid) SetFocus(FirstReachable());
+            // The first press shows where the focus is: the button under the mouse, else the first one.
+            if (!HighlightShown || !valid) SetFocus(IsReachable(ui.HoveredButton) ? ui.HoveredButton : FirstReachable());
             else if (dir.Y == 0f && AdjustFocused((int)dir.X)) { }
             else if (Nearest(focused!, dir) is { } next) focused = next;
         }
@@ -184,22 +185,32 @@ public sealed class UiFocusNavigator : IFrameSystem
         return null;
     }
 
-    /// <summary>The reachable button nearest in a direction, sideways distance counting double.</summary>
+    /// <summary>
+    /// The reachable button nearest in a direction: its centre lies that way, and it scores the gap
+    /// between the two rectangles along the direction plus three times the gap across it (zero when
+    /// they overlap across), so the next button in a row or column wins over a closer one off to the side.
+    /// </summary>
     private UiButton? Nearest(UiButton from, Vector2 dir)
     {
         if (!ui.TryGetLaidOutRect(from, out var r)) return null;
         var c = r.Center;
+        bool vertical = dir.X == 0f;
         UiButton? best = null;
         float bestScore = float.MaxValue;
         int n = ui.LaidOutCount;
         for (int i = 0; i < n; i++)
         {
             if (ui.LaidOutWidget(i) is not UiButton b || b == from) continue;
-            var d = ui.LaidOutRect(i).Center - c;
-            float along = d.X * dir.X + d.Y * dir.Y;
-            if (along <= 1f) continue;
-            float aside = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * aside;
+            var o = ui.LaidOutRect(i);
+            var d = o.Center - c;
+            if (d.X * dir.X + d.Y * dir.Y <= 1f) continue;
+            float along = vertical
+                ? (dir.Y > 0f ? o.Y - (r.Y + r.Height) : r.Y - (o.Y + o.Height))
+                : (dir.X > 0f ? o.X - (r.X + r.Width) : r.X - (o.X + o.Width));
+            float aside = vertical
+                ? Math.Max(0f, Math.Max(o.X - (r.X + r.Width), r.X - (o.X + o.Width)))
+                : Math.Max(0f, Math.Max(o.Y - (r.Y + r.Height), r.Y - (o.Y + o.Height)));
+            float score = Math.Max(0f, along) + 3f * aside;
             if (score >= bestScore || !IsReachable(b)) continue;
             best = b;
             bestScore = score;

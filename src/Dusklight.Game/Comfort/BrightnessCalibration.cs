@@ -90,13 +90,13 @@ public sealed class BrightnessCalibration : Behaviour, IBackHolder
         var check = screen.AddComponent<BrightnessCalibration>();
 
         var centre = MenuKit.Centre;
-        var card = MenuKit.Image(b, "Brightness Card", screen, MenuKit.Edge, centre, new Vector2(0, 30), new Vector2(808, 508));
-        MenuKit.Image(b, "Brightness Window", card.Owner, MenuKit.Frame, centre, Vector2.Zero, new Vector2(800, 500));
+        var card = MenuKit.Image(b, "Brightness Card", screen, MenuKit.Edge, centre, new Vector2(0, 30), new Vector2(888, 508));
+        MenuKit.Image(b, "Brightness Window", card.Owner, MenuKit.Frame, centre, Vector2.Zero, new Vector2(880, 500));
         var frame = card.Owner;
         MenuKit.Text(b, "Brightness Title", frame, "HOW DARK IS YOUR NIGHT?", MenuKit.Top, new Vector2(0, 46), new Vector2(760, 50), 36, MenuKit.Bone);
         MenuKit.Text(b, "Brightness Text", frame,
-            "Move the slider until the middle mark is just visible and the left one is lost in the black.\nYou can change this later in the settings.",
-            MenuKit.Top, new Vector2(0, 120), new Vector2(740, 80), 22, MenuKit.Dim);
+            "Slide until the middle mark just shows and the left one is lost in the black.\nYou can change this later in the settings.",
+            MenuKit.Top, new Vector2(0, 120), new Vector2(840, 70), 21, MenuKit.Dim);
         var strip = MenuKit.Image(b, "Brightness Marks", frame, UiColor.Black, MenuKit.Top, new Vector2(0, 245), new Vector2(600, 130));
         var marks = new UiImage[MarkLevels.Length];
         for (int i = 0; i < marks.Length; i++)

@@ -18,6 +18,7 @@ internal static class SettingsPanelBuilder
     public static readonly Vector2 PanelSize = new(1040, 590);
     public const float RowHeight = 54f;
     public const string BackButtonName = "Settings Back Button";
+    public const int OverHudOrder = 50;
 
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -67,7 +68,7 @@ internal static class SettingsPanelBuilder
             v => v.ToString("0.00", CultureInfo.InvariantCulture));
         Toggle(b, controls, 1, "Invert mouse Y", () => settings.InvertY, v => settings.InvertY = v);
         Slider(b, controls, 2, "Field of view", ComfortSettings.FieldOfViewRange, () => settings.FieldOfView, v => settings.FieldOfView = v,
-            v => v.ToString("0", CultureInfo.InvariantCulture) + "°");
+            v => v.ToString("0", CultureInfo.InvariantCulture));
         Toggle(b, controls, 3, "Head bob", () => settings.HeadBob, v => settings.HeadBob = v);
         string[] holdToggle = ["HOLD", "TOGGLE"];
         Choice(b, controls, 4, "Sprint", holdToggle, () => (int)settings.SprintMode, i => settings.SprintMode = (HoldOrToggle)i);
@@ -92,7 +93,7 @@ internal static class SettingsPanelBuilder
         var actions = Enum.GetValues<BoundAction>();
         for (int i = 0; i < actions.Length; i++) KeyRow(b, keys, comfort, actions[i], i % 5, i < 5 ? -250f : 250f);
         MenuKit.Button(b, "Reset Keys Button", keys, "RESET KEYS", Top, new Vector2(0, RowY(5) + 4), new Vector2(240, 46), comfort.ResetKeys, fontSize: 22);
-        comfort.KeysHint = MenuKit.Text(b, "Keys Hint", keys, "", Top, new Vector2(0, RowY(6) + 6), new Vector2(960, 36), 21, MenuKit.Dim);
+        comfort.KeysHint = MenuKit.Text(b, "Keys Hint", keys, "", Top, new Vector2(0, RowY(6) - 4), new Vector2(960, 36), 21, MenuKit.Dim);
 
         MenuKit.Button(b, backButtonName, frame, "BACK", MenuKit.Bottom, new Vector2(0, -40), MenuKit.SmallButton, close);
         return new SettingsPages(comfort, pages[1], pages[2], pages[0], pages[3]);
@@ -108,6 +109,10 @@ internal static class SettingsPanelBuilder
         var pages = Build(b, panel, frame, () => panel.SetActive(false));
         Toggle(b, pages.Audio, 0, "Music", () => SoundManager.Instance?.MusicEnabled ?? true, v => { if (SoundManager.Instance is { } s) s.MusicEnabled = v; });
         Toggle(b, pages.Audio, 1, "Sound effects", () => SoundManager.Instance?.EffectsEnabled ?? true, v => { if (SoundManager.Instance is { } s) s.EffectsEnabled = v; });
+        // Over the rest of the level's HUD (labels built later on the same canvas).
+        var widgets = new List<Widget>();
+        panel.GetComponentsInChildren(widgets, includeInactive: true);
+        foreach (var w in widgets) w.Order = OverHudOrder;
         return panel;
     }
 
@@ -125,7 +130,7 @@ internal static class SettingsPanelBuilder
     public static UiButton SoundToggle(SceneBuilder b, SceneObject page, int row, string name, string caption, Action onClick, Sprite on)
     {
         Label(b, page, row, caption);
-        var button = MenuKit.Button(b, name + " Button", page, "ON", Top, new Vector2(ControlX, RowY(row)), new Vector2(160, 44), onClick, fontSize: 24);
+        var button = MenuKit.Button(b, name + " Button", page, "ON", Top, new Vector2(ControlX - 30f, RowY(row)), new Vector2(160, 44), onClick, fontSize: 24);
         var face = button.TargetGraphic!;
         face.Sprite = on;
         var look = button.Owner.AddComponent<ToggleLook>();
@@ -138,7 +143,7 @@ internal static class SettingsPanelBuilder
     public static SettingToggle Toggle(SceneBuilder b, SceneObject page, int row, string caption, Func<bool> get, Action<bool> set)
     {
         Label(b, page, row, caption);
-        var button = MenuKit.Button(b, caption + " Toggle", page, "ON", Top, new Vector2(ControlX, RowY(row)), new Vector2(160, 44), null, fontSize: 24);
+        var button = MenuKit.Button(b, caption + " Toggle", page, "ON", Top, new Vector2(ControlX - 30f, RowY(row)), new Vector2(160, 44), null, fontSize: 24);
         var toggle = button.Owner.AddComponent<SettingToggle>();
         toggle.Face = button.TargetGraphic;
         toggle.Caption = button.Owner.Transform.GetChild(1).Owner.GetComponent<UiText>();
@@ -151,7 +156,7 @@ internal static class SettingsPanelBuilder
     public static SettingChoice Choice(SceneBuilder b, SceneObject page, int row, string caption, string[] labels, Func<int> get, Action<int> set)
     {
         Label(b, page, row, caption);
-        var button = MenuKit.Button(b, caption + " Choice", page, labels[0], Top, new Vector2(ControlX, RowY(row)), new Vector2(220, 44), null, fontSize: 24);
+        var button = MenuKit.Button(b, caption + " Choice", page, labels[0], Top, new Vector2(ControlX - 30f, RowY(row)), new Vector2(220, 44), null, fontSize: 24);
         var choice = button.Owner.AddComponent<SettingChoice>();
         choice.Caption = button.Owner.Transform.GetChild(1).Owner.GetComponent<UiText>();
         choice.Labels = labels;
