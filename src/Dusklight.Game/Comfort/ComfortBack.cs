@@ -30,9 +30,13 @@ internal sealed class ComfortBack
         return back;
     }
 
+    /// <summary>While a level is played the pad's East button crouches and is no back button.</summary>
+    public bool PadBackOff { get; set; }
+
     /// <summary>The back key or the pad's back button was pressed this frame, whoever answers it.</summary>
     public static bool RawPressed(EngineHost engine) =>
-        TouchInput.For(engine).GetKeyDown(BackKey.Code) || (engine.GetService<UiFocusNavigator>()?.BackPressed ?? false);
+        TouchInput.For(engine).GetKeyDown(BackKey.Code)
+        || (engine.GetService<UiFocusNavigator>() is { BackPressed: true } && engine.GetService<ComfortBack>() is not { PadBackOff: true });
 
     /// <summary>Whether an options screen has the back key in this frame.</summary>
     public static bool Holds(EngineHost engine)

@@ -100,5 +100,12 @@ public sealed class LevelComfort : Behaviour
         kidShown = shown;
     }
 
-    protected override void OnDisabled() => Engine.Display().CursorLocked = false;
+    // Read by the next frame's back handlers: the pad's East is the back button only over a screen.
+    protected override void OnAfterFrame() => ComfortBack.For(Engine).PadBackOff = !IsHeld;
+
+    protected override void OnDisabled()
+    {
+        Engine.Display().CursorLocked = false;
+        ComfortBack.For(Engine).PadBackOff = false;
+    }
 }

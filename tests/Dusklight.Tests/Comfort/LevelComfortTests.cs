@@ -79,6 +79,24 @@ public class LevelComfortTests
     }
 
     [Fact]
+    public void The_pads_east_crouches_while_playing_and_is_the_back_button_over_the_pause_screen()
+    {
+        var (host, ui, _) = ComfortTestKit.Level();
+        using var _h = host;
+        var back = host.Engine.FindComponent<BackPressPause>()!;
+        host.Pad(GamepadButton.East);
+        host.Pad(GamepadButton.East);
+        Assert.False(back.pause);
+        Assert.False(ui.PauseScreen!.ActiveSelf);
+
+        host.Tap(Key.P);
+        host.Pad(GamepadButton.East);
+        Assert.True(back.pause); // the toggle's first press: the pause screen goes, the game runs
+        Assert.False(ui.PauseScreen.ActiveSelf);
+        Assert.Equal(1f, host.Time.TimeScale);
+    }
+
+    [Fact]
     public void The_window_losing_focus_pauses_a_running_level_and_lets_the_mouse_go()
     {
         var (host, ui, ads) = ComfortTestKit.Level();
