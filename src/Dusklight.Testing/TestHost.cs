@@ -11,7 +11,8 @@ namespace Dusklight.Testing;
 public sealed class TestHost : IDisposable
 {
     public const float DefaultFrameTime = 1f / 64f;
-    private const string FixtureScene = "Fixture";
+    /// <summary>The harness's own throwaway scene in the build list (not part of the game).</summary>
+    public const string FixtureScene = "Fixture";
     private Action<SceneBuilder>? fixture;
 
     /// <param name="inputBackend">Puts a backend in front of the scripted <see cref="Input"/> (a script player, say); it gets <see cref="Input"/> to wrap.</param>
@@ -134,12 +135,22 @@ public sealed class TestHost : IDisposable
 
     public int CountLog(string message) => Capture.Count(message);
 
+    /// <summary>True for the log line the engine writes when it catches an exception.</summary>
+    public static bool IsLoggedException(in LogEntry entry) =>
+        entry.Level == LogLevel.Error && entry.Message.StartsWith("Exception in", StringComparison.Ordinal);
+
+    /// <summary>Fails now if an exception was logged so far (long runs check, then clear the captured log).</summary>
+    public void ThrowIfExceptionLogged()
+    {
+        if (AllowLoggedExceptions) return;
+        var errors = Capture.Entries.Where(e => IsLoggedException(e)).ToList();
+        if (errors.Count > 0)
+            throw new InvalidOperationException("An exception was logged during the test:\n" + string.Join("\n", errors.Select(e => e.Message)));
+    }
+
     public void Dispose()
     {
         Engine.Dispose();
-        if (AllowLoggedExceptions) return;
-        var errors = Capture.Entries.Where(e => e.Level == LogLevel.Error && e.Message.StartsWith("Exception in", StringComparison.Ordinal)).ToList();
-        if (errors.Count > 0)
-            throw new InvalidOperationException("An exception was logged during the test:\n" + string.Join("\n", errors.Select(e => e.Message)));
+        ThrowIfExceptionLogged();
     }
 }

@@ -241,7 +241,8 @@ public sealed class EngineHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         Time.Advance(realDelta);
         Input.BeginFrame();
-        inputBackend.Poll(Input, this);
+        try { inputBackend.Poll(Input, this); }
+        catch (Exception ex) { Log.Exception(ex, inputBackend.GetType().Name); }
         RunSystems(FramePhase.Input);
         RunSystems(FramePhase.Physics);
         RunFirstRuns();
@@ -570,7 +571,8 @@ public sealed class EngineHost : IDisposable
         UnloadScene(Persistent);
         Routines.StopAllEverywhere();
         DelayedCalls.Clear();
-        Store.Flush();
+        try { Store.Flush(); }
+        catch (Exception ex) { Log.Exception(ex, "the key/value store"); }
         disposed = true;
         Log.Flush();
     }

@@ -39,6 +39,8 @@ public sealed class Log
         {
             Component c when c.owner is not null => $"{c.GetType().Name} on '{c.owner.Name}'",
             Component c => c.GetType().Name,
+            Transform t => $"Transform of '{t.Owner.Name}'",
+            SceneObject o => $"'{o.Name}'",
             null => "engine",
             _ => context.ToString() ?? "engine",
         };

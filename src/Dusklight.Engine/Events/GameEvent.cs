@@ -2,7 +2,8 @@ namespace Dusklight.Engine;
 
 /// <summary>
 /// An event without arguments: listeners are called in the order they were added. Adding or
-/// removing during a call takes effect from the next call.
+/// removing during a call takes effect from the next call. A listener that throws does not keep the
+/// later ones from running; its exception is passed on to the caller once all have run.
 /// </summary>
 public sealed class GameEvent
 {
@@ -33,6 +34,14 @@ public sealed class GameEvent
     public void Invoke()
     {
         var current = listeners;
-        for (int i = 0; i < current.Length; i++) current[i]();
+        List<Exception>? failures = null;
+        for (int i = 0; i < current.Length; i++)
+        {
+            try { current[i](); }
+            catch (Exception ex) { (failures ??= []).Add(ex); }
+        }
+        if (failures is null) return;
+        if (failures.Count == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failures[0]);
+        throw new AggregateException("Several listeners of an event failed.", failures);
     }
 }

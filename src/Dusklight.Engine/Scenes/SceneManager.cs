@@ -116,8 +116,10 @@ public sealed class SceneManager
         ActiveScene = scene;
         LoadCount++;
         engine.BuildScene(scene, def.Build);
-        engine.Store.Flush();
-        SceneLoaded?.Invoke(scene);
+        try { engine.Store.Flush(); }
+        catch (Exception ex) { engine.Log.Exception(ex, "the key/value store"); }
+        try { SceneLoaded?.Invoke(scene); }
+        catch (Exception ex) { engine.Log.Exception(ex, $"a listener of scene '{scene.Name}' loading"); }
     }
 
     internal void Reset()

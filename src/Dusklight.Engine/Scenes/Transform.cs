@@ -210,12 +210,30 @@ public sealed class Transform : EngineObject
         worldDirty = false;
     }
 
-    private static Vector3 Sanitize(Vector3 value, Vector3 fallback) =>
-        float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z) ? value : fallback;
+    /// <summary>Part of the warning logged (once per transform) when code hands it NaN or infinity.</summary>
+    public const string NonFiniteWarning = "was given a value that is not a finite number";
 
-    private static Quaternion Normalize(Quaternion q)
+    private bool warnedNonFinite;
+
+    private Vector3 Sanitize(Vector3 value, Vector3 fallback)
+    {
+        if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z)) return value;
+        WarnNonFinite(value.ToString());
+        return fallback;
+    }
+
+    private Quaternion Normalize(Quaternion q)
     {
         float len = q.Length();
+        if (!float.IsFinite(len)) WarnNonFinite(q.ToString());
         return len > 1e-8f && float.IsFinite(len) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
+    // The value is refused either way; the warning points at the code that computed it.
+    private void WarnNonFinite(string value)
+    {
+        if (warnedNonFinite) return;
+        warnedNonFinite = true;
+        Owner.Engine.Log.Warning($"Transform of '{Owner.Name}' {NonFiniteWarning} ({value}); it keeps a finite one.");
     }
 }

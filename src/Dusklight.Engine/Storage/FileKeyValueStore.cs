@@ -8,7 +8,8 @@ namespace Dusklight.Engine;
 /// The key/value store on disk: one JSON file, replaced atomically (write a temporary file,
 /// flush it to the device, rename over the old one), so a kill at any moment leaves either the
 /// old or the new content. A missing file means a fresh start; an unreadable or oversized one is
-/// kept aside under a new name, a warning is logged, and the defaults apply.
+/// kept aside under a new name, a warning is logged, and the defaults apply. A save that would grow
+/// past the size a load accepts is not written (the last good one stays).
 /// </summary>
 public sealed class FileKeyValueStore : MemoryKeyValueStore
 {
@@ -16,12 +17,18 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
     private const int FormatVersion = 1;
 
     private readonly Log log;
+    private readonly ISaveFileSystem files;
     private bool warnedWrite;
+    private bool warnedSize;
 
-    public FileKeyValueStore(string path, Log log)
+    // A file that was there but could not be read is moved aside before the first save replaces it.
+    private bool unreadFileInTheWay;
+
+    public FileKeyValueStore(string path, Log log, ISaveFileSystem? fileSystem = null)
     {
         FilePath = Path.GetFullPath(path);
         this.log = log;
+        files = fileSystem ?? DiskSaveFileSystem.Instance;
         Load();
     }
 
@@ -32,16 +39,16 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
 
     private void Load()
     {
-        FileInfo info = new(FilePath);
-        if (!info.Exists) return;
         try
         {
-            if (info.Length > MaximumFileBytes)
+            long? length = files.FileLength(FilePath);
+            if (length is null) return;
+            if (length > MaximumFileBytes)
             {
-                Quarantine($"it is {info.Length} bytes, more than the {MaximumFileBytes} a save may hold");
+                Quarantine($"it is {length} bytes, more than the {MaximumFileBytes} a save may hold");
                 return;
             }
-            var bytes = File.ReadAllBytes(FilePath);
+            var bytes = files.ReadAllBytes(FilePath);
             if (!TryParse(bytes, Values, out var why))
             {
                 Values.Clear();
@@ -50,7 +57,9 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"Saved progress '{FilePath}' cannot be read ({ex.Message}); playing with defaults and keeping the file as it is.");
+            Values.Clear();
+            unreadFileInTheWay = true;
+            log.Warning($"Saved progress '{FilePath}' cannot be read ({ex.Message}); playing with defaults, and the file will be kept aside before anything is saved over it.");
         }
     }
 
@@ -71,7 +80,7 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
                 var v = p.Value;
                 if (v.ValueKind != JsonValueKind.Object) continue;
                 if (v.TryGetProperty("i", out var i) && i.TryGetInt32(out int iv)) into[p.Name] = StoredValue.Of(iv);
-                else if (v.TryGetProperty("f", out var f) && f.TryGetSingle(out float fv)) into[p.Name] = StoredValue.Of(fv);
+                else if (v.TryGetProperty("f", out var f) && TryReadFloat(f, out float fv)) into[p.Name] = StoredValue.Of(fv);
                 else if (v.TryGetProperty("s", out var s) && s.ValueKind == JsonValueKind.String) into[p.Name] = StoredValue.Of(s.GetString() ?? "");
             }
             return true;
@@ -83,13 +92,28 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         }
     }
 
+    // JSON has no NaN or infinity: those are written as the texts "NaN", "Infinity", "-Infinity".
+    private static bool TryReadFloat(JsonElement e, out float value)
+    {
+        if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out value);
+        value = 0f;
+        return e.ValueKind == JsonValueKind.String
+            && float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    }
+
+    private string FreeAsideName(string suffix)
+    {
+        string aside = FilePath + suffix;
+        for (int n = 1; files.FileExists(aside); n++) aside = FilePath + suffix + n.ToString(CultureInfo.InvariantCulture);
+        return aside;
+    }
+
     private void Quarantine(string why)
     {
-        string aside = FilePath + ".bad";
-        for (int n = 1; File.Exists(aside); n++) aside = FilePath + ".bad" + n.ToString(CultureInfo.InvariantCulture);
+        string aside = FreeAsideName(".bad");
         try
         {
-            File.Move(FilePath, aside);
+            files.Move(FilePath, aside);
             QuarantinedPath = aside;
             log.Warning($"Saved progress '{FilePath}' was not used because {why}; it was kept as '{aside}' and defaults apply.");
         }
@@ -113,7 +137,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
                 switch (v.Type)
                 {
                     case StoredType.Int: w.WriteNumber("i", v.Int); break;
-                    case StoredType.Float: w.WriteNumber("f", v.Float); break;
+                    case StoredType.Float when float.IsFinite(v.Float): w.WriteNumber("f", v.Float); break;
+                    case StoredType.Float: w.WriteString("f", v.Float.ToString(CultureInfo.InvariantCulture)); break;
                     default: w.WriteString("s", v.Text); break;
                 }
                 w.WriteEndObject();
@@ -126,17 +151,24 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
 
     protected override bool Persist()
     {
+        var bytes = Serialize(Values);
+        if (bytes.Length > MaximumFileBytes)
+        {
+            if (!warnedSize)
+            {
+                log.Warning($"Progress was not saved to '{FilePath}': it would be {bytes.Length} bytes, more than the {MaximumFileBytes} a save may hold; the last save is kept.");
+                warnedSize = true;
+            }
+            return false;
+        }
+        warnedSize = false;
         string tmp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var bytes = Serialize(Values);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
+            files.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            if (unreadFileInTheWay) MoveUnreadFileAside();
+            files.WriteDurably(tmp, bytes);
+            files.Replace(tmp, FilePath);
             warnedWrite = false;
             return true;
         }
@@ -147,9 +179,21 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
                 log.Warning($"Progress cannot be saved to '{FilePath}' ({ex.Message}); the game goes on and will try again.");
                 warnedWrite = true;
             }
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            try { files.DeleteFile(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return false;
         }
+    }
+
+    private void MoveUnreadFileAside()
+    {
+        if (files.FileExists(FilePath))
+        {
+            string aside = FreeAsideName(".unread");
+            files.Move(FilePath, aside);
+            QuarantinedPath = aside;
+            log.Warning($"Saved progress '{FilePath}' that could not be read was kept as '{aside}'.");
+        }
+        unreadFileInTheWay = false;
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize(Values));

@@ -78,10 +78,23 @@ public sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var r = running[i];
-            if (r.body is null || !IsDue(r, frame)) continue;
+            if (r.body is null || !IsDueSafely(r, frame)) continue;
             Advance(r);
         }
         Compact();
+    }
+
+    // A wait condition that throws ends its routine, as an exception inside the routine's body does.
+    private bool IsDueSafely(Routine r, int frame)
+    {
+        try { return IsDue(r, frame); }
+        catch (Exception ex)
+        {
+            engine.Log.Exception(ex, r.owner);
+            Finish(r);
+            ResumeWaiters(r);
+            return false;
+        }
     }
 
     private bool IsDue(Routine r, int frame)

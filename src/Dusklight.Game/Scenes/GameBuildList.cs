@@ -24,5 +24,6 @@ public static class GameBuildList
         scenes.Add(Shop, ShopScene.Build);
         scenes.Add(LevelSelection, LevelSelectionScene.Build);
         scenes.Add(Teaser, b => PlaceholderScenes.Titled(b, "Teaser"));
+        scenes.Add(WorldViewScene.Name, WorldViewScene.Build);
     }
 }

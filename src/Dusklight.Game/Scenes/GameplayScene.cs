@@ -32,9 +32,10 @@ internal static class GameplayScene
         var shooting = SceneKit.Hidden(b, ShootingName);
         start.storyMode = story;
         start.shooting = shooting;
-        b.Create("Hit Mode Arena", shooting);
 
         BuildStoryContent(b, story, hud, levels, ui);
+        var anchors = Neighbourhood.Build(b, shooting, levels);
+        LevelPlacement.Apply(levels.MyLevelSetting, anchors);
         InteractionSceneContent.Build(b, story, shooting, hud, levels);
     }
 

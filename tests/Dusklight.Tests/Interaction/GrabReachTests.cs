@@ -9,10 +9,21 @@ public class GrabReachTests
 {
     private static SceneObject Prompt(StoryLevel s) => s.Player.Owner.GetComponent<GrabReach>()!.Prompt!;
 
+    /// <summary>Open ground east of the town, where nothing stands between the player and an object.</summary>
+    private static Vector3 OpenGround(int slot) => new(450f + slot * 10f, 0.5f, 10f);
+
+    /// <summary>Moves an object out of its hiding place to open ground, so the walk up to it is straight.</summary>
+    private static SceneObject InTheOpen(StoryLevel s, int index)
+    {
+        var item = s.Record.Objects[index];
+        item.Transform.Position = OpenGround(index);
+        return item;
+    }
+
     /// <summary>Stands the player 5 units short of the level's first object, looking 30 degrees down towards it.</summary>
     private static SceneObject Approach(StoryLevel s)
     {
-        var item = s.Record.Objects[0];
+        var item = InTheOpen(s, 0);
         var p = item.Transform.Position;
         s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 5f));
         s.Host.Input.Look(new Vector2(0f, 200f));
@@ -53,7 +64,7 @@ public class GrabReachTests
     [Fact]
     public void The_on_screen_grab_button_and_the_pad_button_grab_what_is_in_reach()
     {
-        using var s = StoryLevel.Start(2);
+        using var s = StoryLevel.Start(3);
         Approach(s);
         s.Host.Input.Hold(Key.W);
         s.Host.StepUntil(() => Prompt(s).ActiveSelf, 64 * 3);
@@ -62,10 +73,10 @@ public class GrabReachTests
 
         var button = s.Host.Find(InteractionSceneContent.GrabButtonName).GetComponent<UiButton>()!;
         s.Host.ClickButton(button);
-        Assert.Equal(2, s.Player.objectstoGrab);
+        Assert.Equal(3, s.Player.objectstoGrab);
 
         // Now the second object, taken with the pad.
-        var second = s.Record.Objects[1];
+        var second = InTheOpen(s, 1);
         var p = second.Transform.Position;
         s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 1.6f));
         s.Host.Step();
@@ -73,14 +84,14 @@ public class GrabReachTests
         s.Host.Input.Pad(GamepadButton.West, true);
         s.Host.Step();
         s.Host.Input.Pad(GamepadButton.West, false);
-        Assert.Equal(1, s.Player.objectstoGrab);
+        Assert.Equal(2, s.Player.objectstoGrab);
     }
 
     [Fact]
     public void Nothing_is_grabbed_through_a_wall_or_from_too_far()
     {
         using var s = StoryLevel.Start(3);
-        var item = s.Record.Objects[0];
+        var item = InTheOpen(s, 0);
         var p = item.Transform.Position;
         s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 1.8f));
         s.Host.Input.Look(new Vector2(0f, 200f));

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>Puts each level record's markers on the neighbourhood's places for that level.</summary>
+internal static class LevelPlacement
+{
+    /// <summary>How far above its place a grabbable object rests (it sits on the ground, not in it).</summary>
+    private const float ObjectHeight = 0.5f;
+    private const float ArrowHeight = 2f;
+
+    public static void Apply(LevelSetting[] records, NeighbourhoodAnchors anchors)
+    {
+        for (int i = 0; i < records.Length && i < anchors.Level.Length; i++)
+        {
+            var r = records[i];
+            var a = anchors.Level[i];
+            if (r.PlayerPos is { } start) CopyPose(a.PlayerStart, start, 0f);
+            for (int k = 0; k < r.Objects.Length && k < a.ObjectPlaces.Length; k++)
+                CopyPose(a.ObjectPlaces[k], r.Objects[k], ObjectHeight);
+            if (r.AllieyPosition is { } kid) CopyPose(a.KidStart, kid, 0f);
+            for (int k = 0; k < r.FightObjectPosition.Length; k++)
+                CopyPose(k == 0 ? a.ZombieStart : a.ZombiePatrol[k % a.ZombiePatrol.Length], r.FightObjectPosition[k], 0f);
+            for (int k = 0; k < r.HelpArrowsPosition.Length && k < a.HelpingArrows.Length; k++)
+            {
+                var p = a.HelpingArrows[k].Transform.Position + new Vector3(0f, ArrowHeight, 0f);
+                r.HelpArrowsPosition[k].Transform.Position = p;
+                if (k < r.HelpingArrowAnimatePositions.Length) r.HelpingArrowAnimatePositions[k] = p;
+                if (k < r.HelpingArrows.Length) r.HelpingArrows[k].Transform.Position = p;
+            }
+        }
+    }
+
+    private static void CopyPose(SceneObject from, SceneObject to, float lift)
+    {
+        to.Transform.Position = from.Transform.Position + new Vector3(0f, lift, 0f);
+        to.Transform.Rotation = from.Transform.Rotation;
+    }
+}
