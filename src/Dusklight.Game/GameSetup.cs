@@ -20,6 +20,7 @@ public static class GameSetup
         NavigationWorld.Install(engine);
         FirstPersonGameRules.Install(engine);
         FovDebugOverlay.Install(engine);
+        ComfortSetup.Install(engine);
     }
 
     /// <summary>Installs the game and loads the first scene of the build list (or <paramref name="startScene"/>).</summary>

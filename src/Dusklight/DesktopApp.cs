@@ -39,7 +39,6 @@ internal static class DesktopApp
         // Escape is the game's back key, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(LaunchOptions.MinWindowSide, LaunchOptions.MinWindowSide * 9 / 16);
-        if (o.FixedDt is null) Raylib.SetTargetFPS(Math.Max(60, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
 
         var platform = new DesktopPlatform(log);
         // A script replays exactly: the keyboard and mouse are left out.
@@ -57,19 +56,24 @@ internal static class DesktopApp
         if (!Program.Install(engine, o)) return 2;
 
         var display = engine.Display();
-        display.Fullscreen = o.Fullscreen;
+        // The options' full screen applies on the first frame unless the command line asked for it.
+        if (o.Fullscreen) display.Fullscreen = true;
+        display.Interactive = script is null && o.FixedDt is null;
+        var comfort = new DesktopComfort(DataFolder.Resolve(o.DataDir), o.FixedDt is not null, script is not null);
         bool cursorLocked = false, shotTaken = false;
         double started = Raylib.GetTime();
         for (int frame = 0; o.Frames is null || frame < o.Frames; frame++)
         {
             if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled) break;
+            comfort.BeforeFrame(display);
             ToggleFullscreenOnRequest(display);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             display.SetSize(w, h);
             ui.SetScreenSize(w, h);
-            if (display.CursorLocked != cursorLocked)
+            // A window that lost the keyboard lets the mouse go.
+            if ((display.CursorLocked && display.Focused) != cursorLocked)
             {
-                cursorLocked = display.CursorLocked;
+                cursorLocked = !cursorLocked;
                 if (cursorLocked) Raylib.DisableCursor(); else Raylib.EnableCursor();
             }
             bool last = o.Frames is { } n && frame == n - 1;
@@ -80,6 +84,7 @@ internal static class DesktopApp
             }
             float dt = o.FixedDt ?? (frame == 0 ? 0f : Raylib.GetFrameTime());
             engine.Step(dt);
+            comfort.AfterFrame(engine, log);
             platform.Tick(engine.Time.UnscaledTime);
         }
         if (o.Screenshot is { } finalPath && !shotTaken)

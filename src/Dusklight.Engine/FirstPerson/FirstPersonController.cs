@@ -16,6 +16,7 @@ public sealed class FirstPersonController : Behaviour
     private float stride;
     private float crouchBlend;
     private float eyeRest = float.NaN;
+    private bool sprintLatched, crouchLatched;
 
     static FirstPersonController() => EngineHost.RegisterStaticReset(() => instance = null);
 
@@ -43,6 +44,12 @@ public sealed class FirstPersonController : Behaviour
     /// <summary>The camera's pivot: bobbed while walking, dropped on death.</summary>
     public Transform? View;
     public float EyeHeight = 1.6f;
+
+    /// <summary>Sprint lasts from one press of its key to the next (or until the player stops) instead of while held.</summary>
+    public bool SprintToggle;
+
+    /// <summary>Crouch lasts from one press of its key to the next instead of while held.</summary>
+    public bool CrouchToggle;
 
     public bool HeadBob = true;
     public float BobAmount = 0.05f;
@@ -108,13 +115,13 @@ public sealed class FirstPersonController : Behaviour
         bool dead = Health is { IsDead: true };
         bool read = InputEnabled && !dead;
 
-        bool sprintHeld = read && input.IsKeyDown(SprintKey);
+        var move = read ? ReadMove(input) : Vector2.Zero;
+        bool sprintHeld = read && SprintInput(input, move);
         if (sprintWasHeld && !sprintHeld) OnSprintLetGo();
         sprintWasHeld = sprintHeld;
 
-        var move = read ? ReadMove(input) : Vector2.Zero;
         PlayerMoving = move.LengthSquared() > 1e-4f;
-        IsCrouching = read && (input.IsKeyDown(CrouchKey) || input.IsKeyDown(CrouchKeyAlt) || input.IsPadDown(GamepadButton.East));
+        IsCrouching = read && CrouchInput(input);
         IsSprinting = sprintHeld && !IsCrouching && move.Y > 0.1f;
 
         float speed = IsCrouching ? CrouchSpeed : IsSprinting ? SprintSpeed : WalkSpeed;
@@ -131,6 +138,31 @@ public sealed class FirstPersonController : Behaviour
             UpdateCrouch();
         }
         if (!dead) UpdateViewAndSteps(speed);
+    }
+
+    private bool SprintInput(InputState input, Vector2 move)
+    {
+        if (!SprintToggle)
+        {
+            sprintLatched = false;
+            return input.IsKeyDown(SprintKey);
+        }
+        if (input.WasKeyPressed(SprintKey)) sprintLatched = !sprintLatched;
+        // A toggled sprint ends when the player stops going forward.
+        if (move.Y <= 0.1f) sprintLatched = false;
+        return sprintLatched;
+    }
+
+    private bool CrouchInput(InputState input)
+    {
+        if (!CrouchToggle)
+        {
+            crouchLatched = false;
+            return input.IsKeyDown(CrouchKey) || input.IsKeyDown(CrouchKeyAlt) || input.IsPadDown(GamepadButton.East);
+        }
+        if (input.WasKeyPressed(CrouchKey) || input.WasKeyPressed(CrouchKeyAlt) || input.WasPadPressed(GamepadButton.East))
+            crouchLatched = !crouchLatched;
+        return crouchLatched;
     }
 
     private Vector2 ReadMove(InputState input)

@@ -48,6 +48,22 @@ public sealed class ScreenEffects
         set { if (float.IsFinite(value)) nightVisionGain = Math.Clamp(value, 1f, 16f); }
     }
 
+    private float brightness = 1f;
+
+    /// <summary>
+    /// The player's brightness (0.5..2, 1 = as lit): lifts the ambient light and the dark end of
+    /// the 3D view's tones; the UI is not touched.
+    /// </summary>
+    public float Brightness
+    {
+        get => brightness;
+        set { if (float.IsFinite(value)) brightness = Math.Clamp(value, 0.5f, 2f); }
+    }
+
+    /// <summary>What brightness does to one colour channel of the lit view (the renderer's curve, for previews).</summary>
+    public static float ApplyBrightness(float channel, float brightness) =>
+        MathF.Pow(Math.Clamp(channel * brightness, 0f, 1f), 1f / brightness);
+
     /// <summary>Colour laid over the 3D view; its alpha (0..1) is the fade amount.</summary>
     public RenderColor Fade { get; set; } = RenderColor.Clear;
 }

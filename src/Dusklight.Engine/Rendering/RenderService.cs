@@ -253,6 +253,33 @@ public sealed class DisplayService
 
     public bool Fullscreen { get; set; }
 
+    /// <summary>The window has the keyboard (the backend writes it; true without a window).</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>A person plays at this window (not headless, not a scripted or fixed-time run).</summary>
+    public bool Interactive { get; set; }
+
+    /// <summary>Wait for the display's refresh before showing a frame.</summary>
+    public bool VSync { get; set; } = true;
+
+    private int frameCap;
+
+    /// <summary>Most frames per second (0: no cap of its own, the display's rate with vsync).</summary>
+    public int FrameCap
+    {
+        get => frameCap;
+        set => frameCap = Math.Clamp(value, 0, 1000);
+    }
+
+    private float resolutionScale = 1f;
+
+    /// <summary>Share of the window's pixels the 3D view is drawn at (0.25..1), scaled up to fill it; the UI stays sharp.</summary>
+    public float ResolutionScale
+    {
+        get => resolutionScale;
+        set { if (float.IsFinite(value)) resolutionScale = Math.Clamp(value, 0.25f, 1f); }
+    }
+
     /// <summary>Path of a PNG to write after the next frame is drawn; cleared once written.</summary>
     public string? ScreenshotRequest { get; set; }
 

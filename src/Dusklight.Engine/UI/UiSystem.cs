@@ -132,15 +132,7 @@ public sealed class UiSystem : IFrameSystem
         Layout();
         var input = engine.Input;
         var mouse = input.MousePosition;
-        Widget? hit = null;
-        for (int i = nodeCount - 1; i >= 0; i--)
-        {
-            ref var n = ref nodes[i];
-            if (!n.Widget.BlocksInput || !n.Widget.IsActiveAndEnabled) continue;
-            if (!n.Rect.Contains(mouse)) continue;
-            hit = n.Widget;
-            break;
-        }
+        Widget? hit = TopWidgetAt(mouse);
         PointerOverUi = hit is not null && !input.Blocked;
         UiButton? button = null;
         UiInputField? field = null;
@@ -206,6 +198,46 @@ public sealed class UiSystem : IFrameSystem
     {
         try { button.Click(); }
         catch (Exception ex) { engine.Log.Exception(ex, button); }
+    }
+
+    /// <summary>The topmost shown widget that blocks input at a window point, as laid out last.</summary>
+    private Widget? TopWidgetAt(Vector2 point)
+    {
+        for (int i = nodeCount - 1; i >= 0; i--)
+        {
+            ref var n = ref nodes[i];
+            if (!n.Widget.BlocksInput || !n.Widget.IsActiveAndEnabled) continue;
+            if (n.Rect.Contains(point)) return n.Widget;
+        }
+        return null;
+    }
+
+    // ---- for focus navigation and sliders (same assembly) -------------------------------
+
+    internal int LaidOutCount => nodeCount;
+    internal Widget LaidOutWidget(int index) => nodes[index].Widget;
+    internal UiRect LaidOutRect(int index) => nodes[index].Rect;
+
+    /// <summary>The button a click at this window point would reach (none when covered or off every button).</summary>
+    internal UiButton? ButtonAt(Vector2 point)
+    {
+        var hit = TopWidgetAt(point);
+        if (hit is null) return null;
+        FindHandler(hit, out var button, out _);
+        return button;
+    }
+
+    /// <summary>Where the widget was placed by the last layout; false when it was not laid out (hidden).</summary>
+    internal bool TryGetLaidOutRect(Widget widget, out UiRect rect)
+    {
+        for (int i = 0; i < nodeCount; i++)
+        {
+            if (!ReferenceEquals(nodes[i].Widget, widget)) continue;
+            rect = nodes[i].Rect;
+            return true;
+        }
+        rect = default;
+        return false;
     }
 
     /// <summary>The nearest button or input field on the hit widget's object or above it.</summary>

@@ -26,6 +26,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         string stored = Engine.Store.GetString(SoundsSettingsKey, _soundEnabled ? "True" : "False");
         if (bool.TryParse(stored, out bool on)) _soundEnabled = on;
         else Log.Warning($"Stored sound setting '{stored}' is neither True nor False; sound stays on.");
+        Engine.GetService<ComfortApplier>()?.ApplyVolumes(this);
     }
 
     public bool MusicEnabled

@@ -7,5 +7,6 @@ internal static class BackKey
 {
     public const int Code = 27;
 
-    public static bool Pressed(EngineHost engine) => TouchInput.For(engine).GetKeyDown(Code);
+    /// <summary>Escape, or the pad's East button in a menu; not while an options screen has the key.</summary>
+    public static bool Pressed(EngineHost engine) => ComfortBack.RawPressed(engine) && !ComfortBack.Holds(engine);
 }

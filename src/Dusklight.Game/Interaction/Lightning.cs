@@ -50,8 +50,10 @@ public sealed class Lightning : Behaviour
         float flash = LastFlash;
         yield return new WaitSeconds(LastWait);
         Light?.SetActive(true);
+        ComfortHooks.OnFlash(Engine, Light);
         var clips = AudioClipsSource.Instance;
         SoundManager.Instance?.PlayEffect(twice ? clips?.Thunder : clips?.Thunder2);
+        ComfortHooks.OnThunder(Engine);
         yield return new WaitSeconds(flash);
         Light?.SetActive(false);
         if (twice)

@@ -45,7 +45,8 @@ internal static class PanelBindings
 
     private static void BindPause(SceneBuilder b, SceneObject screen)
     {
-        Card(b, screen, new Vector2(480, 380), new Vector2(0, -20));
+        // Tall enough for the settings button under the three.
+        Card(b, screen, new Vector2(480, 450), new Vector2(0, 15));
         Title(screen, new Vector2(0, -150));
         var resume = Button(b, screen, ResumeButton, new Vector2(0, -60), Green, filled: true);
         var mainMenu = Button(b, screen, PauseMainMenuButton, new Vector2(0, 15), Blue, filled: true);

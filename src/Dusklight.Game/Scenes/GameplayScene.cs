@@ -86,6 +86,7 @@ internal static class GameplayScene
         SceneKit.Button(b, "Complete Main Menu Button", ui.LevelCompleteScreen, "Main menu", Centre, new Vector2(0, 30), ui.OnMainMenuClick);
         SceneKit.Button(b, "Complete Restart Button", ui.LevelCompleteScreen, "Restart", Centre, new Vector2(0, 100), ui.OnLevelRestart);
         PanelBindings.Bind(b, ui);
+        LevelComfortBuilder.Build(b, hud, ui, levels.cutScene);
     }
 
     private static SceneObject Screen(SceneBuilder b, SceneObject hud, string name, string title)

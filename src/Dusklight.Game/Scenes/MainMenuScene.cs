@@ -133,24 +133,12 @@ internal static class MainMenuScene
 
     private static SceneObject BuildSettings(SceneBuilder b, SceneObject root, MainMenuHandler menu)
     {
-        var (panel, frame) = MenuKit.Panel(b, "Setting Panel", root, new Vector2(560, 380), "SETTINGS");
-        menu.MusicButton = Toggle(b, frame, "Music", "MUSIC", new Vector2(0, -30), menu.MusicEnable, MusicOn);
-        menu.EffectsButton = Toggle(b, frame, "Effects", "EFFECTS", new Vector2(0, 50), menu.EffectsEnable, EffectsOn);
-        MenuKit.Button(b, "Setting Close Button", frame, "BACK", MenuKit.Bottom, new Vector2(0, -48), MenuKit.SmallButton, menu.Cross);
+        // The music and effects switches sit on the options screen's audio page.
+        var (panel, frame) = MenuKit.Panel(b, "Setting Panel", root, SettingsPanelBuilder.PanelSize, "SETTINGS");
+        var pages = SettingsPanelBuilder.Build(b, panel, frame, menu.Cross, "Setting Close Button");
+        menu.MusicButton = SettingsPanelBuilder.SoundToggle(b, pages.Audio, 0, "Music", "Music", menu.MusicEnable, MusicOn);
+        menu.EffectsButton = SettingsPanelBuilder.SoundToggle(b, pages.Audio, 1, "Effects", "Sound effects", menu.EffectsEnable, EffectsOn);
         return panel;
-    }
-
-    private static UiButton Toggle(SceneBuilder b, SceneObject frame, string name, string caption, Vector2 offset, Action onClick, Sprite on)
-    {
-        MenuKit.Text(b, name + " Caption", frame, caption, Centre, offset + new Vector2(-110, 0), new Vector2(200, 50), 30, MenuKit.Bone);
-        var button = MenuKit.Button(b, name + " Button", frame, "ON", Centre, offset + new Vector2(110, 0), new Vector2(150, 56), onClick, fontSize: 28);
-        var face = button.TargetGraphic!;
-        face.Sprite = on;
-        var look = button.Owner.AddComponent<ToggleLook>();
-        look.Image = face;
-        look.OnSprite = on;
-        look.Caption = button.Owner.Transform.GetChild(1).Owner.GetComponent<UiText>();
-        return button;
     }
 
     private static SceneObject BuildShare(SceneBuilder b, SceneObject root, MainMenuHandler menu)

@@ -75,7 +75,8 @@ internal sealed class RaylibInput : IInputBackend
         foreach (var (r, k) in KeyMap) pending[(int)k] |= Raylib.IsKeyDown(r);
         foreach (var (_, k) in KeyMap) state.SetKey(k, pending[(int)k]);
 
-        state.SetMousePosition(Raylib.GetMousePosition());
+        // While the mouse is captured for looking, its hidden position points at nothing on screen.
+        state.SetMousePosition(engine.Display().CursorLocked ? new System.Numerics.Vector2(-1f, -1f) : Raylib.GetMousePosition());
         // Capturing or releasing the cursor warps it: that jump is not the player's look.
         bool hidden = Raylib.IsCursorHidden();
         if (hidden != cursorHidden) { cursorHidden = hidden; skipDeltaFrames = 2; }

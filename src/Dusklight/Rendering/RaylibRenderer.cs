@@ -34,7 +34,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private int drawCalls, triangles;
 
     private readonly int locEmissive, locTexScale, locUseTexture, locUnlit, locAmbient, locMoonDir, locMoonColor,
-        locLightCount, locLightPosRange, locLightDirCone, locLightColorKind, locViewPos, locFogColor, locFogRange;
+        locLightCount, locLightPosRange, locLightDirCone, locLightColorKind, locViewPos, locFogColor, locFogRange, locBrightness;
     private readonly int locNvTime, locNvGain, locNvResolution;
 
     private sealed class BatchMeshes
@@ -72,6 +72,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         locViewPos = Loc(lit, "viewPos");
         locFogColor = Loc(lit, "fogColor");
         locFogRange = Loc(lit, "fogRange");
+        locBrightness = Loc(lit, "brightness");
         locNvTime = Loc(nightVision, "time");
         locNvGain = Loc(nightVision, "gain");
         locNvResolution = Loc(nightVision, "resolution");
@@ -109,28 +110,36 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
         var effects = render.Effects;
         var atmosphere = render.Atmosphere;
-        var sky = atmosphere?.SkyColor ?? new RenderColor(0.02f, 0.025f, 0.05f);
+        var sky = Brighten(atmosphere?.SkyColor ?? new RenderColor(0.02f, 0.025f, 0.05f), effects.Brightness);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         bool post = effects.NightVision && Raylib.IsShaderValid(nightVision);
-        if (post) EnsureTarget(w, h);
+        // Resolution scale: the 3D view is drawn smaller and stretched to the window; the UI stays sharp.
+        float scale = host.Display().ResolutionScale;
+        int vw = Math.Max(1, (int)(w * scale)), vh = Math.Max(1, (int)(h * scale));
+        bool offscreen = post || vw != w || vh != h;
+        if (offscreen) EnsureTarget(vw, vh);
 
         Raylib.BeginDrawing();
-        if (post) Raylib.BeginTextureMode(target);
+        if (offscreen) Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToColor(sky));
         var camera = render.MainCamera;
         if (camera is not null) DrawWorld(render, camera, atmosphere);
-        if (post)
+        if (offscreen)
         {
             Raylib.EndTextureMode();
             Raylib.ClearBackground(Color.Black);
-            float t = host.Time.UnscaledTime, gain = effects.NightVisionGain;
-            var res = new Vector2(w, h);
-            Raylib.SetShaderValue(nightVision, locNvTime, &t, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(nightVision, locNvGain, &gain, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(nightVision, locNvResolution, &res, ShaderUniformDataType.Vec2);
-            Raylib.BeginShaderMode(nightVision);
-            Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, Color.White);
-            Raylib.EndShaderMode();
+            if (post)
+            {
+                float t = host.Time.UnscaledTime, gain = effects.NightVisionGain;
+                var res = new Vector2(w, h);
+                Raylib.SetShaderValue(nightVision, locNvTime, &t, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(nightVision, locNvGain, &gain, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(nightVision, locNvResolution, &res, ShaderUniformDataType.Vec2);
+                Raylib.BeginShaderMode(nightVision);
+            }
+            var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+            if (post) Raylib.EndShaderMode();
         }
         var fade = effects.Fade;
         if (fade.ClampedAlpha > 0f) Raylib.DrawRectangle(0, 0, w, h, ToColor(fade));
@@ -171,7 +180,11 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
+
+    private static RenderColor Brighten(RenderColor c, float brightness) => new(
+        ScreenEffects.ApplyBrightness(c.R, brightness), ScreenEffects.ApplyBrightness(c.G, brightness), ScreenEffects.ApplyBrightness(c.B, brightness), c.A);
 
     private void DrawWorld(RenderService render, Camera camera, Atmosphere? atmosphere)
     {
@@ -342,6 +355,8 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Raylib.SetShaderValue(lit, locViewPos, &eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locFogColor, &fog, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        float brightness = render.Effects.Brightness;
+        Raylib.SetShaderValue(lit, locBrightness, &brightness, ShaderUniformDataType.Float);
     }
 
     private void SyncBatches(RenderService render)

@@ -47,6 +47,7 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform float brightness;
         out vec4 finalColor;
         void main()
         {
@@ -79,6 +80,9 @@ internal static class Shaders
             float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
             fog = fog * (2.0 - fog);
             col = mix(col, fogColor, fog);
+            // The player's brightness: lifts the dark end most (1 leaves the picture as lit).
+            float b = max(brightness, 0.01);
+            col = pow(clamp(col * b, 0.0, 1.0), vec3(1.0 / b));
             finalColor = vec4(col, base.a);
         }
         """;

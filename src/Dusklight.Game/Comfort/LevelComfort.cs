@@ -1,0 +1,111 @@
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>
+/// The desktop conventions inside a level, on the gameplay HUD: the pause key (P, rebindable) and the
+/// pad's Start press the on-screen pause button (and resume from the pause screen); the window losing
+/// focus pauses a running level; the mouse is captured for looking around only while the player is
+/// in control (no screen, panel or objective up, window focused) and the view does not turn under a
+/// pause; the brightness check opens before the first level; the kid's line is captioned.
+/// </summary>
+public sealed class LevelComfort : Behaviour
+{
+    public UiManager? Ui;
+    public SceneObject? SettingsPanel;
+    public BrightnessCalibration? Calibration;
+
+    /// <summary>Further screens that want the mouse while shown (a cut scene).</summary>
+    public SceneObject?[] MouseScreens = [];
+
+    private bool wasFocused = true;
+    private bool kidShown;
+    private string kidLine = "";
+    private FirstPersonLook? heldLook;
+
+    protected override void OnFirstRun()
+    {
+        kidLine = Ui?.KidDialogueText?.Text ?? "";
+        var display = Engine.Display();
+        wasFocused = display.Focused;
+        if (display.Interactive && !ComfortSettings.For(Engine).BrightnessChecked) Calibration?.Show();
+    }
+
+    /// <summary>A screen, panel or check is up, or game time stands still.</summary>
+    public bool IsHeld =>
+        Shown(Ui?.PauseScreen) || Shown(Ui?.LevelFailedScreen) || Shown(Ui?.LevelCompleteScreen) || Shown(SettingsPanel)
+        || (Calibration is not null && Calibration.IsShown) || Time.TimeScale <= 0f;
+
+    private bool MouseWanted()
+    {
+        if (IsHeld) return true;
+        if (ObjectiveHandler.Instance is { } objective && objective.IsAlive() && objective.Owner.ActiveInHierarchy) return true;
+        for (int i = 0; i < MouseScreens.Length; i++) if (Shown(MouseScreens[i])) return true;
+        return false;
+    }
+
+    private static bool Shown(SceneObject? obj) => obj is not null && obj.ActiveInHierarchy;
+
+    protected override void OnFrame()
+    {
+        var display = Engine.Display();
+        bool focused = display.Focused;
+        if (wasFocused && !focused && !IsHeld)
+        {
+            Log.Info("The window lost focus; the level is paused.");
+            Ui?.OnPauseButtonPressed();
+        }
+        wasFocused = focused;
+
+        if (!ComfortBack.Holds(Engine) && PausePressed())
+        {
+            if (Shown(Ui?.PauseScreen)) Ui!.OnResumeButtonClick();
+            else if (!IsHeld) Ui?.OnPauseButtonPressed();
+        }
+
+        // The options screen closes with the pause screen it sits on (Escape's toggle, P, resume).
+        if (SettingsPanel is { ActiveSelf: true } panel && Ui?.PauseScreen is { ActiveSelf: false }) panel.SetActive(false);
+
+        display.CursorLocked = focused && !MouseWanted();
+        HoldLook(IsHeld);
+        CaptionKid();
+    }
+
+    private bool PausePressed()
+    {
+        var input = Engine.Input;
+        return input.WasKeyPressed(ComfortSettings.For(Engine).KeyOf(BoundAction.Pause)) || input.WasPadPressed(GamepadButton.Start);
+    }
+
+    // The view does not turn under a pause or an end screen while the mouse moves to the buttons.
+    private void HoldLook(bool held)
+    {
+        if (held && heldLook is null && FirstPersonController.Instance?.Owner.GetComponent<FirstPersonLook>() is { Enabled: true } look)
+        {
+            heldLook = look;
+            look.Enabled = false;
+        }
+        else if (!held && heldLook is not null)
+        {
+            if (heldLook.IsAlive()) heldLook.Enabled = true;
+            heldLook = null;
+        }
+    }
+
+    private void CaptionKid()
+    {
+        bool shown = Shown(Ui?.KidDialogue);
+        if (shown && !kidShown && kidLine.Length > 0)
+            Subtitles.Show(Engine, "KID: " + kidLine, kidLine.Length * Typewriter.LetterPause + 3f);
+        kidShown = shown;
+    }
+
+    // Read by the next frame's back handlers: the pad's East is the back button only over a screen.
+    protected override void OnAfterFrame() => ComfortBack.For(Engine).PadBackOff = !IsHeld;
+
+    protected override void OnDisabled()
+    {
+        Engine.Display().CursorLocked = false;
+        ComfortBack.For(Engine).PadBackOff = false;
+    }
+}

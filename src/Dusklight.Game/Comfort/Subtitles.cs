@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Text;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>
+/// Captions at the bottom of the screen for the kid's lines and the sounds that matter, when the
+/// player has them on (<see cref="ComfortSettings.Subtitles"/>). Up to three lines show at once,
+/// the newest last; each stays for its own time, counted on real time so a pause does not keep it.
+/// A scene change clears them.
+/// </summary>
+public sealed class Subtitles : IFrameSystem
+{
+    public const int MaxLines = 3;
+    public const int SortOrder = 800_000;
+    public const string ThunderText = "[thunder rumbles]";
+    public const string ZombieNoticedText = "[a zombie snarls - it has seen you]";
+
+    private readonly EngineHost engine;
+    private readonly string[] lines = new string[MaxLines];
+    private readonly double[] until = new double[MaxLines];
+    private readonly StringBuilder joined = new();
+    private int count;
+    private bool dirty;
+    private SceneObject? root;
+    private UiImage? box;
+    private UiText? label;
+
+    private Subtitles(EngineHost engine)
+    {
+        this.engine = engine;
+        engine.Scenes.SceneLoaded += _ => Clear();
+    }
+
+    public static Subtitles For(EngineHost engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var s = engine.GetService<Subtitles>();
+        if (s is not null) return s;
+        s = new Subtitles(engine);
+        engine.AddService(s);
+        engine.AddSystem(FramePhase.Tweens, s);
+        return s;
+    }
+
+    /// <summary>Shows a caption for <paramref name="seconds"/> (when subtitles are on; empty text or a bad time shows nothing).</summary>
+    public static void Show(EngineHost engine, string text, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (!ComfortSettings.For(engine).Subtitles || string.IsNullOrWhiteSpace(text) || !(seconds > 0f) || !float.IsFinite(seconds)) return;
+        For(engine).Add(text, seconds);
+    }
+
+    /// <summary>The captions on screen now, oldest first.</summary>
+    public int Count => count;
+    public string Line(int index) => lines[index];
+
+    /// <summary>Every caption on screen as drawn, one per line.</summary>
+    public string Text => label?.Text ?? "";
+
+    private void Add(string text, float seconds)
+    {
+        if (count == MaxLines) RemoveAt(0);
+        lines[count] = text;
+        until[count] = engine.Time.UnscaledTimeExact + seconds;
+        count++;
+        dirty = true;
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < count; i++) lines[i] = null!;
+        count = 0;
+        dirty = true;
+    }
+
+    private void RemoveAt(int index)
+    {
+        for (int i = index; i < count - 1; i++)
+        {
+            lines[i] = lines[i + 1];
+            until[i] = until[i + 1];
+        }
+        count--;
+        lines[count] = null!;
+        dirty = true;
+    }
+
+    void IFrameSystem.Step(EngineHost host)
+    {
+        double now = engine.Time.UnscaledTimeExact;
+        for (int i = count - 1; i >= 0; i--) if (until[i] <= now) RemoveAt(i);
+        if (!dirty) return;
+        dirty = false;
+        if (count == 0)
+        {
+            if (root.IsAlive()) root!.SetActive(false);
+            return;
+        }
+        Ensure();
+        joined.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            if (i > 0) joined.Append('\n');
+            joined.Append(lines[i]);
+        }
+        label!.Text = joined.ToString();
+        float height = 20f + count * 38f;
+        box!.Size = new Vector2(1000f, height);
+        box.Offset = new Vector2(0f, -40f - height / 2f);
+        label.Size = box.Size - new Vector2(32f, 12f);
+        root!.SetActive(true);
+    }
+
+    private void Ensure()
+    {
+        if (root.IsAlive()) return;
+        root = engine.CreateObject("Subtitles");
+        root.KeepAcrossScenes();
+        root.AddComponent<UiCanvas>().SortOrder = SortOrder;
+        box = engine.CreateObject("Subtitle Box", root).AddComponent<UiImage>();
+        box.Anchor = new Vector2(0.5f, 1f);
+        box.Color = new UiColor(0, 0, 0, 170);
+        box.BlocksInput = false;
+        label = engine.CreateObject("Subtitle Text", box.Owner).AddComponent<UiText>();
+        label.FontSize = 28;
+        label.Color = new UiColor(250, 246, 230);
+        label.BlocksInput = false;
+    }
+}
