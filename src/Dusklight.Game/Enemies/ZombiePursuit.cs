@@ -105,6 +105,7 @@ public abstract class ZombiePursuit : Behaviour
             walking = false;
             OnStartRunning();
             agent.Speed = RunSpeed;
+            Subtitles.Show(Engine, Subtitles.ZombieNoticedText, 2.5f);
         }
         else if (!walking && running && !inView && !over)
         {
