@@ -32,6 +32,27 @@ internal static class LevelPlacement
         }
     }
 
+    /// <summary>
+    /// After the props are built: level 5 loads the neighbourhood's van. The open button swaps that van
+    /// for the loaded one, and the van's delivery volume shows with the level; the stand-in truck the
+    /// props put under the level's scenery stays hidden, so there is one van in the street.
+    /// </summary>
+    public static void ApplyProps(LevelSetting[] records, NeighbourhoodAnchors anchors)
+    {
+        const int TruckLevel = 5;
+        if (records.Length < TruckLevel) return;
+        var record = records[TruckLevel - 1];
+        foreach (var scenery in record.EnvironemtnObjects)
+            foreach (var child in scenery.Transform.Children)
+                if (child.Owner.Name.Contains("Truck", StringComparison.Ordinal)) child.Owner.SetActive(false);
+        record.EnvironemtnObjects = [.. record.EnvironemtnObjects, anchors.TruckDeliveryPoint];
+        if (record.OpenButton?.GetComponent<ObjectGrabed>() is { } open)
+        {
+            open.truck1 = anchors.truck1;
+            open.Truck2 = anchors.Truck2;
+        }
+    }
+
     private static void CopyPose(SceneObject from, SceneObject to, float lift)
     {
         to.Transform.Position = from.Transform.Position + new Vector3(0f, lift, 0f);

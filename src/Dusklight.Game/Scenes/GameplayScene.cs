@@ -37,6 +37,7 @@ internal static class GameplayScene
         var anchors = Neighbourhood.Build(b, shooting, levels);
         LevelPlacement.Apply(levels.MyLevelSetting, anchors);
         InteractionSceneContent.Build(b, story, shooting, hud, levels);
+        LevelPlacement.ApplyProps(levels.MyLevelSetting, anchors);
     }
 
     private static void BuildHud(SceneBuilder b, SceneObject hud, UiManager ui, GamePlayManager levels)
