@@ -17,6 +17,9 @@ public static class GameSetup
         GameBuildList.Register(engine.Scenes);
         AdSettings.For(engine);
         FrontEndSettings.For(engine);
+        NavigationWorld.Install(engine);
+        FirstPersonGameRules.Install(engine);
+        FovDebugOverlay.Install(engine);
     }
 
     /// <summary>Installs the game and loads the first scene of the build list (or <paramref name="startScene"/>).</summary>

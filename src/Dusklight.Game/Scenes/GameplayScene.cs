@@ -38,6 +38,7 @@ internal static class GameplayScene
         LevelPlacement.Apply(levels.MyLevelSetting, anchors);
         InteractionSceneContent.Build(b, story, shooting, hud, levels);
         LevelPlacement.ApplyProps(levels.MyLevelSetting, anchors);
+        EnemySceneContent.Build(b, story, shooting, hud, ui, levels, anchors.EnemySpawnPoints);
     }
 
     private static void BuildHud(SceneBuilder b, SceneObject hud, UiManager ui, GamePlayManager levels)

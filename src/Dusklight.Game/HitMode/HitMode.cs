@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Globalization;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>
+/// The score keeper of a hit-mode run: 10 points and one bullet back per enemy hit, the stored best
+/// score raised at the moment it is beaten, the five labels, and the end of the run 2 s after a shot
+/// that leaves the weapon without ammunition (unless a hit refunded a bullet meanwhile).
+/// </summary>
+public sealed class HitMode : Behaviour
+{
+    public const int PointsPerHit = 10;
+    public const float GameOverDelay = 2f;
+    public const string Prefix = ": ";
+
+    public UiText? Score;
+    public UiText? ammo;
+    public UiText? HScore;
+    public UiText? ScoreGameOver;
+    public UiText? HighScore;
+    public int scoreValue;
+
+    /// <summary>The registered score keeper (first wins).</summary>
+    public static HitMode? Instance;
+
+    private static readonly WaitSeconds GameOverWait = new(GameOverDelay);
+
+    static HitMode() => EngineHost.RegisterStaticReset(() => Instance = null);
+
+    /// <summary>Game-over checks started so far, and how many of them ended the run.</summary>
+    public int ChecksStarted { get; private set; }
+    public int RunsEnded { get; private set; }
+
+    protected override void OnCreated()
+    {
+        scoreValue = 0;
+        if (!Instance.IsAlive()) Instance = this;
+    }
+
+    protected override void OnFirstRun() => SetText(HScore, Prefix + Number(StoredHighScore));
+
+    private int StoredHighScore => Engine.Store.GetInt(SettingsKeys.HighScore);
+
+    public void OnHit()
+    {
+        var spawner = EnemyPoolManager.instance;
+        if (spawner.IsAlive()) spawner!.SpawnEnemies();
+        else Log.Warning("Hit mode has no enemy spawner; no new enemy comes.");
+        Log.Info("Hit++");
+        scoreValue += PointsPerHit;
+        if (StoredHighScore < scoreValue) Engine.Store.SetInt(SettingsKeys.HighScore, scoreValue);
+        SetText(HScore, Prefix + Number(StoredHighScore));
+        var weapon = Weapon.Current;
+        if (weapon is not null) weapon.bulletsLeft += 1;
+        ShowMagazine();
+        SetText(Score, Prefix + Number(scoreValue));
+        var clips = AudioClipsSource.Instance;
+        if (clips.IsAlive()) SoundManager.Instance?.PlayEffect(clips!.grab);
+    }
+
+    public void setScore()
+    {
+        ShowMagazine();
+        var weapon = Weapon.Current;
+        if (weapon is null || weapon.ammo > 0) return;
+        ChecksStarted++;
+        StartRoutine(nameof(CheckGameOver), CheckGameOver());
+    }
+
+    public void HitMiss() => ShowMagazine();
+
+    public IEnumerator CheckGameOver()
+    {
+        yield return GameOverWait;
+        var weapon = Weapon.Current;
+        if (weapon is not null && weapon.bulletsLeft > 0) yield break;
+        SetText(ScoreGameOver, Prefix + Number(scoreValue));
+        SetText(HighScore, Prefix + Number(StoredHighScore));
+        RunsEnded++;
+        UiManager.Instance?.OnLevelFailed.Invoke();
+    }
+
+    private void ShowMagazine()
+    {
+        var weapon = Weapon.Current;
+        if (weapon is null)
+        {
+            Log.Warning("Hit mode found no weapon in the player's hand.");
+            return;
+        }
+        SetText(ammo, Number(weapon.bulletsLeft));
+    }
+
+    private static void SetText(UiText? label, string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+
+    /// <summary>Plain decimal, a minus sign when negative, no grouping.</summary>
+    public static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
