@@ -131,6 +131,7 @@ public sealed class AutoplayBot : IFrameSystem
     private void Finish(FirstPersonController controller, AutoplayOutcome outcome)
     {
         controller.MoveInput = Vector2.Zero;
+        Sprint(controller.Engine, controller, false);
         Outcome = outcome;
     }
 
@@ -196,6 +197,7 @@ public sealed class AutoplayBot : IFrameSystem
         if (!walkInto && distance <= stopAt)
         {
             controller.MoveInput = Vector2.Zero;
+            Sprint(engine, controller, false);
             return Aim(look, eye, goal, dt);
         }
 
@@ -236,7 +238,18 @@ public sealed class AutoplayBot : IFrameSystem
             ? Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(want)) : 1f;
         float side = now < unstickUntil ? unstickSide : 0f;
         controller.MoveInput = new Vector2(side, facing > 0.7f ? 1f : 0.2f);
+        // Runs on the open stretches, walks the last metres so it does not overshoot.
+        Sprint(engine, controller, facing > 0.9f && distance > 4f);
         return false;
+    }
+
+    private bool sprinting;
+
+    private void Sprint(EngineHost engine, FirstPersonController controller, bool on)
+    {
+        if (on == sprinting && !on) return;
+        sprinting = on;
+        engine.Input.SetKey(controller.SprintKey, on);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
