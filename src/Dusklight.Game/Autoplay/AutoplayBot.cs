@@ -206,8 +206,7 @@ public sealed class AutoplayBot : IFrameSystem
             pathGoal = goal;
             repathAt = now + 3f;
             corner = 0;
-            var nav = engine.GetService<NavigationWorld>();
-            if (nav is null || !nav.FindPath(pos, goal, corners) || corners.Count == 0)
+            if (!FindPath(engine, pos, goal))
             {
                 corners.Clear();
                 corners.Add(goal);
@@ -250,6 +249,26 @@ public sealed class AutoplayBot : IFrameSystem
         if (on == sprinting && !on) return;
         sprinting = on;
         engine.Input.SetKey(controller.SprintKey, on);
+    }
+
+    private static readonly Vector3[] Around =
+    [
+        new(0f, 0f, 0f), new(2.5f, 0f, 0f), new(-2.5f, 0f, 0f), new(0f, 0f, 2.5f), new(0f, 0f, -2.5f),
+        new(2f, 0f, 2f), new(-2f, 0f, 2f), new(2f, 0f, -2f), new(-2f, 0f, -2f),
+    ];
+
+    /// <summary>A path to the goal, or to the nearest walkable spot beside it (a volume over a parked van, a box on a ledge).</summary>
+    private bool FindPath(EngineHost engine, Vector3 from, Vector3 goal)
+    {
+        var nav = engine.GetService<NavigationWorld>();
+        if (nav is null) return false;
+        var ground = new Vector3(goal.X, from.Y, goal.Z);
+        foreach (var offset in Around)
+        {
+            if (nav.FindPath(from, goal + offset, corners) && corners.Count > 0) return true;
+            if (nav.FindPath(from, ground + offset, corners) && corners.Count > 0) return true;
+        }
+        return false;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
