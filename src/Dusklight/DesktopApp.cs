@@ -53,18 +53,19 @@ internal static class DesktopApp
         ui.TextMeasurer = painter;
         using var renderer = new RaylibRenderer(engine, painter);
         engine.AddSystem(FramePhase.Render, renderer);
-        if (!Program.Install(engine, o)) return 2;
+        if (!Program.Install(engine, o, out var bot)) return 2;
 
         var display = engine.Display();
         // The options' full screen applies on the first frame unless the command line asked for it.
         if (o.Fullscreen) display.Fullscreen = true;
-        display.Interactive = script is null && o.FixedDt is null;
+        // A bot at the controls is nobody to calibrate brightness for.
+        display.Interactive = script is null && o.FixedDt is null && bot is null;
         var comfort = new DesktopComfort(DataFolder.Resolve(o.DataDir), o.FixedDt is not null, script is not null);
         bool cursorLocked = false, shotTaken = false;
         double started = Raylib.GetTime();
         for (int frame = 0; o.Frames is null || frame < o.Frames; frame++)
         {
-            if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled) break;
+            if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled || Program.AutoplayEnded(bot)) break;
             comfort.BeforeFrame(display);
             ToggleFullscreenOnRequest(display);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -97,7 +98,7 @@ internal static class DesktopApp
         double ms = (Raylib.GetTime() - started) * 1000.0 / frames;
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Ran {engine.Time.FrameCount} frames ({ms:0.00} ms each); scene '{engine.Scenes.ActiveScene?.Name}'; {engine.Rendering().LastDrawCalls} draw calls and {engine.Rendering().LastTriangles} triangles in the last."));
-        return 0;
+        return Program.AutoplayExit(bot, o, 0);
     }
 
     private static void ToggleFullscreenOnRequest(DisplayService display)

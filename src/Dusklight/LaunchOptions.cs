@@ -27,13 +27,16 @@ internal sealed class LaunchOptions
     public bool Fullscreen { get; private set; }
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
+    public bool Autoplay { get; private set; }
 
     /// <summary>The level and mode for the game manager to start from (story is mode 2, hit mode 1).</summary>
-    public GameStart Start => new()
-    {
-        SelectedLevel = Level,
-        GameMode = Mode switch { LaunchMode.Story => 2, LaunchMode.Hit => 1, _ => null },
-    };
+    public GameStart Start => Autoplay
+        ? new() { SelectedLevel = Level ?? 1, GameMode = 2 }
+        : new()
+        {
+            SelectedLevel = Level,
+            GameMode = Mode switch { LaunchMode.Story => 2, LaunchMode.Hit => 1, _ => null },
+        };
 
     public RootCommand BuildCommand()
     {
@@ -73,13 +76,20 @@ internal sealed class LaunchOptions
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (Alt+Enter or F11 toggles)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and the log.", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the story level (--level, default 1) from its start; exit 0 when it is completed, 1 otherwise." };
 
         var root = new RootCommand("Dusklight: a night-time first-person horror game.")
         {
-            scene, level, mode, frames, screenshot, script, fixedDt, window, fullscreen, dataDir, headless,
+            scene, level, mode, frames, screenshot, script, fixedDt, window, fullscreen, dataDir, headless, autoplay,
         };
         root.Validators.Add(r =>
         {
+            if (r.GetValue(autoplay))
+            {
+                if (r.GetValue(mode) == "hit") r.AddError("--autoplay plays story levels; it cannot be used with --mode hit.");
+                if (r.GetValue(scene) is not null) r.AddError("--autoplay starts the level itself; it cannot be used with --scene.");
+                if (r.GetValue(script) is not null) r.AddError("--autoplay is the input; it cannot be used with --script.");
+            }
             if (!r.GetValue(headless)) return;
             if (r.GetValue(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
             if (r.GetValue(fullscreen)) r.AddError("--fullscreen needs a window; it cannot be used with --headless.");
@@ -101,6 +111,7 @@ internal sealed class LaunchOptions
             Fullscreen = result.GetValue(fullscreen);
             DataDir = result.GetValue(dataDir);
             Headless = result.GetValue(headless);
+            Autoplay = result.GetValue(autoplay);
             Parsed = true;
             return 0;
         });

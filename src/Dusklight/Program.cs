@@ -46,22 +46,48 @@ public static class Program
         using var engine = new EngineHost(new EngineOptions { Store = store, Log = log, InputBackend = input });
         UiSystem.Install(engine);
         log.FrameSource = () => engine.Time.FrameCount;
-        if (!Install(engine, o)) return 2;
+        if (!Install(engine, o, out var bot)) return 2;
 
         // Headless: a fixed frame time, as fast as the machine goes.
         float dt = o.FixedDt ?? 1f / 60f;
-        for (int frame = 0; (o.Frames is null || frame < o.Frames) && !engine.QuitRequested; frame++)
+        for (int frame = 0; (o.Frames is null || frame < o.Frames) && !engine.QuitRequested && !AutoplayEnded(bot); frame++)
             engine.Step(dt);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"Ran {engine.Time.FrameCount} frames; scene '{engine.Scenes.ActiveScene?.Name}'."));
-        return 0;
+        return AutoplayExit(bot, o, 0);
+    }
+
+    internal static bool AutoplayEnded(AutoplayBot? bot) => bot is not null && bot.Outcome != AutoplayOutcome.Playing;
+
+    /// <summary>With the bot playing: prints its one result line and gives 0 for a completed level, 1 otherwise.</summary>
+    internal static int AutoplayExit(AutoplayBot? bot, LaunchOptions o, int otherwise)
+    {
+        if (bot is null) return otherwise;
+        Console.WriteLine(AutoplayLine(o.Start.SelectedLevel ?? 1, bot));
+        return bot.Outcome == AutoplayOutcome.Completed ? 0 : 1;
+    }
+
+    internal static string AutoplayLine(int level, AutoplayBot bot)
+    {
+        string outcome = bot.Outcome switch
+        {
+            AutoplayOutcome.Completed => "completed",
+            AutoplayOutcome.Failed => "failed",
+            AutoplayOutcome.GaveUp => "given up",
+            _ => "unfinished",
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"Autoplay: level {level} {outcome} after {bot.GameTimeUsed:0.0} s of game time ({bot.Doing}).");
     }
 
     /// <summary>Puts the game into the engine and loads the start scene; false (with a message) for an unknown scene.</summary>
-    internal static bool Install(EngineHost engine, LaunchOptions o)
+    internal static bool Install(EngineHost engine, LaunchOptions o) => Install(engine, o, out _);
+
+    /// <summary>As <see cref="Install(EngineHost, LaunchOptions)"/>; with --autoplay the bot is put in and the level loaded straight away.</summary>
+    internal static bool Install(EngineHost engine, LaunchOptions o, out AutoplayBot? bot)
     {
         GameSetup.Install(engine, o.Start);
         if (engine.Scenes.IndexOf(NightStreetScene.SceneName) < 0) engine.Scenes.Add(NightStreetScene.SceneName, NightStreetScene.Build);
-        string start = o.Scene ?? engine.Scenes.BuildList[0].Name;
+        bot = o.Autoplay ? AutoplayBot.Install(engine) : null;
+        string start = o.Autoplay ? GameBuildList.Gameplay : o.Scene ?? engine.Scenes.BuildList[0].Name;
         if (engine.Scenes.IndexOf(start) < 0)
         {
             Console.Error.WriteLine($"dusklight: there is no scene named '{start}'. Scenes: {string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name))}.");

@@ -14,7 +14,14 @@ internal static class LevelContent
     public static readonly int[] ObjectCounts = [1, 3, 4, 5, 3, 3, 4, 4, 5, 5];
 
     public const int HelpingArrowsPerLevel = 2;
+    /// <summary>The battery's scene value, used until a level's own time is applied.</summary>
     public const float LevelSeconds = 120f;
+
+    /// <summary>
+    /// Battery seconds per level, level 1 first: about twice what a steady walk of the round takes
+    /// (level 1 includes its 10-s cut scene), shrinking as the levels get harder.
+    /// </summary>
+    public static readonly float[] BatterySeconds = [70f, 60f, 60f, 60f, 90f, 75f, 70f, 60f, 100f, 120f];
 
     /// <summary>Builds the levels under <paramref name="world"/>; open buttons go under <paramref name="hud"/>.</summary>
     public static LevelSetting[] Build(SceneBuilder b, SceneObject world, SceneObject hud)
@@ -31,7 +38,7 @@ internal static class LevelContent
         var origin = new Vector3((level - 1) * 60f, 0f, 0f);
         var record = new LevelSetting
         {
-            LevelTime = LevelSeconds,
+            LevelTime = BatterySeconds[level - 1],
             isFindObjects = true,
             PlayerPos = SceneKit.At(b, $"Level {level} Start", root, origin),
             Objects = new SceneObject[objectCount],

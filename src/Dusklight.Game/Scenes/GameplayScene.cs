@@ -37,6 +37,7 @@ internal static class GameplayScene
         var anchors = Neighbourhood.Build(b, shooting, levels);
         LevelPlacement.Apply(levels.MyLevelSetting, anchors);
         InteractionSceneContent.Build(b, story, shooting, hud, levels);
+        LevelPlacement.ApplyProps(levels.MyLevelSetting, anchors);
         EnemySceneContent.Build(b, story, shooting, hud, ui, levels, anchors.EnemySpawnPoints);
     }
 

@@ -69,7 +69,7 @@ public class GameplayRunTests
         host.StepSeconds(3f);
         Assert.True(timer.BatteryImg.FillAmount < fill);
         Assert.InRange(left - timer.timeLeft, 2f, 3f);
-        Assert.Equal(1f / LevelContent.LevelSeconds, timer.decrementImgVal);
+        Assert.Equal(1f / LevelContent.BatterySeconds[2], timer.decrementImgVal);
         Assert.True(host.Find("Battery").ActiveInHierarchy);
     }
 

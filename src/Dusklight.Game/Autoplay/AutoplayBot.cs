@@ -1,0 +1,302 @@
+using System.Numerics;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>How a bot run ended.</summary>
+public enum AutoplayOutcome { Playing, Completed, Failed, GaveUp }
+
+/// <summary>
+/// A developer tool that plays the current story level the way a player would: it walks the
+/// navigation surface to each object in the direction arrow's order, turns the camera onto it and
+/// presses the on-screen grab button, then delivers or opens where the level asks and, in the fight
+/// levels, aims at the zombie and fires. It only drives the player's move and look inputs and the
+/// game's own buttons; it never ends the level itself. Runs in the input phase, before behaviours.
+/// </summary>
+public sealed class AutoplayBot : IFrameSystem
+{
+    /// <summary>Horizontal distance at which the bot stops walking and turns onto what it wants.</summary>
+    public const float CloseEnough = 1.4f;
+    /// <summary>Degrees the bot may turn its view in one second.</summary>
+    public const float TurnSpeed = 540f;
+    /// <summary>Game seconds without getting closer to the goal before the bot tries to free itself.</summary>
+    public const float StuckSeconds = 2f;
+
+    private readonly List<Vector3> corners = [];
+    private readonly List<Collider> volumes = [];
+    private GamePlayManager? levelsSeen;
+    private Vector3 pathGoal = new(float.NaN);
+    private int corner;
+    private float bestDistance = float.MaxValue;
+    private float lastProgress;
+    private float unstickUntil;
+    private float unstickSide = 1f;
+    private float repathAt;
+
+    /// <summary>Game seconds the bot may play before it gives up (beyond the battery's own limit).</summary>
+    public float GiveUpAfter { get; set; } = 900f;
+
+    public AutoplayOutcome Outcome { get; private set; }
+
+    /// <summary>Game time from the level's start to its end (or to giving up).</summary>
+    public float GameTimeUsed { get; private set; }
+
+    /// <summary>What the bot is doing now, for the log and for tests.</summary>
+    public string Doing { get; private set; } = "waiting for the level";
+
+    private float startedAt = float.NaN;
+
+    /// <summary>Puts a bot into <paramref name="engine"/>'s input phase.</summary>
+    public static AutoplayBot Install(EngineHost engine)
+    {
+        var bot = new AutoplayBot();
+        engine.AddSystem(FramePhase.Input, bot);
+        return bot;
+    }
+
+    public void Step(EngineHost engine)
+    {
+        if (Outcome != AutoplayOutcome.Playing) return;
+        var levels = GamePlayManager.instance;
+        var game = GameManager.Instance;
+        var ui = UiManager.Instance;
+        var controller = FirstPersonController.Instance;
+        if (!levels.IsAlive() || game is null || !ui.IsAlive() || controller is null || !levels.IsReady) return;
+        if (levels != levelsSeen) Reset(levels);
+        float now = engine.Time.Time;
+        if (float.IsNaN(startedAt)) startedAt = now;
+        GameTimeUsed = now - startedAt;
+
+        if (ui.LevelCompleteScreen is { ActiveInHierarchy: true }) { Finish(controller, AutoplayOutcome.Completed); return; }
+        if (ui.LevelFailedScreen is { ActiveInHierarchy: true }) { Finish(controller, AutoplayOutcome.Failed); return; }
+        if (GameTimeUsed > GiveUpAfter) { Finish(controller, AutoplayOutcome.GaveUp); return; }
+
+        // A pause (or a screen over the game) is not the bot's to leave; it just waits.
+        if (engine.Time.TimeScale <= 0f) { controller.MoveInput = Vector2.Zero; return; }
+        CloseObjectivePanel();
+
+        int level = game.SelectedLevel;
+        var record = levels.MyLevelSetting[level - 1];
+        var look = controller.Owner.GetComponent<FirstPersonLook>();
+        var reach = controller.Owner.GetComponent<GrabReach>();
+        var eye = controller.View ?? controller.Transform;
+
+        var next = NextObject(record);
+        if (next is not null)
+        {
+            Doing = "fetching " + next.Name;
+            if (Approach(engine, controller, look, eye, next.Transform.Position, now) && reach is not null && reach.Target == next)
+                reach.GrabButton?.Click();
+            return;
+        }
+
+        // Everything is carried: open or deliver where the level asks, or fight.
+        if (record.OpenButton is { ActiveInHierarchy: true } open && level is 1 or 5)
+        {
+            Doing = "pressing the open button";
+            controller.MoveInput = Vector2.Zero;
+            open.GetComponent<UiButton>()?.Click();
+            return;
+        }
+        if (level == 1 || level == 5)
+        {
+            var point = DeliveryPoint(engine, level == 1 ? PlayerManager.OpenAbleObjectTag : PlayerManager.FinishTag, controller.Transform.Position);
+            if (point is { } p)
+            {
+                Doing = "delivering";
+                Approach(engine, controller, look, eye, p, now, walkInto: true);
+                return;
+            }
+        }
+        if (record.isFightActivate && Zombie(record) is { } zombie)
+        {
+            Doing = "shooting " + zombie.Name;
+            var aim = zombie.Transform.Position + new Vector3(0f, 1.3f, 0f);
+            if (Approach(engine, controller, look, eye, aim, now, stopAt: 8f))
+                Fire(engine, ui);
+            return;
+        }
+        Doing = "waiting for the level to end";
+        controller.MoveInput = Vector2.Zero;
+    }
+
+    private void Reset(GamePlayManager levels)
+    {
+        levelsSeen = levels;
+        startedAt = float.NaN;
+        pathGoal = new Vector3(float.NaN);
+        corners.Clear();
+    }
+
+    private void Finish(FirstPersonController controller, AutoplayOutcome outcome)
+    {
+        controller.MoveInput = Vector2.Zero;
+        Sprint(controller.Engine, controller, false);
+        Outcome = outcome;
+    }
+
+    private static void CloseObjectivePanel()
+    {
+        var objective = ObjectiveHandler.Instance;
+        if (objective.IsAlive() && objective.Owner.ActiveInHierarchy && objective.OkButton is { ActiveInHierarchy: true } ok)
+            ok.GetComponent<UiButton>()?.Click();
+    }
+
+    /// <summary>The arrow's current target while it is still to be grabbed, else the first object left in the list.</summary>
+    private static SceneObject? NextObject(LevelSetting record)
+    {
+        var arrow = DirectionArrow.Instance;
+        if (arrow.IsAlive() && arrow.target is { } t && t.Owner.IsAlive() && t.Owner.ActiveInHierarchy) return t.Owner;
+        foreach (var o in record.Objects)
+            if (o.IsAlive() && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    private Vector3? DeliveryPoint(EngineHost engine, string tag, Vector3 from)
+    {
+        volumes.Clear();
+        engine.FindComponents(volumes);
+        Vector3? best = null;
+        float bestD = float.MaxValue;
+        foreach (var c in volumes)
+        {
+            if (!c.IsTrigger || !c.IsActiveAndEnabled || !c.Owner.CompareTag(tag)) continue;
+            float d = Vector3.DistanceSquared(c.Transform.Position, from);
+            if (d < bestD) { bestD = d; best = c.Transform.Position; }
+        }
+        return best;
+    }
+
+    private static SceneObject? Zombie(LevelSetting record)
+    {
+        foreach (var z in record.FightObjects)
+            if (z.IsAlive() && z.ActiveInHierarchy) return z;
+        return null;
+    }
+
+    private static void Fire(EngineHost engine, UiManager ui)
+    {
+        // The on-screen fire button when it is a button; otherwise the primary pointer, as a click would.
+        if (ui.fireButton?.GetComponent<UiButton>() is { } fire && fire.IsActiveAndEnabled) fire.Click();
+        else engine.Input.SetMouseButton(MouseButton.Left, !engine.Input.RawMouseDown(MouseButton.Left));
+    }
+
+    /// <summary>
+    /// Walks towards <paramref name="goal"/> along the navigation surface and turns the view onto it on
+    /// the way in; true once within reach and looking at it.
+    /// </summary>
+    private bool Approach(EngineHost engine, FirstPersonController controller, FirstPersonLook? look, Transform eye,
+        Vector3 goal, float now, float stopAt = CloseEnough, bool walkInto = false)
+    {
+        var body = controller.Transform;
+        var pos = body.Position;
+        var flat = new Vector3(goal.X - pos.X, 0f, goal.Z - pos.Z);
+        float distance = flat.Length();
+        float dt = engine.Time.DeltaTime;
+
+        if (!walkInto && distance <= stopAt)
+        {
+            controller.MoveInput = Vector2.Zero;
+            Sprint(engine, controller, false);
+            return Aim(look, eye, goal, dt);
+        }
+
+        if (Vector3.DistanceSquared(goal, pathGoal) > 0.25f || now >= repathAt || corner >= corners.Count)
+        {
+            pathGoal = goal;
+            repathAt = now + 3f;
+            corner = 0;
+            if (!FindPath(engine, pos, goal))
+            {
+                corners.Clear();
+                corners.Add(goal);
+            }
+        }
+        while (corner < corners.Count - 1 && Flat(corners[corner] - pos).Length() < 0.6f) corner++;
+        var waypoint = corners[Math.Min(corner, corners.Count - 1)];
+        if (walkInto && Flat(goal - pos).Length() < 3f) waypoint = goal;
+
+        // Progress is judged against the goal; a stall makes the bot jump and side-step a moment.
+        if (distance < bestDistance - 0.25f) { bestDistance = distance; lastProgress = now; }
+        if (now - lastProgress > StuckSeconds)
+        {
+            unstickUntil = now + 0.75f;
+            unstickSide = -unstickSide;
+            lastProgress = now;
+            bestDistance = distance;
+            repathAt = now;
+            if (body.Owner.GetComponent<CharacterBody>() is { IsGrounded: true } cb) cb.Jump(controller.JumpSpeed);
+        }
+
+        var target = new Vector3(waypoint.X, eye.Position.Y, waypoint.Z);
+        TurnTowards(look, eye, distance < 4f ? goal : target, dt);
+        // Walk forward once roughly facing the waypoint; the controller moves along the body's facing.
+        var forward = Flat(body.Forward);
+        var want = Flat(waypoint - pos);
+        float facing = want.LengthSquared() > 1e-6f && forward.LengthSquared() > 1e-6f
+            ? Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(want)) : 1f;
+        float side = now < unstickUntil ? unstickSide : 0f;
+        controller.MoveInput = new Vector2(side, facing > 0.7f ? 1f : 0.2f);
+        // Runs on the open stretches, walks the last metres so it does not overshoot.
+        Sprint(engine, controller, facing > 0.9f && distance > 4f);
+        return false;
+    }
+
+    private bool sprinting;
+
+    private void Sprint(EngineHost engine, FirstPersonController controller, bool on)
+    {
+        if (on == sprinting && !on) return;
+        sprinting = on;
+        engine.Input.SetKey(controller.SprintKey, on);
+    }
+
+    private static readonly Vector3[] Around =
+    [
+        new(0f, 0f, 0f), new(2.5f, 0f, 0f), new(-2.5f, 0f, 0f), new(0f, 0f, 2.5f), new(0f, 0f, -2.5f),
+        new(2f, 0f, 2f), new(-2f, 0f, 2f), new(2f, 0f, -2f), new(-2f, 0f, -2f),
+    ];
+
+    /// <summary>A path to the goal, or to the nearest walkable spot beside it (a volume over a parked van, a box on a ledge).</summary>
+    private bool FindPath(EngineHost engine, Vector3 from, Vector3 goal)
+    {
+        var nav = engine.GetService<NavigationWorld>();
+        if (nav is null) return false;
+        var ground = new Vector3(goal.X, from.Y, goal.Z);
+        foreach (var offset in Around)
+        {
+            if (nav.FindPath(from, goal + offset, corners) && corners.Count > 0) return true;
+            if (nav.FindPath(from, ground + offset, corners) && corners.Count > 0) return true;
+        }
+        return false;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Turns body and view onto <paramref name="point"/>; true once on it.</summary>
+    private static bool Aim(FirstPersonLook? look, Transform eye, Vector3 point, float dt)
+    {
+        TurnTowards(look, eye, point, dt);
+        var dir = point - eye.Position;
+        if (dir.LengthSquared() < 1e-6f) return true;
+        return Vector3.Dot(Vector3.Normalize(dir), eye.Forward) > 0.995f;
+    }
+
+    private static void TurnTowards(FirstPersonLook? look, Transform eye, Vector3 point, float dt)
+    {
+        if (look is null) return;
+        var dir = point - eye.Position;
+        if (dir.LengthSquared() < 1e-6f) return;
+        dir = Vector3.Normalize(dir);
+        var f = Flat(eye.Forward);
+        var d = Flat(dir);
+        float yaw = 0f;
+        if (f.LengthSquared() > 1e-6f && d.LengthSquared() > 1e-6f)
+            yaw = MathF.Atan2(f.Z * d.X - f.X * d.Z, Vector3.Dot(f, d)) * EulerMath.Rad2Deg;
+        float wantPitch = -MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) * EulerMath.Rad2Deg;
+        float pitch = wantPitch - look.Pitch;
+        float max = TurnSpeed * MathF.Max(dt, 1e-3f);
+        // The look turns by -x about up: a positive signed angle from forward to the wanted way is a negative x.
+        look.LookInput = new Vector2(Math.Clamp(-yaw, -max, max), Math.Clamp(pitch, -max, max));
+    }
+}
