@@ -145,9 +145,9 @@ public sealed class FirstPersonController : Behaviour
         if (!SprintToggle)
         {
             sprintLatched = false;
-            return input.IsKeyDown(SprintKey);
+            return input.IsKeyDown(SprintKey) || input.IsPadDown(GamepadButton.LeftStick);
         }
-        if (input.WasKeyPressed(SprintKey)) sprintLatched = !sprintLatched;
+        if (input.WasKeyPressed(SprintKey) || input.WasPadPressed(GamepadButton.LeftStick)) sprintLatched = !sprintLatched;
         // A toggled sprint ends when the player stops going forward.
         if (move.Y <= 0.1f) sprintLatched = false;
         return sprintLatched;
