@@ -75,11 +75,13 @@ public sealed class AutoplayBot : IFrameSystem
         if (engine.Time.TimeScale <= 0f) { controller.MoveInput = Vector2.Zero; return; }
         CloseObjectivePanel();
 
+        var look = controller.Owner.GetComponent<FirstPersonLook>();
+        var eye = controller.View ?? controller.Transform;
+        if (game.GameMode == GameManager.HitMode) { PlayHitMode(engine, controller, look, eye, ui); return; }
+
         int level = game.SelectedLevel;
         var record = levels.MyLevelSetting[level - 1];
-        var look = controller.Owner.GetComponent<FirstPersonLook>();
         var reach = controller.Owner.GetComponent<GrabReach>();
-        var eye = controller.View ?? controller.Transform;
 
         var next = NextObject(record);
         if (next is not null)
@@ -118,6 +120,63 @@ public sealed class AutoplayBot : IFrameSystem
         }
         Doing = "waiting for the level to end";
         controller.MoveInput = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Hits the bot scores in hit mode before it stops aiming and shoots into the sky until the gun is
+    /// empty, as a tiring player would; every hit refunds its bullet, so a perfect aim never ends the run.
+    /// </summary>
+    public int HitModeHits { get; set; } = 5;
+
+    private readonly List<ZombieHandlerScript2> enemies = [];
+
+    /// <summary>Stands its ground, turns the camera onto the nearest living enemy and fires once on it.</summary>
+    private void PlayHitMode(EngineHost engine, FirstPersonController controller, FirstPersonLook? look, Transform eye, UiManager ui)
+    {
+        controller.MoveInput = Vector2.Zero;
+        float dt = engine.Time.DeltaTime;
+        var score = HitMode.Instance;
+        int hits = score.IsAlive() ? score!.scoreValue / HitMode.PointsPerHit : 0;
+        var enemy = NearestEnemy(engine, eye.Position);
+        bool tired = hits >= HitModeHits;
+        // Once tired it only fends off an enemy that comes close and wastes the other shots.
+        if (tired && (enemy is null || Flat(enemy.Transform.Position - eye.Position).Length() > DefendWithin))
+        {
+            Doing = "shooting into the sky";
+            if (float.IsNaN(skyPoint.X)) skyPoint = eye.Position + Flat(eye.Forward) * 10f + new Vector3(0f, 8f, 0f);
+            if (Aim(look, eye, skyPoint, dt)) Fire(engine, ui);
+            return;
+        }
+        skyPoint = new Vector3(float.NaN);
+        if (enemy is null) { Doing = "waiting for an enemy"; look?.LookInput = Vector2.Zero; ReleaseFire(engine); return; }
+        Doing = "shooting " + enemy.Name;
+        if (Aim(look, eye, enemy.Transform.Position + new Vector3(0f, 1.3f, 0f), dt)) Fire(engine, ui);
+        else ReleaseFire(engine);
+    }
+
+    /// <summary>Distance inside which a tired bot still shoots an enemy in hit mode.</summary>
+    public const float DefendWithin = 7f;
+
+    private Vector3 skyPoint = new(float.NaN);
+
+    private ZombieHandlerScript2? NearestEnemy(EngineHost engine, Vector3 from)
+    {
+        enemies.Clear();
+        engine.FindComponents(enemies);
+        ZombieHandlerScript2? best = null;
+        float bestD = float.MaxValue;
+        foreach (var z in enemies)
+        {
+            if (!z.IsActiveAndEnabled) continue;
+            float d = Vector3.DistanceSquared(z.Transform.Position, from);
+            if (d < bestD) { bestD = d; best = z; }
+        }
+        return best;
+    }
+
+    private static void ReleaseFire(EngineHost engine)
+    {
+        if (engine.Input.RawMouseDown(MouseButton.Left)) engine.Input.SetMouseButton(MouseButton.Left, false);
     }
 
     private void Reset(GamePlayManager levels)
