@@ -114,8 +114,19 @@ public sealed class AutoplayBot : IFrameSystem
         {
             Doing = "shooting " + zombie.Name;
             var aim = zombie.Transform.Position + new Vector3(0f, 1.3f, 0f);
-            if (Approach(engine, controller, look, eye, aim, now, stopAt: 8f))
-                Fire(engine, ui);
+            var pos = controller.Transform.Position;
+            // From behind: the zombie only turns once it has seen the player.
+            var back = Flat(zombie.Transform.Forward);
+            var behind = zombie.Transform.Position - (back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ) * ShootFrom;
+            bool close = Flat(zombie.Transform.Position - pos).Length() <= ShootFrom + 2f;
+            bool unseen = !InAnyCone(engine, pos, controller.Owner);
+            if ((close && unseen) || Flat(behind - pos).Length() <= CloseEnough || IsChasing(zombie))
+            {
+                controller.MoveInput = Vector2.Zero;
+                Sprint(engine, controller, false);
+                if (Aim(look, eye, aim, engine.Time.DeltaTime)) Fire(engine, ui);
+            }
+            else Approach(engine, controller, look, eye, behind, now);
             return;
         }
         Doing = "waiting for the level to end";
@@ -270,6 +281,7 @@ public sealed class AutoplayBot : IFrameSystem
                 corners.Clear();
                 corners.Add(goal);
             }
+            AvoidCones(engine, controller.Owner, pos, goal);
         }
         while (corner < corners.Count - 1 && Flat(corners[corner] - pos).Length() < 0.6f) corner++;
         var waypoint = corners[Math.Min(corner, corners.Count - 1)];
@@ -329,6 +341,110 @@ public sealed class AutoplayBot : IFrameSystem
         }
         return false;
     }
+
+    /// <summary>Metres behind a zombie from which the bot shoots it.</summary>
+    public const float ShootFrom = 5f;
+    /// <summary>Extra reach and half-angle the bot allows a view cone, to keep clear of its edge.</summary>
+    public const float ConeMargin = 2.5f;
+    public const float ConeAngleMargin = 12f;
+    private const float SampleStep = 0.75f;
+
+    private readonly List<FOVDetection> cones = [];
+    private readonly List<Vector3> detourA = [];
+    private readonly List<Vector3> detourB = [];
+    private readonly List<Vector3> bestDetour = [];
+
+    private static bool IsChasing(SceneObject zombie) => zombie.GetComponent<ZombieHandlerScript>() is { running: true };
+
+    /// <summary>Whether a zombie's eyes would see a player standing at <paramref name="feet"/> (with a margin; walls hide).</summary>
+    private bool InAnyCone(EngineHost engine, Vector3 feet, SceneObject player)
+    {
+        var physics = engine.GetService<PhysicsWorld>();
+        foreach (var cone in cones)
+        {
+            if (!cone.IsActiveAndEnabled || cone.raycastPoint is not { } eye) continue;
+            var from = eye.Position;
+            var to = feet + new Vector3(0f, 1f, 0f) - from;
+            var flat = Flat(to);
+            float reach = flat.Length();
+            if (reach > cone.maxRadius + ConeMargin) continue;
+            if (reach > 1e-3f && SightTest.Angle(Flat(eye.Forward), flat) > cone.maxAngle + ConeAngleMargin) continue;
+            float length = to.Length();
+            // Cover: something between the eyes and the spot (short of the player himself) hides it.
+            if (physics is not null && length > 1f
+                && physics.Raycast(from, to / length, out var hit, length - 0.8f, PhysicsWorld.DefaultRaycastLayers, cone.Owner)
+                && hit.Collider.Owner != player)
+                continue;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Length of a path, or infinity when some stretch of it lies in a zombie's view.</summary>
+    private float PathCost(EngineHost engine, SceneObject player, Vector3 from, List<Vector3> path)
+    {
+        float total = 0f;
+        var at = from;
+        foreach (var c in path)
+        {
+            float length = Flat(c - at).Length();
+            for (float t = SampleStep; t < length + SampleStep; t += SampleStep)
+            {
+                var p = Vector3.Lerp(at, c, MathF.Min(t / MathF.Max(length, 1e-3f), 1f));
+                if (InAnyCone(engine, p, player)) return float.PositiveInfinity;
+            }
+            total += length;
+            at = c;
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Swaps a path that crosses a zombie's view for a detour around the back of the cone, when one
+    /// exists; a path already in view at its start or end is left alone (there is no better one).
+    /// </summary>
+    private void AvoidCones(EngineHost engine, SceneObject player, Vector3 from, Vector3 goal)
+    {
+        cones.Clear();
+        engine.FindComponents(cones);
+        if (cones.Count == 0 || !float.IsPositiveInfinity(PathCost(engine, player, from, corners))) return;
+        if (InAnyCone(engine, goal, player)) return;
+        var nav = engine.GetService<NavigationWorld>();
+        if (nav is null) return;
+        float best = float.PositiveInfinity;
+        foreach (var cone in cones)
+        {
+            if (!cone.IsActiveAndEnabled || cone.raycastPoint is not { } eye) continue;
+            var centre = Flat(eye.Position) + new Vector3(0f, from.Y, 0f);
+            var forward = Flat(eye.Forward);
+            if (forward.LengthSquared() < 1e-6f) continue;
+            forward = Vector3.Normalize(forward);
+            for (int step = 0; step < 18; step++)
+            {
+                float angle = step * 20f * EulerMath.Deg2Rad;
+                var dir = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
+                foreach (float ring in Rings)
+                {
+                    var via = centre + dir * (cone.maxRadius * ring + ConeMargin + 1f);
+                    if (!nav.FindPath(from, via, detourA) || detourA.Count == 0) continue;
+                    float a = PathCost(engine, player, from, detourA);
+                    if (a >= best) continue;
+                    if (!nav.FindPath(detourA[^1], goal, detourB) || detourB.Count == 0) continue;
+                    float cost = a + PathCost(engine, player, detourA[^1], detourB);
+                    if (cost >= best) continue;
+                    best = cost;
+                    bestDetour.Clear();
+                    bestDetour.AddRange(detourA);
+                    bestDetour.AddRange(detourB);
+                }
+            }
+        }
+        if (float.IsPositiveInfinity(best)) return;
+        corners.Clear();
+        corners.AddRange(bestDetour);
+    }
+
+    private static readonly float[] Rings = [0.15f, 0.6f, 1f];
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 

@@ -21,7 +21,7 @@ internal static class LevelContent
     /// Battery seconds per level, level 1 first: about twice what a steady walk of the round takes
     /// (level 1 includes its 10-s cut scene), shrinking as the levels get harder.
     /// </summary>
-    public static readonly float[] BatterySeconds = [70f, 60f, 60f, 60f, 90f, 75f, 70f, 60f, 100f, 120f];
+    public static readonly float[] BatterySeconds = [70f, 60f, 60f, 60f, 90f, 75f, 70f, 60f, 100f, 190f];
 
     /// <summary>Builds the levels under <paramref name="world"/>; open buttons go under <paramref name="hud"/>.</summary>
     public static LevelSetting[] Build(SceneBuilder b, SceneObject world, SceneObject hud)

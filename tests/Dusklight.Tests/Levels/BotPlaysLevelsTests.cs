@@ -9,7 +9,7 @@ namespace Dusklight.Tests.Levels;
 /// <summary>The bot plays each story level through the game's own inputs and must win it in time.</summary>
 public class BotPlaysLevelsTests(ITestOutputHelper output)
 {
-    public static TheoryData<int> Levels() => [1, 2, 3, 4, 5, 6, 7, 8];
+    public static TheoryData<int> Levels() => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
 
     [Theory]
     [MemberData(nameof(Levels))]

@@ -79,7 +79,7 @@ public sealed class NeighbourhoodAnchors
             ["Park Alley", "Main Road South 40W Front Door"]),
         new("Garage Alley",
             ["Main Road North 84E Back Garden", "Garage Roof Ledge", "Mill Lane East 90N Side Passage", "Behind Abandoned Car", "Site Skip", "Main Road South 80E Side Passage"],
-            null, "Site Cabin", ["Site Cabin", "Site Gate", "Garage Alley", "Garage Forecourt"], "Main Road North 60E Front Door",
+            null, "Substation Gate", ["Substation Gate", "Site Gate", "Garage Alley", "Garage Forecourt"], "Main Road North 60E Front Door",
             ["Site Alley", "Garage Alley"]),
         new("Square South-West",
             ["Half-Built House", "Pond Reeds", "Greenhouse", "Oil Drums", "Mill Lane East 74S Back Garden", "Mill Lane West 90N Side Passage"],
