@@ -51,6 +51,7 @@ internal static class DesktopApp
         var ui = UiSystem.Install(engine);
         using var painter = new UiPainter(log);
         ui.TextMeasurer = painter;
+        var bench = FrameStats.Attach(engine, o);
         using var renderer = new RaylibRenderer(engine, painter);
         engine.AddSystem(FramePhase.Render, renderer);
         if (!Program.Install(engine, o, out var bot)) return 2;
@@ -84,7 +85,7 @@ internal static class DesktopApp
                 shotTaken = true;
             }
             float dt = o.FixedDt ?? (frame == 0 ? 0f : Raylib.GetFrameTime());
-            engine.Step(dt);
+            FrameStats.Step(bench, engine, dt);
             comfort.AfterFrame(engine, log);
             platform.Tick(engine.Time.UnscaledTime);
         }
@@ -98,6 +99,7 @@ internal static class DesktopApp
         double ms = (Raylib.GetTime() - started) * 1000.0 / frames;
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Ran {engine.Time.FrameCount} frames ({ms:0.00} ms each); scene '{engine.Scenes.ActiveScene?.Name}'; {engine.Rendering().LastDrawCalls} draw calls and {engine.Rendering().LastTriangles} triangles in the last."));
+        if (bench is not null) Console.WriteLine(bench.Report());
         return Program.AutoplayExit(bot, o, 0);
     }
 

@@ -28,6 +28,7 @@ internal sealed class LaunchOptions
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
     public bool Autoplay { get; private set; }
+    public bool Bench { get; private set; }
 
     /// <summary>The level and mode for the game manager to start from (story is mode 2, hit mode 1).</summary>
     public GameStart Start => Autoplay
@@ -78,9 +79,11 @@ internal sealed class LaunchOptions
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the story level (--level, default 1) from its start; exit 0 when it is completed, 1 otherwise." };
 
+        var bench = new Option<bool>("--bench") { Description = "Print frame times, allocations and collections for the run when it ends." };
+
         var root = new RootCommand("Dusklight: a night-time first-person horror game.")
         {
-            scene, level, mode, frames, screenshot, script, fixedDt, window, fullscreen, dataDir, headless, autoplay,
+            scene, level, mode, frames, screenshot, script, fixedDt, window, fullscreen, dataDir, headless, autoplay, bench,
         };
         root.Validators.Add(r =>
         {
@@ -112,6 +115,7 @@ internal sealed class LaunchOptions
             DataDir = result.GetValue(dataDir);
             Headless = result.GetValue(headless);
             Autoplay = result.GetValue(autoplay);
+            Bench = result.GetValue(bench);
             Parsed = true;
             return 0;
         });

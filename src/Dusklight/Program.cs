@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        FrameStats.MarkProcessStart();
         var options = new LaunchOptions();
         var root = options.BuildCommand();
         var parse = root.Parse(args);
@@ -46,13 +47,15 @@ public static class Program
         using var engine = new EngineHost(new EngineOptions { Store = store, Log = log, InputBackend = input });
         UiSystem.Install(engine);
         log.FrameSource = () => engine.Time.FrameCount;
+        var bench = FrameStats.Attach(engine, o);
         if (!Install(engine, o, out var bot)) return 2;
 
         // Headless: a fixed frame time, as fast as the machine goes.
         float dt = o.FixedDt ?? 1f / 60f;
         for (int frame = 0; (o.Frames is null || frame < o.Frames) && !engine.QuitRequested && !AutoplayEnded(bot); frame++)
-            engine.Step(dt);
+            FrameStats.Step(bench, engine, dt);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"Ran {engine.Time.FrameCount} frames; scene '{engine.Scenes.ActiveScene?.Name}'."));
+        if (bench is not null) Console.WriteLine(bench.Report());
         return AutoplayExit(bot, o, 0);
     }
 

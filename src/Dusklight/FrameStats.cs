@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+using Dusklight.Engine;
+
+namespace Dusklight.App;
+
+/// <summary>
+/// The --bench frame-time report: frame, simulation and drawing times per frame, allocations and
+/// collections over the run and the start-up time to the first frame. Recording a frame writes into
+/// preallocated arrays, so the measuring itself adds no garbage.
+/// </summary>
+internal sealed class FrameStats : IFrameSystem
+{
+    // Enough for 30 minutes at 60 fps; frames past it are counted but not sampled.
+    private const int Capacity = 108_000;
+
+    private static long processStart;
+
+    private readonly double[] frameMs = new double[Capacity];
+    private readonly double[] simMs = new double[Capacity];
+    private readonly double[] drawMs = new double[Capacity];
+    private int samples, frames;
+    private long frameStart, renderStart;
+    private double firstFrameAt = -1;
+    private long allocatedBefore;
+    private readonly int[] collectionsBefore = new int[3];
+    // The same counters from the frame after the last scene load: the level as played, without its loading.
+    private bool sceneLoaded;
+    private int steadyFrom = -1;
+    private long allocatedSteady;
+    private double loadFrameMs;
+    private readonly int[] collectionsSteady = new int[3];
+
+    private FrameStats() { }
+
+    /// <summary>Marks the start of the process's own code, for the start-up figure.</summary>
+    public static void MarkProcessStart() => processStart = Now();
+
+    /// <summary>A recorder when --bench was given (null otherwise). Attach it before the renderer so its mark opens the drawing phase.</summary>
+    public static FrameStats? Attach(EngineHost engine, LaunchOptions o)
+    {
+        if (!o.Bench) return null;
+        var stats = new FrameStats();
+        engine.AddSystem(FramePhase.Render, stats);
+        engine.Scenes.SceneLoaded += _ => stats.sceneLoaded = true;
+        return stats;
+    }
+
+    /// <summary>One engine frame, timed when a recorder is present.</summary>
+    public static void Step(FrameStats? stats, EngineHost engine, float dt)
+    {
+        if (stats is null)
+        {
+            engine.Step(dt);
+            return;
+        }
+        stats.Begin();
+        engine.Step(dt);
+        stats.End();
+    }
+
+    // Render phase: everything before this mark in the frame was simulation.
+    void IFrameSystem.Step(EngineHost engine) => renderStart = Now();
+
+    private void Begin()
+    {
+        if (frames == 0)
+        {
+            allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
+            for (int g = 0; g < 3; g++) collectionsBefore[g] = GC.CollectionCount(g);
+        }
+        renderStart = 0;
+        frameStart = Now();
+    }
+
+    private void End()
+    {
+        long end = Now();
+        long drawFrom = renderStart == 0 ? end : renderStart;
+        if (frames == 0) firstFrameAt = Ms(end - processStart);
+        if (samples < Capacity)
+        {
+            frameMs[samples] = Ms(end - frameStart);
+            simMs[samples] = Ms(drawFrom - frameStart);
+            drawMs[samples] = Ms(end - drawFrom);
+            samples++;
+        }
+        frames++;
+        if (sceneLoaded)
+        {
+            sceneLoaded = false;
+            steadyFrom = frames;
+            loadFrameMs = Ms(end - frameStart);
+            allocatedSteady = GC.GetTotalAllocatedBytes(precise: false);
+            for (int g = 0; g < 3; g++) collectionsSteady[g] = GC.CollectionCount(g);
+        }
+    }
+
+    /// <summary>The report, one figure a line.</summary>
+    public string Report()
+    {
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        var inv = CultureInfo.InvariantCulture;
+        var frame = Sorted(frameMs);
+        double median = Percentile(frame, 0.5);
+        return string.Create(inv, $"""
+            Bench: frames {frames} ({samples} sampled)
+            Bench: frame time median {median:0.00} ms ({(median > 0 ? 1000.0 / median : 0):0} fps), p99 {Percentile(frame, 0.99):0.00} ms, max {(frame.Length > 0 ? frame[^1] : 0):0.00} ms
+            Bench: simulation median {Percentile(Sorted(simMs), 0.5):0.000} ms, p99 {Percentile(Sorted(simMs), 0.99):0.000} ms
+            Bench: drawing median {Percentile(Sorted(drawMs), 0.5):0.000} ms, p99 {Percentile(Sorted(drawMs), 0.99):0.000} ms
+            Bench: allocated {allocated / 1024.0:0} KiB ({(frames > 0 ? allocated / frames : 0)} bytes a frame)
+            Bench: collections gen0 {GC.CollectionCount(0) - collectionsBefore[0]}, gen1 {GC.CollectionCount(1) - collectionsBefore[1]}, gen2 {GC.CollectionCount(2) - collectionsBefore[2]}
+            Bench: the frame loading the last scene took {loadFrameMs:0} ms; after it (from frame {steadyFrom}): allocated {(steadyFrom < 0 ? 0 : GC.GetTotalAllocatedBytes(precise: true) - allocatedSteady) / 1024.0:0} KiB, collections gen0 {Since(collectionsSteady, 0)}, gen1 {Since(collectionsSteady, 1)}, gen2 {Since(collectionsSteady, 2)}
+            Bench: start-up to the end of the first frame {firstFrameAt:0} ms
+            """);
+    }
+
+    private int Since(int[] before, int gen) => steadyFrom < 0 ? 0 : GC.CollectionCount(gen) - before[gen];
+
+    private double[] Sorted(double[] source)
+    {
+        var copy = source.AsSpan(0, samples).ToArray();
+        Array.Sort(copy);
+        return copy;
+    }
+
+    /// <summary>Nearest-rank percentile of sorted values (0 for none).</summary>
+    internal static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    // Measuring real frame time is what this recorder is for; the game itself still reads only engine.Time.
+#pragma warning disable RS0030
+    private static long Now() => Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
+}
