@@ -9,7 +9,10 @@ namespace Dusklight.Game;
 public sealed class SynthClips
 {
     private const int Rate = 22050;
-    private static readonly Lazy<SynthClips> Shared = new(() => new SynthClips(), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SynthClips> Shared = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Makes every clip afresh (the start-up cost; the game uses <see cref="Instance"/>).</summary>
+    internal static SynthClips Create() => new();
 
     private SynthClips()
     {
@@ -25,6 +28,20 @@ public sealed class SynthClips
         Gunshot = MakeGunshot();
         MenuMusic = MakeMenuMusic();
         LevelAmbience = MakeAmbience();
+        SelectionMusic = MakeSelectionMusic();
+        Tap = MakeTap();
+        CloseClick = MakeCloseClick();
+        LevelFailed = MakeFailedSting();
+        LevelComplete = MakeCompleteJingle();
+        Achievement = MakeAchievement();
+        TypewriterTick = MakeTypewriterTick();
+        GameOver = MakeGameOver();
+        Damage = MakeDamage();
+        Suspense = MakeSuspense();
+        Reload = MakeReload();
+        EmptyClick = MakeEmptyClick();
+        ZombieScream = MakeScream();
+        KidVoice = MakeKidVoice();
     }
 
     /// <summary>The clips, made on first request.</summary>
@@ -42,10 +59,26 @@ public sealed class SynthClips
     public AudioClip Gunshot { get; }
     public AudioClip MenuMusic { get; }
     public AudioClip LevelAmbience { get; }
+    public AudioClip SelectionMusic { get; }
+    public AudioClip Tap { get; }
+    public AudioClip CloseClick { get; }
+    public AudioClip LevelFailed { get; }
+    public AudioClip LevelComplete { get; }
+    public AudioClip Achievement { get; }
+    public AudioClip TypewriterTick { get; }
+    public AudioClip GameOver { get; }
+    public AudioClip Damage { get; }
+    public AudioClip Suspense { get; }
+    public AudioClip Reload { get; }
+    public AudioClip EmptyClick { get; }
+    public AudioClip ZombieScream { get; }
+    public AudioClip KidVoice { get; }
 
     public IEnumerable<AudioClip> All =>
     [
         Thunder, Thunder2, Click, Grab, DoorCreak, ZombieGroan, ZombieGroan2, JumpScare, Footstep, Gunshot, MenuMusic, LevelAmbience,
+        SelectionMusic, Tap, CloseClick, LevelFailed, LevelComplete, Achievement, TypewriterTick, GameOver, Damage, Suspense,
+        Reload, EmptyClick, ZombieScream, KidVoice,
     ];
 
     private static AudioClip MakeThunder(string name, float seconds, ulong seed, float crackDelay)
@@ -150,5 +183,151 @@ public sealed class SynthClips
         for (int i = 0; i < 10; i++)
             b.Tone(0.7f + i * 2.1f, 0.12f, 4200f, Waveform.Square, 0.03f, Envelope.Pluck);
         return b.LowPass(2500f).Normalize(0.5f).CrossfadeLoop(fold).ToLoopClip("Level Ambience", fold);
+    }
+
+    private static AudioClip MakeSelectionMusic()
+    {
+        // A music box in the dark: a slow descending tune over a low pulse, eight bars of 1.5 s.
+        const float bar = 1.5f, fold = 1.5f;
+        float[] tune = [659.3f, 587.3f, 523.3f, 493.9f, 440f, 493.9f, 523.3f, 415.3f];
+        float[] roots = [110f, 98f, 87.3f, 82.4f];
+        var b = new SynthBuffer(8 * bar + fold, Rate, 12);
+        for (int i = 0; i < 8; i++)
+        {
+            b.Tone(i * bar, bar * 0.8f, tune[i] * 2f, Waveform.Sine, 0.22f, new Envelope(0.004f, 0.5f, 0.15f, 0.5f));
+            b.Tone(i * bar + bar / 2f, bar * 0.6f, tune[(i + 3) % 8] * 2f, Waveform.Triangle, 0.1f, new Envelope(0.004f, 0.4f, 0.1f, 0.3f));
+            b.Tone(i * bar, bar + 0.4f, roots[i / 2 % 4], Waveform.Sine, 0.3f, Envelope.Pad);
+        }
+        return b.Echo(0.5f, 0.35f).LowPass(4000f).Normalize(0.55f).CrossfadeLoop(fold).ToLoopClip("Selection Music", fold);
+    }
+
+    private static AudioClip MakeTap()
+    {
+        var b = new SynthBuffer(0.09f, Rate, 13);
+        b.Tone(0f, 0.06f, 1200f, 1500f, Waveform.Triangle, 0.5f, Envelope.Pluck);
+        b.Noise(0f, 0.006f, 0.2f, Envelope.Pluck);
+        return b.Normalize(0.6f).ToClip("Button Tap");
+    }
+
+    private static AudioClip MakeCloseClick()
+    {
+        var b = new SynthBuffer(0.12f, Rate, 14);
+        b.Tone(0f, 0.09f, 900f, 420f, Waveform.Sine, 0.6f, Envelope.Pluck);
+        b.Noise(0f, 0.01f, 0.25f, Envelope.Pluck);
+        return b.Normalize(0.6f).ToClip("Close Click");
+    }
+
+    private static AudioClip MakeFailedSting()
+    {
+        // Three falling minor notes and a low thud.
+        var b = new SynthBuffer(2f, Rate, 15);
+        float[] notes = [392f, 311.1f, 233.1f];
+        for (int i = 0; i < notes.Length; i++)
+            b.Tone(i * 0.28f, 0.9f, notes[i], notes[i] * 0.98f, Waveform.Saw, 0.3f, new Envelope(0.01f, 0.3f, 0.5f, 0.4f));
+        b.Tone(0.84f, 1.1f, 65f, 45f, Waveform.Sine, 0.7f, Envelope.Hit);
+        return b.LowPass(2200f).Echo(0.2f, 0.2f).Normalize(0.8f).FadeEdges().ToClip("Level Failed");
+    }
+
+    private static AudioClip MakeCompleteJingle()
+    {
+        // A rising major arpeggio and a held chord: relief, with a shadow of the night left in it.
+        var b = new SynthBuffer(2.2f, Rate, 16);
+        float[] notes = [523.3f, 659.3f, 784f, 1046.5f];
+        for (int i = 0; i < notes.Length; i++)
+            b.Tone(i * 0.12f, 0.5f, notes[i], Waveform.Triangle, 0.35f, new Envelope(0.004f, 0.2f, 0.3f, 0.2f));
+        foreach (float f in (ReadOnlySpan<float>)[523.3f, 659.3f, 784f])
+            b.Tone(0.5f, 1.6f, f, Waveform.Sine, 0.2f, new Envelope(0.02f, 0.4f, 0.6f, 0.9f));
+        return b.Echo(0.15f, 0.25f).Normalize(0.8f).FadeEdges().ToClip("Level Complete");
+    }
+
+    private static AudioClip MakeAchievement()
+    {
+        // A coin-like sparkle: two quick high notes, bright and short.
+        var b = new SynthBuffer(0.6f, Rate, 17);
+        b.Tone(0f, 0.09f, 1318.5f, Waveform.Square, 0.25f, Envelope.Pluck);
+        b.Tone(0.08f, 0.45f, 1975.5f, Waveform.Square, 0.25f, new Envelope(0.002f, 0.2f, 0.2f, 0.2f));
+        return b.LowPass(7000f).Normalize(0.6f).FadeEdges(0.003f).ToClip("Achievement");
+    }
+
+    private static AudioClip MakeTypewriterTick()
+    {
+        var b = new SynthBuffer(0.06f, Rate, 18);
+        b.Noise(0f, 0.02f, 0.7f, new Envelope(0.0005f, 0.01f, 0f, 0.005f));
+        b.Tone(0f, 0.02f, 2600f, 1800f, Waveform.Square, 0.15f, Envelope.Pluck);
+        return b.HighPass(600f).Normalize(0.45f).ToClip("Typewriter Tick");
+    }
+
+    private static AudioClip MakeGameOver()
+    {
+        // A slow sinking drone under a dull bell.
+        var b = new SynthBuffer(3.2f, Rate, 19);
+        b.Tone(0f, 3.1f, 110f, 55f, Waveform.Saw, 0.4f, new Envelope(0.05f, 0.6f, 0.6f, 1.5f), vibratoHz: 4f, vibratoDepth: 0.02f);
+        b.Tone(0f, 3.1f, 164.8f, 82.4f, Waveform.Saw, 0.25f, new Envelope(0.05f, 0.6f, 0.5f, 1.5f));
+        foreach (float f in (ReadOnlySpan<float>)[220f, 528f, 693f])
+            b.Tone(0f, 2.8f, f, Waveform.Sine, 0.2f, new Envelope(0.002f, 1.2f, 0.1f, 1.4f));
+        return b.LowPass(1500f).Normalize(0.85f).FadeEdges().ToClip("Game Over");
+    }
+
+    private static AudioClip MakeDamage()
+    {
+        var b = new SynthBuffer(0.5f, Rate, 20);
+        b.Tone(0f, 0.3f, 140f, 50f, Waveform.Square, 0.6f, Envelope.Hit);
+        b.Noise(0f, 0.25f, 0.8f, new Envelope(0.001f, 0.08f, 0.2f, 0.12f), smoothing: 0.5f);
+        return b.LowPass(1800f).Normalize(0.9f).FadeEdges(0.003f).ToClip("Damage");
+    }
+
+    private static AudioClip MakeSuspense()
+    {
+        // A held cluster with a slow tremolo and a heartbeat, made to loop under a tense moment.
+        const float seconds = 12f, fold = 1.5f;
+        var b = new SynthBuffer(seconds + fold, Rate, 23);
+        foreach (float f in (ReadOnlySpan<float>)[73.4f, 77.8f, 146.8f, 155.6f])
+            b.Tone(0f, seconds + fold, f, f, Waveform.Saw, 0.18f, Envelope.Flat, vibratoHz: 0.3f, vibratoDepth: 0.01f);
+        for (float t = 0.2f; t < seconds; t += 1.2f)
+        {
+            b.Tone(t, 0.14f, 60f, 45f, Waveform.Sine, 0.7f, Envelope.Hit);
+            b.Tone(t + 0.25f, 0.12f, 55f, 42f, Waveform.Sine, 0.5f, Envelope.Hit);
+        }
+        return b.LowPass(900f).Normalize(0.6f).CrossfadeLoop(fold).ToLoopClip("Suspense", fold);
+    }
+
+    private static AudioClip MakeReload()
+    {
+        // The magazine out, in, and the slide.
+        var b = new SynthBuffer(0.9f, Rate, 24);
+        foreach (var (at, f) in (ReadOnlySpan<(float, float)>)[(0.05f, 1400f), (0.45f, 1100f), (0.7f, 1800f)])
+        {
+            b.Noise(at, 0.05f, 0.8f, new Envelope(0.0005f, 0.03f, 0f, 0.01f));
+            b.Tone(at, 0.06f, f, f * 0.6f, Waveform.Square, 0.2f, Envelope.Pluck);
+        }
+        return b.HighPass(300f).Normalize(0.7f).FadeEdges(0.003f).ToClip("Reload");
+    }
+
+    private static AudioClip MakeEmptyClick()
+    {
+        var b = new SynthBuffer(0.08f, Rate, 25);
+        b.Noise(0f, 0.015f, 0.8f, new Envelope(0.0005f, 0.01f, 0f, 0.004f));
+        b.Tone(0f, 0.03f, 3200f, 2400f, Waveform.Square, 0.15f, Envelope.Pluck);
+        return b.HighPass(900f).Normalize(0.5f).ToClip("Empty Click");
+    }
+
+    private static AudioClip MakeScream()
+    {
+        var b = new SynthBuffer(1.4f, Rate, 26);
+        var env = new Envelope(0.03f, 0.3f, 0.7f, 0.5f);
+        b.Tone(0f, 1.3f, 420f, 260f, Waveform.Saw, 0.4f, env, vibratoHz: 13f, vibratoDepth: 0.05f);
+        b.Tone(0f, 1.3f, 630f, 380f, Waveform.Square, 0.15f, env, vibratoHz: 9f, vibratoDepth: 0.07f);
+        b.Noise(0f, 1.3f, 0.45f, env, smoothing: 0.3f);
+        return b.LowPass(3200f).HighPass(150f).Normalize(0.9f).FadeEdges().ToClip("Zombie Scream");
+    }
+
+    private static AudioClip MakeKidVoice()
+    {
+        // Soft murmured syllables, high and uneven: the kid's voice under the typed line.
+        var b = new SynthBuffer(1.2f, Rate, 27);
+        float[] pitches = [520f, 610f, 560f, 660f, 590f, 540f];
+        for (int i = 0; i < pitches.Length; i++)
+            b.Tone(i * 0.19f, 0.14f, pitches[i], pitches[i] * 0.92f, Waveform.Triangle, 0.4f, new Envelope(0.01f, 0.05f, 0.6f, 0.05f), vibratoHz: 6f, vibratoDepth: 0.03f);
+        return b.LowPass(2500f).Normalize(0.5f).FadeEdges().ToClip("Kid Voice");
     }
 }

@@ -23,7 +23,7 @@ public static class GameBuildList
         scenes.Add(Gameplay, GameplayScene.Build);
         scenes.Add(Shop, ShopScene.Build);
         scenes.Add(LevelSelection, LevelSelectionScene.Build);
-        scenes.Add(Teaser, b => PlaceholderScenes.Titled(b, "Teaser"));
+        scenes.Add(Teaser, TeaserScene.Build);
         scenes.Add(WorldViewScene.Name, WorldViewScene.Build);
     }
 }

@@ -11,8 +11,9 @@ internal static class LoadingScene
         SceneKit.AddGameManager(b);
         var root = b.Create("Loading Screen");
         root.AddComponent<UiCanvas>();
-        SceneKit.Image(b, "Background", root, new UiColor(6, 8, 12), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
-        SceneKit.Text(b, "Title", root, "Loading...", new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(600, 60), 40);
+        MenuKit.NightBackdrop(b, root);
+        MenuKit.FullScreen(b, "Background", root, new UiColor(6, 8, 12, 90), blocks: false);
+        SceneKit.Text(b, "Title", root, "Loading the night...", new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(600, 60), 40);
         SceneKit.Image(b, "Loading Bar Frame", root, new UiColor(30, 30, 36), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 36));
         var bar = SceneKit.Image(b, "Loading Bar", root, new UiColor(120, 200, 90), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 24));
         bar.FillAmount = 0f;

@@ -47,30 +47,26 @@ internal static class MenuKit
         return image;
     }
 
-    /// <summary>A moonlit street skyline: sky bands, a moon, rooftops and a lit window or two.</summary>
+    /// <summary>
+    /// The night behind a menu: the 3D street (<see cref="MenuBackdrop"/>) under a dark veil that keeps
+    /// the menu readable, darker along the bottom where the buttons sit, with a band of low fog.
+    /// </summary>
     public static void NightBackdrop(SceneBuilder b, SceneObject parent)
     {
-        FullScreen(b, "Sky", parent, Night, blocks: false);
-        var glow = Image(b, "Sky Glow", parent, NightHigh, Bottom, new Vector2(0, -150), new Vector2(4000, 300));
-        glow.BlocksInput = false;
-        // Below the banner strip and the coin counter.
-        var halo = Image(b, "Moon Halo", parent, new UiColor(60, 66, 90, 90), TopRight, new Vector2(-150, 245), new Vector2(120, 120));
-        halo.BlocksInput = false;
-        var moon = Image(b, "Moon", parent, new UiColor(210, 214, 190), TopRight, new Vector2(-150, 245), new Vector2(76, 76));
-        moon.BlocksInput = false;
-        // Rooftops along the bottom edge, from left to right.
-        ReadOnlySpan<float> heights = [180, 240, 150, 290, 210, 170, 260, 140, 230, 190, 280, 160];
-        float width = 150f;
-        for (int i = 0; i < heights.Length; i++)
+        MenuBackdrop.Build(b);
+        FullScreen(b, "Sky", parent, Night.WithAlpha(110), blocks: false);
+        // Soft steps of shade: deeper along the bottom (the buttons) and the top (the banners).
+        for (int i = 0; i < 5; i++)
         {
-            float x = (i - heights.Length / 2f + 0.5f) * width;
-            var house = Image(b, "Roof " + i, parent, new UiColor(4, 5, 10), Bottom, new Vector2(x, -heights[i] / 2f), new Vector2(width - 6, heights[i]));
-            house.BlocksInput = false;
-            if (i % 3 != 1) continue;
-            var lit = Image(b, "Window " + i, parent, new UiColor(200, 150, 60, 200), Bottom, new Vector2(x - 20, -heights[i] + 50), new Vector2(22, 28));
-            lit.BlocksInput = false;
+            var low = Image(b, "Sky Glow " + i, parent, Night.WithAlpha((byte)(28 + i * 22)), Bottom, new Vector2(0, -250 + i * 50 + 25), new Vector2(4000, 50));
+            low.BlocksInput = false;
         }
-        var fog = Image(b, "Fog", parent, new UiColor(120, 130, 150, 28), Bottom, new Vector2(0, -40), new Vector2(4000, 80));
+        for (int i = 0; i < 3; i++)
+        {
+            var high = Image(b, "Banner Shade " + i, parent, Night.WithAlpha((byte)(110 - i * 35)), Top, new Vector2(0, i * 45 + 22), new Vector2(4000, 45));
+            high.BlocksInput = false;
+        }
+        var fog = Image(b, "Fog", parent, new UiColor(120, 130, 150, 22), Bottom, new Vector2(0, -40), new Vector2(4000, 80));
         fog.BlocksInput = false;
     }
 

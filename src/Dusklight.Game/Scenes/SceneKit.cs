@@ -73,29 +73,9 @@ internal static class SceneKit
         return button;
     }
 
-    /// <summary>A short silent clip standing in for a slot until the game's synthesised sounds fill it.</summary>
-    public static AudioClip Clip(string name) => new(name, new float[2205], 22050);
+    /// <summary>A clip a builder names (see <see cref="ClipLibrary.Named"/>).</summary>
+    public static AudioClip Clip(string name) => ClipLibrary.Named(name);
 
-    /// <summary>Fills all 18 slots of a catalogue with stand-in clips named after their slots.</summary>
-    public static void FillClips(AudioClipsSource c)
-    {
-        c.MainMenuClip = Clip(nameof(c.MainMenuClip));
-        c.LevelSelectionClip = Clip(nameof(c.LevelSelectionClip));
-        c.GamePlayClip = Clip(nameof(c.GamePlayClip));
-        c.PlayButtonClick = Clip(nameof(c.PlayButtonClick));
-        c.CloseButtonClip = Clip(nameof(c.CloseButtonClip));
-        c.GenericButtonClip = Clip(nameof(c.GenericButtonClip));
-        c.LevelFailedClip = Clip(nameof(c.LevelFailedClip));
-        c.LevelSuccessClip = Clip(nameof(c.LevelSuccessClip));
-        c.AchievementUnlockedClip = Clip(nameof(c.AchievementUnlockedClip));
-        c.JumpScars = Clip(nameof(c.JumpScars));
-        c.typewritterEfect = Clip(nameof(c.typewritterEfect));
-        c.grab = Clip(nameof(c.grab));
-        c.gameOver = Clip(nameof(c.gameOver));
-        c.openDoor = Clip(nameof(c.openDoor));
-        c.damange = Clip(nameof(c.damange));
-        c.Thunder = Clip(nameof(c.Thunder));
-        c.Thunder2 = Clip(nameof(c.Thunder2));
-        c.Sunspense = Clip(nameof(c.Sunspense));
-    }
+    /// <summary>Fills all 18 slots of a catalogue with the game's synthesised clips.</summary>
+    public static void FillClips(AudioClipsSource c) => ClipLibrary.Fill(c);
 }

@@ -179,7 +179,9 @@ public class SynthTests
     public void The_game_sounds_are_made_in_code_audible_and_within_range()
     {
         var clips = SynthClips.Instance.All.ToList();
-        Assert.Equal(12, clips.Count);
+        // Enough for every catalogue slot, each its own sound.
+        Assert.True(clips.Count >= 18, $"{clips.Count} clips");
+        Assert.Equal(clips.Count, clips.Select(c => c.Name).Distinct().Count());
         foreach (var clip in clips)
         {
             Assert.True(clip.Length > 0.05f, clip.Name);
@@ -197,7 +199,7 @@ public class SynthTests
     [Fact]
     public void Loops_join_without_a_jump_at_the_seam()
     {
-        foreach (var clip in new[] { SynthClips.Instance.MenuMusic, SynthClips.Instance.LevelAmbience })
+        foreach (var clip in new[] { SynthClips.Instance.MenuMusic, SynthClips.Instance.LevelAmbience, SynthClips.Instance.SelectionMusic, SynthClips.Instance.Suspense })
         {
             var s = clip.Samples;
             Assert.True(Math.Abs(s[^1] - s[0]) < 0.1f, $"{clip.Name}: {s[^1]} then {s[0]}");

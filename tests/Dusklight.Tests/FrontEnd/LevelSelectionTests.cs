@@ -71,9 +71,9 @@ public class LevelSelectionTests
         host.Click("Back Button");
         Assert.Equal(GameBuildList.MainMenu, host.SceneName());
         Assert.NotNull(MainMenuHandler.Instance);
-        Assert.Equal(nameof(AudioClipsSource.LevelSelectionClip), SoundManager.Instance!.MusicSource.Clip!.Name);
+        Assert.Same(AudioClipsSource.Instance!.LevelSelectionClip, SoundManager.Instance!.MusicSource.Clip);
         host.Step();
-        Assert.Equal(nameof(AudioClipsSource.MainMenuClip), SoundManager.Instance.MusicSource.Clip!.Name);
+        Assert.Same(AudioClipsSource.Instance!.MainMenuClip, SoundManager.Instance.MusicSource.Clip);
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class LevelSelectionTests
         host.Click("Play Button");
         host.Click("Story Mode Button");
         Assert.Equal(2, panel.LvlUnlocked);
-        Assert.Equal(nameof(AudioClipsSource.LevelSelectionClip), SoundManager.Instance!.MusicSource.Clip!.Name);
+        Assert.Same(AudioClipsSource.Instance!.LevelSelectionClip, SoundManager.Instance!.MusicSource.Clip);
 
         store.SetInt(SettingsKeys.UnlockLevel, 6);
         host.Click("Level Close Button");

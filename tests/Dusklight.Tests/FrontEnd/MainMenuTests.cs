@@ -99,12 +99,12 @@ public class MainMenuTests
         var (host, menu, _) = Menu();
         using var _h = host;
         var sound = SoundManager.Instance!;
-        Assert.Equal(nameof(AudioClipsSource.MainMenuClip), sound.MusicSource.Clip!.Name);
+        Assert.Same(AudioClipsSource.Instance!.MainMenuClip, sound.MusicSource.Clip);
         Assert.True(sound.MusicSource.IsPlaying);
         int effects = host.Effects();
         host.Click("Shop Button");
         Assert.Equal(effects + 1, sound.EffectsSource.OneShotCount);
-        Assert.Equal(nameof(AudioClipsSource.PlayButtonClick), sound.EffectsSource.LastOneShot!.Name);
+        Assert.Same(AudioClipsSource.Instance!.PlayButtonClick, sound.EffectsSource.LastOneShot);
         Assert.Equal(GameBuildList.Shop, host.SceneName());
     }
 

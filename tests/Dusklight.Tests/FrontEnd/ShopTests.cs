@@ -33,7 +33,7 @@ public class ShopTests
         Assert.Equal("ak47", ShownWeapon(shop));
         Assert.True(Shown(shop.select!.Owner));
         Assert.False(Shown(shop.unlock!.Owner));
-        Assert.Equal(nameof(AudioClipsSource.LevelSelectionClip), SoundManager.Instance!.MusicSource.Clip!.Name);
+        Assert.Same(AudioClipsSource.Instance!.LevelSelectionClip, SoundManager.Instance!.MusicSource.Clip);
     }
 
     [Theory]

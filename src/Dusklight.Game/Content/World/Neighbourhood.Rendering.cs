@@ -61,28 +61,26 @@ public static partial class Neighbourhood
     {
         var lamps = b.Create("Street Lights", root);
         int i = 0;
-        foreach (var lamp in plan.Lamps)
-        {
-            i++;
-            if (lamp.Dead) continue;
-            var obj = b.Create(lamp.Name + " Light", lamps);
-            var rot = PropKit.AboutY(lamp.Yaw);
-            obj.Transform.Position = lamp.Base + Vector3.Transform(PropKit.LampBulb, rot);
-            var light = obj.AddComponent<Light>();
-            light.Kind = LightKind.Point;
-            light.Color = LampColor;
-            light.Intensity = 3.2f;
-            light.Range = 15f;
-            if (lamp.Flickers)
-            {
-                var f = obj.AddComponent<FlickeringLamp>();
-                f.Seed = i;
-            }
-        }
+        foreach (var lamp in plan.Lamps) AddLamp(b, lamps, lamp, ++i);
         // Lights inside the parlour and the site cabin, so their windows throw a little light out.
         Point(b, lamps, "Parlour Light", new Vector3(26f, 3.4f, 14f), new RenderColor(1f, 0.55f, 0.7f), 1.2f, 12f);
         Point(b, lamps, "Substation Glow", new Vector3(64f, 2.5f, -16f), new RenderColor(0.5f, 0.7f, 1f), 0.9f, 10f).AddComponent<FlickeringLamp>().Seed = 99;
         Point(b, lamps, "Site Floodlight", NeighbourhoodLayout.LiftBase + new Vector3(6f, 11f, 1.8f), new RenderColor(1f, 0.7f, 0.35f), 1.4f, 18f);
+    }
+
+    /// <summary>A street lamp's light (none for a dead lamp); <paramref name="seed"/> varies the flicker.</summary>
+    private static void AddLamp(SceneBuilder b, SceneObject parent, LampPlan lamp, int seed)
+    {
+        if (lamp.Dead) return;
+        var obj = b.Create(lamp.Name + " Light", parent);
+        var rot = PropKit.AboutY(lamp.Yaw);
+        obj.Transform.Position = lamp.Base + Vector3.Transform(PropKit.LampBulb, rot);
+        var light = obj.AddComponent<Light>();
+        light.Kind = LightKind.Point;
+        light.Color = LampColor;
+        light.Intensity = 3.2f;
+        light.Range = 15f;
+        if (lamp.Flickers) obj.AddComponent<FlickeringLamp>().Seed = seed;
     }
 
     private static SceneObject Point(SceneBuilder b, SceneObject parent, string name, Vector3 at, RenderColor color, float intensity, float range)

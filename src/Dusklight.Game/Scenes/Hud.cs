@@ -1,0 +1,418 @@
+using System.Numerics;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>
+/// The in-level interface of the gameplay scene and its look: dark translucent plates anchored to the
+/// window's edges and corners, so the same layout works at 16:9, 4:3 and 21:9. The top strip stays
+/// free for the advertising banners.
+/// <para>Left column: battery, then the objects counter. Right column: pause, minimap, night vision.
+/// Centre: the objective panel and the crosshair. Bottom: the kid's speech (left), the grab prompt,
+/// grab and open buttons (centre), the fire button (right) and the controls hint.</para>
+/// </summary>
+internal static class Hud
+{
+    public const string PauseButtonName = "Pause Button";
+    public const string FireButtonName = "Fire Button";
+    public const string MinimapName = "Minimap";
+    public const string NightVisionName = "Night Vision";
+    public const string NightVisionButtonName = "Night Vision Button";
+    public const string CrosshairName = "Crosshair";
+    public const string BatteryName = "Battery";
+    public const string BatteryPlateName = "Battery Plate";
+    public const string CounterPlateName = "Objects Plate";
+    public const string ObjectivePanelName = "Objective Panel";
+    public const string KidDialogueName = "Kid Dialogue";
+    public const string ControlsName = "Controls";
+    public const string GrabPromptPlateName = "Grab Prompt Plate";
+
+    /// <summary>Height of the strip along the top that the banners take, in reference pixels.</summary>
+    public const float BannerStrip = 100f;
+    public const float Margin = 24f;
+    public const float Top = BannerStrip + 12f;
+
+    public static readonly UiColor PlateColor = new(8, 10, 18, 175);
+    public static readonly UiColor PlateEdge = new(120, 128, 150, 70);
+    public static readonly UiColor Ink = new(236, 232, 220);
+    public static readonly UiColor Faint = new(165, 170, 186);
+    public static readonly UiColor Accent = new(230, 120, 40);
+    public static readonly UiColor BatteryGreen = new(90, 220, 90);
+    public static readonly UiColor ButtonFace = new(22, 26, 40, 215);
+
+    // Where each piece sits: anchor and pivot are the same corner or edge, the offset goes inwards.
+    public static readonly Placement BatteryPlate = new(new(0f, 0f), new(Margin, Top), new(240, 62));
+    public static readonly Placement CounterPlate = new(new(0f, 0f), new(Margin, Top + 70f), new(240, 44));
+    public static readonly Placement PauseButton = new(new(1f, 0f), new(-Margin, Top), new(64, 64));
+    public static readonly Placement Minimap = new(new(1f, 0f), new(-Margin, Top + 76f), new(196, 196));
+    public static readonly Placement NightVisionButton = new(new(1f, 0f), new(-Margin, Top + 284f), new(196, 46));
+    public static readonly Placement ObjectivePanel = new(new(0.5f, 0.5f), new(0f, -20f), new(700, 240));
+    public static readonly Placement GrabPrompt = new(new(0.5f, 1f), new(0f, -138f), new(380, 44));
+    public static readonly Placement GrabButton = new(new(0.5f, 1f), new(0f, -66f), new(200, 60));
+    public static readonly Placement OpenButton = new(new(0.5f, 1f), new(220f, -66f), new(190, 60));
+    public static readonly Placement FireButton = new(new(1f, 1f), new(-Margin, -52f), new(140, 140));
+    public static readonly Placement KidDialogue = new(new(0f, 1f), new(Margin, -52f), new(400, 112));
+    public static readonly Placement Controls = new(new(0.5f, 1f), new(0f, -12f), new(660, 30));
+
+    /// <summary>A widget's spot: the anchor doubles as the pivot, so the offset is the gap to that edge or corner.</summary>
+    public readonly record struct Placement(Vector2 Anchor, Vector2 Offset, Vector2 Size)
+    {
+        public void Apply(Widget w)
+        {
+            w.Anchor = Anchor;
+            w.Pivot = Anchor;
+            w.Offset = Offset;
+            w.Size = Size;
+        }
+    }
+
+    // ---- the scene-wide HUD ------------------------------------------------------------
+
+    /// <summary>The HUD shared by story levels and hit mode: pause, fire, minimap, night vision, the kid's speech, the cut scene, the crosshair.</summary>
+    public static void Build(SceneBuilder b, SceneObject hud, UiManager ui, GamePlayManager levels)
+    {
+        BuildPauseButton(b, hud, ui);
+        ui.fireButton = BuildFireButton(b, hud);
+        levels.minimap = Dusklight.Game.Minimap.Build(b, hud, MinimapName, Minimap);
+        ui.NightVisionEffect = BuildNightVision(b, hud, ui);
+        BuildKidDialogue(b, hud, ui);
+        levels.controls = BuildControls(b, hud);
+        levels.cutScene = BuildCutScene(b, hud);
+        BuildCrosshair(b, hud, ui);
+    }
+
+    private static void BuildPauseButton(SceneBuilder b, SceneObject hud, UiManager ui)
+    {
+        var button = PlateButton(b, PauseButtonName, hud, PauseButton, ui.OnPauseButtonPressed);
+        // Two bars, the usual pause sign.
+        Bar(b, "Pause Bar Left", button.Owner, new Vector2(-9, 0), new Vector2(9, 28), Ink);
+        Bar(b, "Pause Bar Right", button.Owner, new Vector2(9, 0), new Vector2(9, 28), Ink);
+    }
+
+    /// <summary>
+    /// Shown by the level rules in levels 6 to 10. A sign, not a button of its own: it lets clicks
+    /// through to the view, where the left button (or Ctrl) already pulls the trigger.
+    /// </summary>
+    private static SceneObject BuildFireButton(SceneBuilder b, SceneObject hud)
+    {
+        var obj = SceneKit.Hidden(b, FireButtonName, hud);
+        var face = obj.AddComponent<UiImage>();
+        FireButton.Apply(face);
+        face.Color = new UiColor(150, 28, 26, 205);
+        face.BlocksInput = false;
+        Bar(b, "Fire Ring", obj, new Vector2(0, -12), new Vector2(64, 64), new UiColor(255, 220, 200, 50));
+        Bar(b, "Fire Sight H", obj, new Vector2(0, -12), new Vector2(52, 5), Ink);
+        Bar(b, "Fire Sight V", obj, new Vector2(0, -12), new Vector2(5, 52), Ink);
+        Label(b, "Fire Label", obj, "FIRE  [click]", new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(136, 24), 18, Ink);
+        return obj;
+    }
+
+    /// <summary>The overlay object the level shows to switch night vision on; showing it turns on the renderer's effect.</summary>
+    private static SceneObject BuildNightVision(SceneBuilder b, SceneObject hud, UiManager ui)
+    {
+        var effect = SceneKit.Hidden(b, NightVisionName, hud);
+        var tint = effect.AddComponent<UiImage>();
+        tint.Color = new UiColor(40, 255, 80, 18);
+        tint.BlocksInput = false;
+        tint.Size = new Vector2(UiSystem.ReferenceWidth, UiSystem.ReferenceHeight);
+        effect.AddComponent<CanvasFill>();
+        effect.AddComponent<NightVisionView>();
+
+        var button = PlateButton(b, NightVisionButtonName, hud, NightVisionButton, ui.EnableNightMode);
+        Label(b, NightVisionButtonName + " Label", button.Owner, "NIGHT VISION  [N]", MenuKit.Centre, Vector2.Zero, NightVisionButton.Size - new Vector2(12, 4), 19, Ink);
+        var key = button.Owner.AddComponent<NightVisionKey>();
+        key.Button = button;
+        key.Effect = effect;
+        return effect;
+    }
+
+    private static void BuildKidDialogue(SceneBuilder b, SceneObject hud, UiManager ui)
+    {
+        ui.KidDialogue = SceneKit.Hidden(b, KidDialogueName, hud);
+        var box = ui.KidDialogue.AddComponent<UiImage>();
+        KidDialogue.Apply(box);
+        box.Color = PlateColor;
+        box.BlocksInput = false;
+        var accent = SceneKit.Image(b, "Kid Dialogue Accent", ui.KidDialogue, Accent, new Vector2(0f, 0.5f), new Vector2(3, 0), new Vector2(6, KidDialogue.Size.Y));
+        accent.BlocksInput = false;
+        Label(b, "Kid Dialogue Name", ui.KidDialogue, "THE KID", new Vector2(0f, 0f), new Vector2(20, 8), new Vector2(200, 22), 17, Accent, TextAlign.Left);
+        var text = Label(b, "Kid Dialogue Text", ui.KidDialogue, "Please take me home... I know the way.", new Vector2(0f, 0f), new Vector2(20, 34), new Vector2(KidDialogue.Size.X - 36, 70), 22, Ink, TextAlign.Left);
+        text.VerticalAlign = TextVerticalAlign.Top;
+        ui.KidDialogueText = text;
+    }
+
+    private static SceneObject BuildControls(SceneBuilder b, SceneObject hud)
+    {
+        var hint = Label(b, ControlsName, hud, "WASD move  -  mouse look  -  E grab  -  click to fire  -  Esc pause", Controls.Anchor, Controls.Offset, Controls.Size, 17, Faint);
+        hint.Pivot = Controls.Anchor;
+        return hint.Owner;
+    }
+
+    private static SceneObject BuildCutScene(SceneBuilder b, SceneObject hud)
+    {
+        var cut = SceneKit.Hidden(b, "Cut Scene", hud);
+        var frame = SceneKit.Image(b, "Cut Scene Frame", cut, UiColor.Black, MenuKit.Centre, Vector2.Zero, new Vector2(UiSystem.ReferenceWidth, UiSystem.ReferenceHeight));
+        frame.Owner.AddComponent<CanvasFill>();
+        Label(b, "Cut Scene Caption", cut, "The ice-cream van never leaves at night...", MenuKit.Centre, new Vector2(0, -10), new Vector2(1000, 60), 34, Ink);
+        Label(b, "Cut Scene Line", cut, "Tonight it took something of yours.", MenuKit.Centre, new Vector2(0, 40), new Vector2(1000, 40), 24, Faint);
+        return cut;
+    }
+
+    private static void BuildCrosshair(SceneBuilder b, SceneObject hud, UiManager ui)
+    {
+        var ring = SceneKit.Image(b, CrosshairName, hud, new UiColor(0, 0, 0, 150), MenuKit.Centre, Vector2.Zero, new Vector2(8, 8));
+        ring.BlocksInput = false;
+        var dot = SceneKit.Image(b, "Crosshair Dot", ring.Owner, new UiColor(240, 240, 240, 230), MenuKit.Centre, Vector2.Zero, new Vector2(4, 4));
+        dot.BlocksInput = false;
+        var show = ring.Owner.AddComponent<CrosshairView>();
+        show.Ui = ui;
+        show.Ring = ring;
+        show.Dot = dot;
+    }
+
+    // ---- the story HUD -----------------------------------------------------------------
+
+    /// <summary>The battery bar: a plate with a framed bar; the fill (the timer's image) is the object named "Battery".</summary>
+    public static (SceneObject Battery, UiImage Fill) BuildBattery(SceneBuilder b, SceneObject storyHud)
+    {
+        var plate = Plate(b, BatteryPlateName, storyHud, BatteryPlate);
+        Label(b, "Battery Caption", plate.Owner, "TORCH BATTERY", new Vector2(0f, 0f), new Vector2(14, 6), new Vector2(200, 20), 16, Faint, TextAlign.Left);
+        var frame = SceneKit.Image(b, "Battery Frame", plate.Owner, new UiColor(200, 205, 215, 200), new Vector2(0f, 0f), new Vector2(14, 30), new Vector2(196, 22));
+        frame.Pivot = Vector2.Zero;
+        frame.BlocksInput = false;
+        var inside = SceneKit.Image(b, "Battery Well", frame.Owner, new UiColor(10, 12, 16, 235), MenuKit.Centre, Vector2.Zero, new Vector2(192, 18));
+        inside.BlocksInput = false;
+        var nub = SceneKit.Image(b, "Battery Nub", plate.Owner, new UiColor(200, 205, 215, 200), new Vector2(0f, 0f), new Vector2(210, 35), new Vector2(6, 12));
+        nub.Pivot = Vector2.Zero;
+        nub.BlocksInput = false;
+        var fill = SceneKit.Image(b, BatteryName, frame.Owner, BatteryGreen, MenuKit.Centre, Vector2.Zero, new Vector2(188, 14));
+        fill.BlocksInput = false;
+        fill.FillAmount = 1f;
+        return (fill.Owner, fill);
+    }
+
+    /// <summary>The objective panel in the middle of the screen: a title, the typed text and the OK button.</summary>
+    public static (SceneObject Panel, UiText Text, UiButton Ok) BuildObjectivePanel(SceneBuilder b, SceneObject storyHud, Action ok)
+    {
+        var plate = Plate(b, ObjectivePanelName, storyHud, ObjectivePanel);
+        plate.Color = new UiColor(8, 10, 18, 215);
+        var panel = plate.Owner;
+        var rule = SceneKit.Image(b, "Objective Rule", panel, Accent, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(ObjectivePanel.Size.X - 80, 2));
+        rule.BlocksInput = false;
+        Label(b, "Objective Title", panel, "OBJECTIVE", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(400, 30), 22, Accent);
+        // Typed from the top left, so the line does not shift as it grows.
+        var text = Label(b, "Objective Text", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 116), new Vector2(ObjectivePanel.Size.X - 70, 104), 27, Ink, TextAlign.Left);
+        text.VerticalAlign = TextVerticalAlign.Top;
+        var button = MenuKit.Button(b, "OK Button", panel, "OK", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(150, 48), ok, MenuKit.Sick, 24);
+        button.Owner.SetActive(false);
+        return (panel, text, button);
+    }
+
+    // ---- pieces built elsewhere, placed here -------------------------------------------
+
+    /// <summary>
+    /// Places the widgets other builders made (the objects counter, the grab prompt and button, the
+    /// levels' open buttons) in the HUD's layout and look. Call once the scene's content is built.
+    /// </summary>
+    public static void Arrange(SceneBuilder b, SceneObject hud, SceneObject? storyHud, GamePlayManager levels, UiManager ui)
+    {
+        var counter = Find(hud, InteractionSceneContent.CounterName)?.GetComponent<UiText>();
+        if (counter is not null)
+        {
+            // The counter belongs to the story levels: it goes with the battery, below the screens.
+            var plate = Plate(b, CounterPlateName, storyHud ?? hud, CounterPlate);
+            counter.Transform.SetParent(plate.Transform, false);
+            counter.Anchor = new Vector2(0f, 0.5f);
+            counter.Pivot = new Vector2(0f, 0.5f);
+            counter.Offset = new Vector2(14, 0);
+            counter.Size = CounterPlate.Size - new Vector2(24, 4);
+            counter.FontSize = 19;
+            counter.Align = TextAlign.Left;
+            counter.Color = Ink;
+            var count = plate.Owner.AddComponent<ObjectsCounter>();
+            count.Label = counter;
+        }
+
+        var prompt = Find(hud, InteractionSceneContent.GrabPromptName);
+        if (prompt is not null)
+        {
+            var text = Find(prompt, "Grab Prompt Text")?.GetComponent<UiText>();
+            if (text is not null)
+            {
+                var promptPlate = SceneKit.Image(b, GrabPromptPlateName, prompt, PlateColor, Vector2.Zero, Vector2.Zero, GrabPrompt.Size);
+                GrabPrompt.Apply(promptPlate);
+                promptPlate.BlocksInput = false;
+                promptPlate.Transform.SetSiblingIndex(0);
+                text.Transform.SetParent(promptPlate.Transform, false);
+                text.Anchor = MenuKit.Centre;
+                text.Pivot = MenuKit.Centre;
+                text.Offset = Vector2.Zero;
+                text.Size = GrabPrompt.Size - new Vector2(16, 4);
+                text.FontSize = 22;
+                text.Color = Ink;
+            }
+            var grab = Find(prompt, InteractionSceneContent.GrabButtonName) ?? Find(hud, InteractionSceneContent.GrabButtonName);
+            if (grab is not null) StyleButton(grab, GrabButton, MenuKit.Sick.WithAlpha(225), "GRAB  [E]");
+        }
+
+        foreach (var record in levels.MyLevelSetting)
+            if (record.OpenButton is { } open) StyleButton(open, OpenButton, new UiColor(168, 104, 36, 225), "OPEN  [E]");
+
+        // The in-level screens cover everything the other builders added to the HUD after them.
+        foreach (var screen in (ReadOnlySpan<SceneObject?>)[ui.PauseScreen, ui.LevelFailedScreen, ui.LevelCompleteScreen])
+            screen?.Transform.SetSiblingIndex(hud.Transform.ChildCount - 1);
+
+        ArrangeKidAndHitMode(b);
+
+        // The kid speaks when the player first reaches him.
+        if (levels.Alliey is { } kid && kid.GetComponent<KidDialogueCue>() is null) kid.AddComponent<KidDialogueCue>();
+    }
+
+    public static readonly Placement RunButton = new(new(1f, 1f), new(-180f, -52f), new(120, 56));
+    public static readonly Placement ScorePlate = new(new(0f, 0f), new(Margin, Top), new(240, 84));
+    public static readonly Placement AmmoPlate = new(new(1f, 1f), new(-Margin, -52f), new(170, 64));
+
+    /// <summary>The kid's run sign beside the fire button; hit mode's score and best on the battery's spot, its ammunition bottom right.</summary>
+    private static void ArrangeKidAndHitMode(SceneBuilder b)
+    {
+        if (FindInScene(b, "Run Button")?.GetComponent<UiText>() is { } run)
+        {
+            RunButton.Apply(run);
+            run.Text = "RUN!";
+            run.FontSize = 22;
+            run.Color = Ink;
+            var plate = SceneKit.Image(b, "Run Button Plate", run.Owner, PlateColor, MenuKit.Centre, Vector2.Zero, RunButton.Size);
+            plate.BlocksInput = false;
+            // Drawn before the label it sits under.
+            plate.Order = -1;
+        }
+        var labels = FindInScene(b, "Hit Mode HUD");
+        if (labels is null) return;
+        var score = Plate(b, "Score Plate", labels, ScorePlate);
+        score.Transform.SetSiblingIndex(0);
+        Line(labels, "Score Caption", score, new Vector2(14, 10), 16, Faint);
+        Line(labels, "Score Label", score, new Vector2(80, 6), 26, Ink);
+        Line(labels, "Best Caption", score, new Vector2(14, 50), 16, Faint);
+        Line(labels, "High Score Label", score, new Vector2(80, 46), 22, Accent);
+        var ammo = Plate(b, "Ammo Plate", labels, AmmoPlate);
+        ammo.Transform.SetSiblingIndex(0);
+        if (Find(labels, "Ammo Label")?.GetComponent<UiText>() is { } rounds)
+        {
+            rounds.Transform.SetParent(ammo.Transform, false);
+            rounds.Anchor = MenuKit.Centre;
+            rounds.Pivot = MenuKit.Centre;
+            rounds.Offset = new Vector2(0, 2);
+            rounds.Size = AmmoPlate.Size - new Vector2(12, 8);
+            rounds.FontSize = 34;
+            rounds.Color = Ink;
+        }
+    }
+
+    /// <summary>Moves one of hit mode's labels onto its plate, left-aligned at <paramref name="at"/>.</summary>
+    private static void Line(SceneObject labels, string name, UiImage plate, Vector2 at, float size, UiColor color)
+    {
+        if (Find(labels, name)?.GetComponent<UiText>() is not { } text) return;
+        text.Transform.SetParent(plate.Transform, false);
+        text.Anchor = Vector2.Zero;
+        text.Pivot = Vector2.Zero;
+        text.Offset = at;
+        text.Size = new Vector2(150, 32);
+        text.FontSize = size;
+        text.Color = color;
+        text.Align = TextAlign.Left;
+    }
+
+    private static SceneObject? FindInScene(SceneBuilder b, string name)
+    {
+        foreach (var root in b.Scene.Roots)
+        {
+            if (root.Name == name) return root;
+            var found = Find(root, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Moves an existing button (image + button on one object, a label child) into a HUD spot and colour.</summary>
+    private static void StyleButton(SceneObject obj, Placement at, UiColor face, string caption)
+    {
+        var image = obj.GetComponent<UiImage>();
+        var button = obj.GetComponent<UiButton>();
+        if (image is not null)
+        {
+            at.Apply(image);
+            image.Color = face;
+        }
+        if (button is not null) at.Apply(button);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var label = t.GetChild(i).Owner.GetComponent<UiText>();
+            if (label is null) continue;
+            label.Text = caption;
+            label.Size = at.Size - new Vector2(8, 4);
+            label.FontSize = 22;
+            label.Color = Ink;
+            label.Offset = Vector2.Zero;
+            label.Anchor = MenuKit.Centre;
+            label.Pivot = MenuKit.Centre;
+            label.BlocksInput = false;
+        }
+    }
+
+    private static SceneObject? Find(SceneObject root, string name)
+    {
+        var t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Owner;
+            if (child.Name == name) return child;
+            var deeper = Find(child, name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    // ---- building blocks ---------------------------------------------------------------
+
+    public static UiImage Plate(SceneBuilder b, string name, SceneObject parent, Placement at)
+    {
+        var image = b.Create(name, parent).AddComponent<UiImage>();
+        at.Apply(image);
+        image.Color = PlateColor;
+        image.BlocksInput = false;
+        var edge = SceneKit.Image(b, name + " Edge", image.Owner, PlateEdge, new Vector2(0.5f, 1f), new Vector2(0, -1), new Vector2(at.Size.X, 2));
+        edge.BlocksInput = false;
+        return image;
+    }
+
+    private static UiButton PlateButton(SceneBuilder b, string name, SceneObject parent, Placement at, Action onClick, UiColor? face = null)
+    {
+        var obj = b.Create(name, parent);
+        var image = obj.AddComponent<UiImage>();
+        at.Apply(image);
+        image.Color = face ?? ButtonFace;
+        var button = obj.AddComponent<UiButton>();
+        at.Apply(button);
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(onClick);
+        var edge = SceneKit.Image(b, name + " Edge", obj, PlateEdge, new Vector2(0.5f, 1f), new Vector2(0, -1), new Vector2(at.Size.X, 2));
+        edge.BlocksInput = false;
+        return button;
+    }
+
+    private static UiImage Bar(SceneBuilder b, string name, SceneObject parent, Vector2 offset, Vector2 size, UiColor color)
+    {
+        var bar = SceneKit.Image(b, name, parent, color, MenuKit.Centre, offset, size);
+        bar.BlocksInput = false;
+        return bar;
+    }
+
+    public static UiText Label(SceneBuilder b, string name, SceneObject parent, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, UiColor color, TextAlign align = TextAlign.Center)
+    {
+        var label = MenuKit.Text(b, name, parent, text, anchor, offset, size, fontSize, color);
+        label.Align = align;
+        if (anchor == Vector2.Zero) label.Pivot = Vector2.Zero;
+        return label;
+    }
+}

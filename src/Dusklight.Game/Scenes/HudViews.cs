@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>On the night-vision overlay: while it is shown the renderer draws the green night-vision view.</summary>
+public sealed class NightVisionView : Behaviour
+{
+    protected override void OnEnabled() => Engine.Rendering().Effects.NightVision = true;
+
+    protected override void OnDisabled() => Engine.Rendering().Effects.NightVision = false;
+}
+
+/// <summary>The N key presses the night-vision button; once night vision is on the button shows so and rests.</summary>
+public sealed class NightVisionKey : Behaviour
+{
+    public const string OnCaption = "NIGHT VISION ON";
+
+    public Key Key = Key.N;
+    public UiButton? Button;
+    public SceneObject? Effect;
+
+    private bool shownOn;
+
+    protected override void OnFrame()
+    {
+        if (Button is null) return;
+        if (Engine.Input.WasKeyPressed(Key) && Engine.GetService<UiSystem>() is not { KeyboardCaptured: true }) Button.Click();
+        bool on = Effect is { ActiveSelf: true };
+        if (on == shownOn) return;
+        shownOn = on;
+        Button.Interactable = !on;
+        var label = Button.Owner.GetComponentInChildren<UiText>();
+        if (label is not null && on) label.Text = OnCaption;
+    }
+}
+
+/// <summary>The crosshair dot: shown while playing, hidden under a screen, a paused game, the cut scene or the objective panel.</summary>
+public sealed class CrosshairView : Behaviour
+{
+    public UiManager? Ui;
+    public UiImage? Ring;
+    public UiImage? Dot;
+
+    protected override void OnAfterFrame()
+    {
+        bool shown = Time.TimeScale > 0f && !Up(Ui?.PauseScreen) && !Up(Ui?.LevelFailedScreen) && !Up(Ui?.LevelCompleteScreen)
+                     && !Up(GamePlayManager.instance?.cutScene) && !(ObjectiveHandler.Instance is { IsActiveAndEnabled: true });
+        if (Ring is not null) Ring.Enabled = shown;
+        if (Dot is not null) Dot.Enabled = shown;
+    }
+
+    private static bool Up(SceneObject? screen) => screen is { ActiveInHierarchy: true };
+}
+
+/// <summary>
+/// Writes how many of the level's objects have been found into the counter label as they are
+/// grabbed. Stops for good once something else writes the label (game over clears it).
+/// </summary>
+public sealed class ObjectsCounter : Behaviour
+{
+    public const string AllFound = "ALL FOUND";
+
+    public UiText? Label;
+
+    private string[] captions = [];
+    private int shownLeft = int.MinValue;
+    private string? written;
+
+    protected override void OnFrame()
+    {
+        var player = PlayerManager.instance;
+        if (Label is null || !player.IsAlive()) return;
+        if (written is not null && !ReferenceEquals(Label.Text, written))
+        {
+            Enabled = false;
+            return;
+        }
+        int left = player.objectstoGrab;
+        if (left == shownLeft) return;
+        if (captions.Length == 0) captions = Captions(Math.Max(left, 0));
+        shownLeft = left;
+        int found = captions.Length - 1 - Math.Clamp(left, 0, captions.Length - 1);
+        written = left <= 0 ? AllFound : captions[found];
+        Label.Text = written;
+    }
+
+    /// <summary>"FOUND k OF n" for k = 0..n, made once so the frame writes no new strings.</summary>
+    public static string[] Captions(int total)
+    {
+        var list = new string[total + 1];
+        for (int k = 0; k <= total; k++)
+            list[k] = string.Create(CultureInfo.InvariantCulture, $"FOUND {k} OF {total}");
+        return list;
+    }
+}
+
+/// <summary>
+/// On the kid: the first time the player comes within <see cref="Distance"/> the kid speaks (the
+/// dialogue types out with a murmur), and the speech box goes again <see cref="Linger"/> seconds
+/// after the line is complete.
+/// </summary>
+public sealed class KidDialogueCue : Behaviour
+{
+    public float Distance = 3f;
+    public float Linger = 5f;
+
+    private bool spoken;
+    private float hideAt = float.MaxValue;
+
+    protected override void OnFrame()
+    {
+        var ui = UiManager.Instance;
+        if (ui is null) return;
+        if (spoken)
+        {
+            if (Time.Time >= hideAt)
+            {
+                ui.KidDialogue?.SetActive(false);
+                Enabled = false;
+            }
+            return;
+        }
+        var player = PlayerManager.instance;
+        if (!player.IsAlive() || Vector3.DistanceSquared(player.Transform.Position, Transform.Position) > Distance * Distance) return;
+        spoken = true;
+        int characters = ui.KidDialogueText?.Text.Length ?? 0;
+        ui.KidDialogueShow();
+        hideAt = Time.Time + characters * Typewriter.LetterPause + Linger;
+        SoundManager.Instance?.PlayEffect(SynthClips.Instance.KidVoice);
+    }
+}
