@@ -14,17 +14,7 @@ public class FrontEndFrameBench
     private EngineHost menu = null!;
     private EngineHost shop = null!;
 
-    private static EngineHost Boot(string scene)
-    {
-        var engine = new EngineHost();
-        UiSystem.Install(engine).SetScreenSize(1280, 720);
-        TouchInput.Install(engine);
-        GameSetup.Install(engine);
-        engine.Scenes.LoadScene(scene);
-        for (int i = 0; i < 64; i++) engine.Step(1f / 64f);
-        if (engine.Scenes.ActiveScene?.Name != scene) throw new InvalidOperationException($"The {scene} scene did not load.");
-        return engine;
-    }
+    private static EngineHost Boot(string scene, GameStart? start = null) => BenchScenes.Screen(scene, start);
 
     [GlobalSetup]
     public void Setup()
