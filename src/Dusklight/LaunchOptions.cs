@@ -32,7 +32,7 @@ internal sealed class LaunchOptions
 
     /// <summary>The level and mode for the game manager to start from (story is mode 2, hit mode 1).</summary>
     public GameStart Start => Autoplay
-        ? new() { SelectedLevel = Level ?? 1, GameMode = 2 }
+        ? new() { SelectedLevel = Level ?? 1, GameMode = Mode == LaunchMode.Hit ? 1 : 2 }
         : new()
         {
             SelectedLevel = Level,
@@ -77,7 +77,7 @@ internal sealed class LaunchOptions
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (Alt+Enter or F11 toggles)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and the log.", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the story level (--level, default 1) from its start; exit 0 when it is completed, 1 otherwise." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the story level (--level, default 1) from its start, or a hit-mode run with --mode hit; exit 0 when the level is completed (or the run ends with a score), 1 otherwise." };
 
         var bench = new Option<bool>("--bench") { Description = "Print frame times, allocations and collections for the run when it ends." };
 
@@ -89,7 +89,6 @@ internal sealed class LaunchOptions
         {
             if (r.GetValue(autoplay))
             {
-                if (r.GetValue(mode) == "hit") r.AddError("--autoplay plays story levels; it cannot be used with --mode hit.");
                 if (r.GetValue(scene) is not null) r.AddError("--autoplay starts the level itself; it cannot be used with --scene.");
                 if (r.GetValue(script) is not null) r.AddError("--autoplay is the input; it cannot be used with --script.");
             }

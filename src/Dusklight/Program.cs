@@ -65,8 +65,26 @@ public static class Program
     internal static int AutoplayExit(AutoplayBot? bot, LaunchOptions o, int otherwise)
     {
         if (bot is null) return otherwise;
+        if (o.Start.GameMode == GameManager.HitMode)
+        {
+            int score = HitMode.Instance.IsAlive() ? HitMode.Instance!.scoreValue : 0;
+            Console.WriteLine(HitModeLine(bot, score));
+            // A hit-mode run always ends in game over: it went well if it got that far with a score.
+            return bot.Outcome == AutoplayOutcome.Failed && score > 0 ? 0 : 1;
+        }
         Console.WriteLine(AutoplayLine(o.Start.SelectedLevel ?? 1, bot));
         return bot.Outcome == AutoplayOutcome.Completed ? 0 : 1;
+    }
+
+    internal static string HitModeLine(AutoplayBot bot, int score)
+    {
+        string outcome = bot.Outcome switch
+        {
+            AutoplayOutcome.Failed => "ended",
+            AutoplayOutcome.GaveUp => "given up",
+            _ => "unfinished",
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"Autoplay: hit mode {outcome} with a score of {score} after {bot.GameTimeUsed:0.0} s of game time ({bot.Doing}).");
     }
 
     internal static string AutoplayLine(int level, AutoplayBot bot)

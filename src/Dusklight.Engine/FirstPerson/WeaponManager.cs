@@ -12,6 +12,7 @@ public sealed class WeaponManager : Behaviour
 {
     private static WeaponManager? instance;
     private bool firedSincePress;
+    private bool mousePressOnUi;
 
     static WeaponManager() => EngineHost.RegisterStaticReset(() => instance = null);
 
@@ -85,13 +86,19 @@ public sealed class WeaponManager : Behaviour
     {
         var input = Engine.Input;
         if (IsPlayerDead()) return;
+        // A click on a button (pause, resume, a panel) is not a trigger pull, nor is anything while
+        // time stands still: the first shot of a paused game would land when play resumes.
+        if (input.WasMousePressed(FireButton)) mousePressOnUi = Engine.GetService<UiSystem>() is { PointerOverUi: true };
+        else if (!input.IsMouseDown(FireButton)) mousePressOnUi = false;
+        if (Time.TimeScale <= 0f) return;
         for (int k = 0; k < 9; k++)
             if (input.WasKeyPressed(Key.D1 + k)) SelectOwned(k);
         if (input.Scroll != 0f) Cycle(input.Scroll > 0f ? 1 : -1);
         if (input.WasKeyPressed(ReloadKey)) Reload();
 
-        bool pressed = input.WasMousePressed(FireButton) || input.WasKeyPressed(FireKey) || input.WasPadPressed(GamepadButton.RightTrigger);
-        bool held = FireHeld || input.IsMouseDown(FireButton) || input.IsKeyDown(FireKey) || input.IsPadDown(GamepadButton.RightTrigger) ||
+        bool mouse = !mousePressOnUi;
+        bool pressed = (mouse && input.WasMousePressed(FireButton)) || input.WasKeyPressed(FireKey) || input.WasPadPressed(GamepadButton.RightTrigger);
+        bool held = FireHeld || (mouse && input.IsMouseDown(FireButton)) || input.IsKeyDown(FireKey) || input.IsPadDown(GamepadButton.RightTrigger) ||
                     input.PadAxis(GamepadAxis.RightTrigger) > 0.5f;
         if (!held) firedSincePress = false;
         var w = CurrentWeapon;

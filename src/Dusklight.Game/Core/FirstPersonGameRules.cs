@@ -62,10 +62,20 @@ public sealed class FirstPersonGameRules : IFirstPersonRules, IPathRules
             return;
         }
         health.Damage(HurtDamage);
-        health.Invoke(RaiseLevelFailed, FailDelay);
+        health.Invoke(RaiseHurtFailed, FailDelay);
     }
 
-    public void OnGameOver(PlayerHealth health) => RaiseLevelFailed();
+    public void OnGameOver(PlayerHealth health)
+    {
+        UiManager.Instance?.SetFailReason(FailReasons.Died);
+        RaiseLevelFailed();
+    }
+
+    private static void RaiseHurtFailed()
+    {
+        UiManager.Instance?.SetFailReason(FailReasons.Hurt);
+        RaiseLevelFailed();
+    }
 
     public void OnSprintReleased(FirstPersonController player)
     {

@@ -26,6 +26,9 @@ public sealed class UiManager : Behaviour
     public bool levelupcheck;
     public SceneObject? fireButton;
 
+    /// <summary>The failed screen's title, which says how the level was lost.</summary>
+    public UiText? LevelFailedTitle;
+
     /// <summary>The complete screen's next-level button: there is no next level after the last one.</summary>
     public SceneObject? NextLevelButton;
 
@@ -43,6 +46,12 @@ public sealed class UiManager : Behaviour
         OnLevelFailed.AddListener(ShowLevelFailed);
         OnLevelCompleted.AddListener(ShowLevelCompleted);
         OnGamePause.AddListener(ShowPause);
+    }
+
+    /// <summary>Names what lost the level on the failed screen; call it before raising <see cref="OnLevelFailed"/>.</summary>
+    public void SetFailReason(string title)
+    {
+        if (LevelFailedTitle is not null) LevelFailedTitle.Text = title;
     }
 
     private void ShowLevelFailed()

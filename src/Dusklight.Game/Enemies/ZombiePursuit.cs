@@ -175,7 +175,11 @@ public abstract class ZombiePursuit : Behaviour
     }
 
     /// <summary>Fails the level (for scene bindings such as an animation event).</summary>
-    public void GameOver() => UiManager.Instance?.OnLevelFailed.Invoke();
+    public void GameOver()
+    {
+        UiManager.Instance?.SetFailReason(FailReasons.Caught);
+        UiManager.Instance?.OnLevelFailed.Invoke();
+    }
 
     /// <summary>Completes the level (for scene bindings).</summary>
     public void LevelComleted() => UiManager.Instance?.OnLevelCompleted.Invoke();

@@ -79,6 +79,7 @@ public sealed class HitMode : Behaviour
         SetText(ScoreGameOver, Prefix + Number(scoreValue));
         SetText(HighScore, Prefix + Number(StoredHighScore));
         RunsEnded++;
+        UiManager.Instance?.SetFailReason(FailReasons.OutOfAmmo);
         UiManager.Instance?.OnLevelFailed.Invoke();
     }
 

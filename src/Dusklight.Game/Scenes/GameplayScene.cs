@@ -64,7 +64,8 @@ internal static class GameplayScene
         SceneKit.Button(b, "Pause Main Menu Button", ui.PauseScreen, "Main menu", Centre, new Vector2(0, 30), ui.OnMainMenuClick);
         SceneKit.Button(b, "Pause Restart Button", ui.PauseScreen, "Restart", Centre, new Vector2(0, 100), restart);
 
-        ui.LevelFailedScreen = Screen(b, hud, "Level Failed Screen", "The battery died... Level failed");
+        ui.LevelFailedScreen = Screen(b, hud, "Level Failed Screen", FailReasons.Battery);
+        ui.LevelFailedTitle = ui.LevelFailedScreen.Transform.Find("Level Failed Screen Title")?.Owner.GetComponent<UiText>();
         SceneKit.Button(b, "Failed Main Menu Button", ui.LevelFailedScreen, "Main menu", Centre, new Vector2(0, 30), ui.OnMainMenuClick);
         SceneKit.Button(b, "Failed Restart Button", ui.LevelFailedScreen, "Restart", Centre, new Vector2(0, 100), restart);
 

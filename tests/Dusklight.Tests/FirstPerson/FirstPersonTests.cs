@@ -171,6 +171,45 @@ public class FirstPersonTests
     }
 
     [Fact]
+    public void A_click_on_a_button_or_while_time_stands_still_is_not_a_shot()
+    {
+        using var host = Host();
+        UiButton? button = null;
+        var player = Level(host, (b, _) =>
+        {
+            var canvas = b.Create("Canvas");
+            canvas.AddComponent<UiCanvas>();
+            var image = b.Create("Pause", canvas).AddComponent<UiImage>();
+            image.Anchor = image.Pivot = Vector2.Zero;
+            image.Offset = new Vector2(0f, 0f);
+            image.Size = new Vector2(200f, 100f);
+            button = image.Owner.AddComponent<UiButton>();
+            button.TargetGraphic = image;
+        }, magazine: 100, reserve: 0);
+        host.Step();
+        var gun = Gun(player);
+        int clicks = 0;
+        button!.OnClick.AddListener(() => clicks++);
+
+        host.ClickButton(button);
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, gun.ShotsFired);
+
+        host.Click(new Vector2(640f, 500f));
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, gun.ShotsFired);
+
+        host.Engine.Time.TimeScale = 0f;
+        host.Click(new Vector2(640f, 500f));
+        host.Input.Tap(Key.LeftControl);
+        host.Step(4);
+        host.Engine.Time.TimeScale = 1f;
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, gun.ShotsFired);
+    }
+
+    [Fact]
     public void A_shot_reports_its_hit_to_the_rules_and_damages_a_receiver_unless_the_rules_took_it()
     {
         using var host = Host();

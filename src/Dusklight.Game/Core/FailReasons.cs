@@ -1,0 +1,12 @@
+namespace Dusklight.Game;
+
+/// <summary>The failed screen's titles, one for each way a level is lost.</summary>
+public static class FailReasons
+{
+    public const string Battery = "The battery died... Level failed";
+    public const string Caught = "A zombie caught you... Level failed";
+    public const string Hurt = "You got hurt... Level failed";
+    public const string Died = "You died... Level failed";
+    public const string Fell = "You fell out of the world... Level failed";
+    public const string OutOfAmmo = "Out of ammo... Game over";
+}

@@ -1,0 +1,42 @@
+using Dusklight.Engine;
+using Dusklight.Game;
+using Dusklight.Tests.Core;
+
+namespace Dusklight.Tests.Panels;
+
+/// <summary>The failed screen says how the level was lost, not always that the battery died.</summary>
+public class FailReasonTests
+{
+    [Theory]
+    [InlineData("battery", FailReasons.Battery)]
+    [InlineData("zombie", FailReasons.Caught)]
+    [InlineData("fell", FailReasons.Fell)]
+    [InlineData("died", FailReasons.Died)]
+    public void The_failed_screen_names_what_lost_the_level(string how, string title)
+    {
+        using var host = CoreTestKit.Story(6);
+        host.Ads();
+        host.Step();
+        switch (how)
+        {
+            case "battery":
+                TimerScript.Instance!.timeLeft = 1f;
+                TimerScript.Instance.clock = false;
+                host.StepUntil(() => UiManager.Instance!.LevelFailedScreen!.ActiveSelf, 64 * 30);
+                break;
+            case "zombie":
+                host.Engine.FindComponent<ZombiePursuit>()!.GameOver();
+                break;
+            case "fell":
+                PlayerManager.instance!.GameOver();
+                break;
+            case "died":
+                host.Engine.GetService<IFirstPersonRules>()!.OnGameOver(host.Engine.FindComponent<PlayerHealth>()!);
+                break;
+        }
+        host.Step();
+        var ui = UiManager.Instance!;
+        Assert.True(ui.LevelFailedScreen!.ActiveSelf);
+        Assert.Equal(title, ui.LevelFailedTitle!.Text);
+    }
+}
