@@ -64,9 +64,12 @@ internal static class DesktopApp
         var comfort = new DesktopComfort(DataFolder.Resolve(o.DataDir), o.FixedDt is not null, script is not null);
         bool cursorLocked = false, shotTaken = false;
         double started = Raylib.GetTime();
+        // With a screenshot asked for, a bot's run goes on a few seconds so the picture shows its result screen.
+        int framesAfterBot = o.Screenshot is null ? 0 : 180;
         for (int frame = 0; o.Frames is null || frame < o.Frames; frame++)
         {
-            if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled || Program.AutoplayEnded(bot)) break;
+            if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled) break;
+            if (Program.AutoplayEnded(bot) && framesAfterBot-- <= 0) break;
             comfort.BeforeFrame(display);
             ToggleFullscreenOnRequest(display);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
