@@ -202,7 +202,7 @@ public sealed class NavSurface
         float radius = MathF.Max(0.01f, settings.AgentRadius);
         float height = MathF.Max(settings.AgentHeight, step + 2f * radius);
         float cosSlope = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 89f) * EulerMath.Deg2Rad);
-        var solids = new QueryFilter(PhysicsWorld.AllLayers, hitTriggers: false, staticOnly: true);
+        var solids = new QueryFilter(PhysicsWorld.AllLayers, hitTriggers: false, staticOnly: true, navigationOnly: true);
         float top = max.Y + 1f;
         float drop = max.Y - min.Y + 2f;
         for (int z = 0; z < depth; z++)
@@ -218,7 +218,10 @@ public sealed class NavSurface
                     if (hit.Normal.Y >= cosSlope)
                     {
                         var body = WorldShape.Swept(new Vector3(cx, y + step + radius, cz), new Vector3(cx, y + height - radius, cz), radius);
-                        if (!physics.AnyOverlap(body, solids)) surface.AddLayer(x, z, y);
+                        // A floor with something lying on it (a slab lower than a step) is no floor:
+                        // the body test starts a step up and would not see it.
+                        var foot = WorldShape.Swept(new Vector3(cx, y + 0.05f, cz), new Vector3(cx, y + 0.05f, cz), 0.03f);
+                        if (!physics.AnyOverlap(body, solids) && !physics.AnyOverlap(foot, solids)) surface.AddLayer(x, z, y);
                     }
                     // Look under this surface: a ray from inside the collider passes through it.
                     float next = y - 0.02f;

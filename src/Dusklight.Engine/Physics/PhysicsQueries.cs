@@ -9,13 +9,16 @@ internal readonly struct QueryFilter
     public readonly bool HitTriggers;
     public readonly bool StaticOnly;
     public readonly SceneObject? Ignore;
+    /// <summary>Only colliders that shape the navigation surface (the bake's view of the world).</summary>
+    public readonly bool NavigationOnly;
 
-    public QueryFilter(int layerMask, bool hitTriggers, bool staticOnly = false, SceneObject? ignore = null)
+    public QueryFilter(int layerMask, bool hitTriggers, bool staticOnly = false, SceneObject? ignore = null, bool navigationOnly = false)
     {
         LayerMask = layerMask;
         HitTriggers = hitTriggers;
         StaticOnly = staticOnly;
         Ignore = ignore;
+        NavigationOnly = navigationOnly;
     }
 
     /// <summary>The packed test; the collider is looked at only when one object is to be left out.</summary>
@@ -25,6 +28,7 @@ internal readonly struct QueryFilter
         if ((flags & PhysicsWorld.TriggerFlag) != 0 && !HitTriggers) return false;
         if (StaticOnly && (flags & PhysicsWorld.StaticFlag) == 0) return false;
         if (Ignore is not null && (c.owner == Ignore || c.bodyObject == Ignore)) return false;
+        if (NavigationOnly && !c.AffectsNavigation) return false;
         return true;
     }
 }

@@ -56,6 +56,24 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_low_slab_is_floor_on_its_top_only_and_a_collider_kept_out_of_navigation_leaves_the_floor_open()
+    {
+        using var host = Host();
+        host.LoadFixture(b =>
+        {
+            b.Floor(30f);
+            b.Box("Slab", new Vector3(5, 0.1f, 0), new Vector3(4, 0.2f, 4));
+            b.Box("Crate", new Vector3(-5, 0.5f, 0), new Vector3(1, 1, 1)).AffectsNavigation = false;
+        });
+        var s = Nav(host).Surface!;
+        Assert.True(s.Sample(new Vector3(5, 0.2f, 0), 0.05f, out var top));
+        Assert.Equal(0.2f, top.Y, 2);
+        Assert.Equal(-1, s.LayerNear(s.CellX(5), s.CellZ(0), 0f, 0.05f));   // no floor at ground height inside the slab
+        Assert.True(s.Sample(new Vector3(-5, 0f, 0), 0.01f, out var open));
+        Assert.Equal(0f, open.Y, 2);
+    }
+
+    [Fact]
     public void An_agent_walks_round_a_wall_and_stops_within_its_stopping_distance()
     {
         using var host = Host();
