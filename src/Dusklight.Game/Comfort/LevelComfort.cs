@@ -50,7 +50,8 @@ public sealed class LevelComfort : Behaviour
     {
         var display = Engine.Display();
         bool focused = display.Focused;
-        if (wasFocused && !focused && !IsHeld)
+        // Only a person needs the pause: a bot or a scripted run plays on in a window behind others.
+        if (wasFocused && !focused && !IsHeld && display.Interactive)
         {
             Log.Info("The window lost focus; the level is paused.");
             Ui?.OnPauseButtonPressed();

@@ -46,7 +46,11 @@ internal static class GameplayScene
         EnemySceneContent.Build(b, story, shooting, hud, ui, levels, anchors.EnemySpawnPoints);
         Hud.Arrange(b, hud, story.Transform.Find("Story HUD")?.Owner, levels, ui);
         foreach (var root in b.Scene.Roots)
-            if (root.Name == InteractionSceneContent.PlayerName) ClipLibrary.DressWeapons(root);
+            if (root.Name == InteractionSceneContent.PlayerName)
+            {
+                ClipLibrary.DressWeapons(root);
+                WeaponViewModel.Dress(root);
+            }
         if (teaser is not null) TeaserScene.Dress(b, teaser, ui);
     }
 

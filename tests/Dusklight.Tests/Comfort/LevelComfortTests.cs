@@ -103,6 +103,7 @@ public class LevelComfortTests
         using var _h = host;
         host.CloseObjective();
         var display = host.Engine.Display();
+        display.Interactive = true; // after the start, so no brightness check comes up
         Assert.True(display.CursorLocked);
 
         display.Focused = false;
@@ -122,10 +123,23 @@ public class LevelComfortTests
     }
 
     [Fact]
+    public void A_bot_or_scripted_run_plays_on_when_another_window_takes_the_focus()
+    {
+        var (host, ui, _) = ComfortTestKit.Level();
+        using var _h = host;
+        host.CloseObjective();
+        host.Engine.Display().Focused = false;
+        host.Step();
+        Assert.False(ui.PauseScreen!.ActiveSelf);
+        Assert.Equal(1f, host.Time.TimeScale);
+    }
+
+    [Fact]
     public void Losing_focus_behind_an_end_screen_does_not_pause()
     {
         var (host, ui, ads) = ComfortTestKit.Level();
         using var _h = host;
+        host.Engine.Display().Interactive = true;
         ui.OnLevelFailed.Invoke();
         host.Step();
         int before = ads.Video;
