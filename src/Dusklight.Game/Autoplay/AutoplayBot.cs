@@ -237,10 +237,11 @@ public sealed class AutoplayBot : IFrameSystem
         return best;
     }
 
+    /// <summary>The zombie whose death wins the level (the others only hunt).</summary>
     private static SceneObject? Zombie(LevelSetting record)
     {
         foreach (var z in record.FightObjects)
-            if (z.IsAlive() && z.ActiveInHierarchy) return z;
+            if (z.IsAlive() && z.ActiveInHierarchy && z.GetComponent<ZombieHandlerScript>() is { Enabled: true }) return z;
         return null;
     }
 
@@ -308,8 +309,9 @@ public sealed class AutoplayBot : IFrameSystem
             ? Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(want)) : 1f;
         float side = now < unstickUntil ? unstickSide : 0f;
         controller.MoveInput = new Vector2(side, facing > 0.7f ? 1f : 0.2f);
-        // Runs on the open stretches, walks the last metres so it does not overshoot.
-        Sprint(engine, controller, facing > 0.9f && distance > 4f);
+        // Runs until the last metres, so it does not overshoot. Every let-go of the sprint key costs
+        // battery, so it keeps the key down round corners and lets go only where it stops.
+        Sprint(engine, controller, distance > 4f);
         return false;
     }
 
@@ -349,7 +351,7 @@ public sealed class AutoplayBot : IFrameSystem
     public const float ConeAngleMargin = 12f;
     private const float SampleStep = 0.75f;
 
-    private readonly List<FOVDetection> cones = [];
+    private readonly List<ViewCone> cones = [];
     private readonly List<Vector3> detourA = [];
     private readonly List<Vector3> detourB = [];
     private readonly List<Vector3> bestDetour = [];

@@ -10,18 +10,49 @@ namespace Dusklight.Game;
 /// </summary>
 internal static class LevelContent
 {
+    /// <summary>What each level hides, level 1 first: one entry per object to grab, in the arrow's order.</summary>
+    public static readonly ItemKind[][] Items =
+    [
+        [ItemKind.Key],
+        [ItemKind.Photo, ItemKind.Photo, ItemKind.Photo],
+        [ItemKind.Teddy, ItemKind.ToyCar, ItemKind.Ball, ItemKind.Duck],
+        [ItemKind.Candle, ItemKind.Candle, ItemKind.Candle, ItemKind.Candle, ItemKind.Candle],
+        [ItemKind.IceCreamTub, ItemKind.IceCreamTub, ItemKind.IceCreamTub],
+        [ItemKind.Hammer, ItemKind.Wrench, ItemKind.Drill],
+        [ItemKind.MedicineBottle, ItemKind.MedicineBottle, ItemKind.MedicineBottle, ItemKind.MedicineBottle],
+        [ItemKind.RadioValve, ItemKind.RadioSpeaker, ItemKind.RadioValve, ItemKind.RadioSpeaker],
+        [ItemKind.Fuse, ItemKind.Fuse, ItemKind.Fuse, ItemKind.Fuse, ItemKind.Fuse],
+        [ItemKind.MusicBoxCase, ItemKind.MusicBoxKey, ItemKind.MusicBoxDancer, ItemKind.MusicBoxDrum],
+    ];
+
     /// <summary>Objects to grab per level, level 1 first.</summary>
-    public static readonly int[] ObjectCounts = [1, 3, 4, 5, 3, 3, 4, 4, 5, 5];
+    public static readonly int[] ObjectCounts = Array.ConvertAll(Items, items => items.Length);
 
     public const int HelpingArrowsPerLevel = 2;
     /// <summary>The battery's scene value, used until a level's own time is applied.</summary>
     public const float LevelSeconds = 120f;
 
     /// <summary>
-    /// Battery seconds per level, level 1 first: about twice what a steady walk of the round takes
-    /// (level 1 includes its 10-s cut scene), shrinking as the levels get harder.
+    /// Battery seconds per level, level 1 first: never more than the level before. The first levels
+    /// give about two and a half times what a brisk round takes (level 1 includes its 10-s cut
+    /// scene), the last ones about one and a half: a detour or a chase there costs the level.
     /// </summary>
-    public static readonly float[] BatterySeconds = [70f, 60f, 60f, 60f, 90f, 75f, 70f, 60f, 100f, 190f];
+    public static readonly float[] BatterySeconds = [50f, 50f, 50f, 42f, 42f, 34f, 34f, 30f, 30f, 28f];
+
+    /// <summary>
+    /// Zombies per level, level 1 first. In the fight levels (6 on) the first is the one to shoot;
+    /// the others, and the lone walker of levels 2 to 5, only hunt.
+    /// </summary>
+    public static readonly int[] ZombieCounts = [0, 1, 1, 1, 1, 2, 2, 3, 3, 4];
+
+    /// <summary>Half-width of the zombies' view cone per level, in degrees: they notice more as the nights go on.</summary>
+    public static readonly float[] ViewAngles = [0f, 30f, 32f, 35f, 38f, 42f, 45f, 50f, 55f, 60f];
+
+    /// <summary>How far the zombies see per level, in metres.</summary>
+    public static readonly float[] ViewRanges = [0f, 9f, 10f, 11f, 12f, 13f, 14f, 15f, 16f, 18f];
+
+    /// <summary>The first level won by shooting its zombie.</summary>
+    public const int FirstFightLevel = 6;
 
     /// <summary>Builds the levels under <paramref name="world"/>; open buttons go under <paramref name="hud"/>.</summary>
     public static LevelSetting[] Build(SceneBuilder b, SceneObject world, SceneObject hud)
@@ -46,7 +77,7 @@ internal static class LevelContent
             wayPoint = SceneKit.At(b, $"Level {level} Path", root, origin + new Vector3(0f, 0f, 10f), shown: false),
             isAllieyPresent = level >= 2,
             AllieyPosition = SceneKit.At(b, $"Level {level} Kid Start", root, origin + new Vector3(3f, 0f, 2f)),
-            isFightActivate = level >= 6,
+            isFightActivate = ZombieCounts[level - 1] > 0,
             HelpingArrows = new SceneObject[HelpingArrowsPerLevel],
             HelpArrowsPosition = new SceneObject[HelpingArrowsPerLevel],
             HelpingArrowAnimatePositions = new Vector3[HelpingArrowsPerLevel],
@@ -81,11 +112,34 @@ internal static class LevelContent
 
         if (record.isFightActivate)
         {
-            var marker = SceneKit.At(b, $"Level {level} Zombie Spot", root, origin + new Vector3(0f, 0f, 40f));
-            marker.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
-            record.FightObjects = [SceneKit.At(b, $"Level {level} Zombie", root, Vector3.Zero, shown: false)];
-            record.FightObjectPosition = [marker];
+            int zombies = ZombieCounts[level - 1];
+            record.FightObjects = new SceneObject[zombies];
+            record.FightObjectPosition = new SceneObject[zombies];
+            for (int k = 0; k < zombies; k++)
+            {
+                string name = k == 0 ? $"Level {level} Zombie" : $"Level {level} Zombie {k + 1}";
+                var marker = SceneKit.At(b, name + " Spot", root, origin + new Vector3(k * 4f, 0f, 40f));
+                marker.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
+                record.FightObjects[k] = SceneKit.At(b, name, root, Vector3.Zero, shown: false);
+                record.FightObjectPosition[k] = marker;
+            }
         }
         return record;
+    }
+
+    /// <summary>
+    /// Gives a level object its model, its grab name and a solid box a little larger than the model,
+    /// so the grab reach finds it on the ground without a pixel hunt.
+    /// </summary>
+    public static void DressItem(SceneObject item, ItemKind kind)
+    {
+        var model = ItemModels.For(kind);
+        item.AddComponent<Grabbable>().DisplayName = model.Name;
+        var collider = item.AddComponent<BoxCollider>();
+        float height = MathF.Max(model.Height, 0.35f);
+        collider.Size = new Vector3(0.55f, height, 0.55f);
+        collider.Center = new Vector3(0f, height / 2f, 0f);
+        collider.AffectsNavigation = false;
+        Neighbourhood.AddModel(item, model.Parts, isStatic: false);
     }
 }

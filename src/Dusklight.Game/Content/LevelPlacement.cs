@@ -6,8 +6,8 @@ namespace Dusklight.Game;
 /// <summary>Puts each level record's markers on the neighbourhood's places for that level.</summary>
 internal static class LevelPlacement
 {
-    /// <summary>How far above its place a grabbable object rests (it sits on the ground, not in it).</summary>
-    private const float ObjectHeight = 0.5f;
+    /// <summary>How far above its place a grabbable object rests: its model stands on its origin, just clear of the ground.</summary>
+    private const float ObjectHeight = 0.01f;
     private const float ArrowHeight = 2f;
 
     public static void Apply(LevelSetting[] records, NeighbourhoodAnchors anchors)

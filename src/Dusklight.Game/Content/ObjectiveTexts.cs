@@ -5,15 +5,15 @@ public static class ObjectiveTexts
 {
     public static readonly string[] Levels =
     [
-        "Find the key the ice-cream man dropped and bring it to the locked door.",
-        "Collect the three torn photographs scattered around the houses.",
-        "Find the four toys the children left behind before the battery dies.",
-        "Gather the five candles and keep away from the walking dead.",
-        "Find the parcels and load them onto the truck at the gate.",
-        "Collect the fuses, then shoot the zombie that guards the yard.",
-        "Find the medicine bottles, then put the zombie down.",
-        "Collect the radio parts, then shoot the zombie in the square.",
-        "Find the lost tickets, then end the zombie by the ice-cream van.",
-        "Gather the last pieces of the music box, then shoot the ice-cream man's zombie.",
+        "Find the key the ice-cream man dropped near the square, then open the locked gate up Mill Lane with it.",
+        "Find the three torn photographs in the gardens off Main Road. Someone is walking there.",
+        "Find the teddy, the toy car, the football and the rubber duck the children left in the park.",
+        "Find the five candles still burning behind the houses and garages before your torch dies.",
+        "Find the three ice-cream tubs behind the parlour and load them back into the van at the kerb.",
+        "Find the builder's hammer, wrench and drill on the building site, then shoot the zombie there.",
+        "Find the four medicine bottles in the back gardens by the allotments, then put the zombie down.",
+        "Find the radio's two valves and two speakers around the park, then shoot the zombie in its corner.",
+        "Find the five fuses dropped round the garages, then shoot the zombie at the back gate.",
+        "Find the four pieces of the music box near the square, then shoot the zombie at the memorial.",
     ];
 }

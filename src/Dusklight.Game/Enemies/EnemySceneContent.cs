@@ -28,9 +28,8 @@ internal static class EnemySceneContent
         BuildHitMode(b, shooting, ui, enemySpawns);
         var storyHud = story.Transform.Find("Story HUD")?.Owner;
         var pauseButton = hud.Transform.Find("Pause Button")?.Owner;
-        foreach (var record in levels.MyLevelSetting)
-            foreach (var fighter in record.FightObjects)
-                DressStoryZombie(b, fighter, player, storyHud, pauseButton);
+        for (int i = 0; i < levels.MyLevelSetting.Length; i++)
+            DressLevelZombies(b, levels.MyLevelSetting[i], i + 1, player, storyHud, pauseButton);
         if (levels.Alliey is not null) DressKid(b, levels.Alliey, player, storyHud ?? hud);
     }
 
@@ -117,7 +116,53 @@ internal static class EnemySceneContent
         return (eye.Transform, face.Transform, animator);
     }
 
-    public static void DressStoryZombie(SceneBuilder b, SceneObject zombie, SceneObject player, SceneObject? ui, SceneObject? pauseButton)
+    /// <summary>
+    /// A level's zombies: in the fight levels the first is the story zombie whose death wins the
+    /// level; the rest (and the lone walker of the earlier levels) are clip-player zombies that a
+    /// shot only drops. Their cones come from the level's row; several walkers hunt as a pack.
+    /// </summary>
+    private static void DressLevelZombies(SceneBuilder b, LevelSetting record, int level, SceneObject player, SceneObject? ui, SceneObject? pauseButton)
+    {
+        int row = Math.Clamp(level, 1, LevelContent.ViewAngles.Length) - 1;
+        var pack = new List<FOVDetection1>();
+        for (int k = 0; k < record.FightObjects.Length; k++)
+        {
+            var zombie = record.FightObjects[k];
+            ViewCone cone;
+            if (k == 0 && level >= LevelContent.FirstFightLevel)
+            {
+                cone = DressStoryZombie(b, zombie, player, ui, pauseButton);
+                // It stands its ground until it sees the player.
+                zombie.GetComponent<Animator>()?.DefaultState = "idle";
+            }
+            else
+            {
+                var walker = DressWalker(b, zombie);
+                pack.Add(walker);
+                cone = walker;
+            }
+            cone.maxAngle = LevelContent.ViewAngles[row];
+            cone.maxRadius = LevelContent.ViewRanges[row];
+        }
+        if (pack.Count > 1 && record.EnvironemtnObjects.Length > 0) record.EnvironemtnObjects[0].AddComponent<ZombiePack>().members = [.. pack];
+    }
+
+    /// <summary>A clip-player zombie standing guard: it finds the player by name and reads the shared detector of its kind.</summary>
+    public static FOVDetection1 DressWalker(SceneBuilder b, SceneObject zombie)
+    {
+        var (eye, face, _) = AddZombieBody(b, zombie, "Story Zombie Groan", withAnimator: false);
+        var clips = zombie.AddComponent<LegacyAnimation>();
+        clips.DefaultState = "idle";
+        var detector = zombie.AddComponent<FOVDetection1>();
+        detector.raycastPoint = eye;
+        var pursuit = zombie.AddComponent<ZombieHandlerScript1>();
+        pursuit.anim = clips;
+        pursuit.LookAtPointForGameOver = face;
+        pursuit.TargetForLookAt = face;
+        return detector;
+    }
+
+    public static FOVDetection DressStoryZombie(SceneBuilder b, SceneObject zombie, SceneObject player, SceneObject? ui, SceneObject? pauseButton)
     {
         var (eye, face, _) = AddZombieBody(b, zombie, "Story Zombie Groan");
         zombie.GetComponent<AudioSource>()!.PlayOnCreate = true;
@@ -133,6 +178,7 @@ internal static class EnemySceneContent
         pursuit.LookAtPointForGameOver = face;
         pursuit.TargetForLookAt = face;
         pursuit.sml = player.GetComponent<FirstPersonLook>();
+        return detector;
     }
 
     /// <summary>The hit-mode enemy, copied at a spawn point for every spawn.</summary>

@@ -28,7 +28,6 @@ internal static class InteractionSceneContent
     private sealed class Palette
     {
         public readonly Material Ground = Material.Create("Ground", new RenderColor(0.18f, 0.26f, 0.13f), ProceduralTexture.Grass);
-        public readonly Material Item = new("Grab Item") { Color = new RenderColor(0.9f, 0.75f, 0.3f), Emissive = new RenderColor(0.35f, 0.25f, 0.05f) };
         public readonly Material Door = Material.Create("Door Wood", new RenderColor(0.3f, 0.17f, 0.09f), ProceduralTexture.Noise);
         public readonly Material Wall = new("Wall Brick") { Color = new RenderColor(0.45f, 0.3f, 0.25f), Texture = ProceduralTexture.Bricks, TextureScale = 1.5f };
         public readonly Material Shop = new("Shop Paint") { Color = new RenderColor(0.85f, 0.6f, 0.7f), Texture = ProceduralTexture.Noise };
@@ -123,15 +122,9 @@ internal static class InteractionSceneContent
         for (int i = 0; i < levels.MyLevelSetting.Length; i++)
         {
             var record = levels.MyLevelSetting[i];
-            foreach (var item in record.Objects)
-            {
-                item.AddComponent<Grabbable>();
-                var collider = item.AddComponent<BoxCollider>();
-                collider.Size = new Vector3(0.6f);
-                collider.AffectsNavigation = false;
-                var r = item.AddComponent<MeshRenderer>().Set(MeshShape.Box, m.Item);
-                r.Size = new Vector3(0.5f);
-            }
+            var kinds = i < LevelContent.Items.Length ? LevelContent.Items[i] : [];
+            for (int k = 0; k < record.Objects.Length; k++)
+                LevelContent.DressItem(record.Objects[k], k < kinds.Length ? kinds[k] : ItemKind.Key);
             if (record.OpenButton is { } open)
             {
                 var button = open.GetComponent<UiButton>();

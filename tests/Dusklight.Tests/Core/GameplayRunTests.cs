@@ -36,7 +36,8 @@ public class GameplayRunTests
         Assert.Equal(host.Find("Level 3 Kid Start").Transform.Position, host.Find("Kid").Transform.Position);
         Assert.Null(host.TryFind("Level 2 Item 1"));
         Assert.Null(host.TryFind("Level 4 Item 1"));
-        Assert.Null(host.TryFind("Level 3 Zombie"));
+        Assert.True(host.Find("Level 3 Zombie").ActiveInHierarchy);
+        Assert.Null(host.TryFind("Level 2 Zombie"));
         Assert.Null(host.TryFind("Cut Scene"));
         Assert.True(host.Find("Minimap").ActiveInHierarchy);
 

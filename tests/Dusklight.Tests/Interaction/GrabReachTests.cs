@@ -44,7 +44,7 @@ public class GrabReachTests
         s.Host.Input.Release(Key.W);
         var reach = s.Player.Owner.GetComponent<GrabReach>()!;
         Assert.Same(item, reach.Target);
-        Assert.Equal("[E] Grab Level 3 Item 1", reach.PromptText!.Text);
+        Assert.Equal("[E] Grab " + item.GetComponent<Grabbable>()!.DisplayName, reach.PromptText!.Text);
         Assert.True(Vector3.Distance(s.Body.Transform.Position, item.Transform.Position) < 3f);
 
         s.Host.Press(Key.E);

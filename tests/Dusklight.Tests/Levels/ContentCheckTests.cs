@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Dusklight.Engine;
 using Dusklight.Game;
@@ -10,6 +11,9 @@ namespace Dusklight.Tests.Levels;
 /// <summary>
 /// The gameplay scene's data checked against what the game's components index: a short array here
 /// is an out-of-range fault in the middle of a level, so every problem is named in the failure.
+/// Also the difficulty curve and the fairness of each level's layout: the battery only shortens and
+/// the zombies only grow in number and sight as the levels rise; no zombie sees the start; every
+/// object can be walked to, grabbed and stands out of every zombie's view.
 /// </summary>
 public class ContentCheckTests
 {
@@ -97,4 +101,121 @@ public class ContentCheckTests
         foreach (var slot in slots)
             if (slot.GetValue(clips) is not AudioClip clip || clip.Samples.Length == 0) problems.Add($"clip slot {slot.Name} is empty");
     }
+
+    /// <summary>Seconds a fresh level must leave the player unseen at his start.</summary>
+    private const float QuietStart = 5f;
+    /// <summary>How near the walkable surface must come to an object for the grab reach to take it.</summary>
+    private const float GrabFrom = 1.6f;
+    /// <summary>How far short of an object a player stops to grab it.</summary>
+    private const float StepBack = 1.2f;
+
+    public static TheoryData<int> Levels() => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
+
+    // ---- the difficulty curve and each level's layout ---------------------------------------
+
+    [Fact]
+    public void Battery_time_falls_and_zombies_grow_in_number_and_sight_as_the_levels_rise()
+    {
+        using var host = CoreTestKit.Story(1);
+        var records = GamePlayManager.instance!.MyLevelSetting;
+        Assert.Equal(LevelCount, records.Length);
+        var problems = new List<string>();
+        for (int i = 1; i < records.Length; i++)
+        {
+            string level = $"level {i + 1}";
+            if (records[i].LevelTime > records[i - 1].LevelTime)
+                problems.Add($"{level} has {records[i].LevelTime} s of battery, more than level {i}'s {records[i - 1].LevelTime} s");
+            var (count, angle, range) = Zombies(records[i]);
+            var (before, beforeAngle, beforeRange) = Zombies(records[i - 1]);
+            if (count < before) problems.Add($"{level} has {count} zombies, fewer than level {i}'s {before}");
+            if (before > 0 && angle < beforeAngle) problems.Add($"{level}'s zombies see {angle} degrees either side, less than level {i}'s {beforeAngle}");
+            if (before > 0 && range < beforeRange) problems.Add($"{level}'s zombies see {range} m, less than level {i}'s {beforeRange}");
+        }
+        Assert.True(Zombies(records[^1]).Count > 1, "the last level should have several zombies");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>The zombies of a record with the narrowest cone among them.</summary>
+    private static (int Count, float Angle, float Range) Zombies(LevelSetting record)
+    {
+        if (!record.isFightActivate) return (0, 0f, 0f);
+        float angle = float.MaxValue, range = float.MaxValue;
+        foreach (var z in record.FightObjects)
+        {
+            var cone = z.GetComponent<ViewCone>()!;
+            angle = MathF.Min(angle, cone.maxAngle);
+            range = MathF.Min(range, cone.maxRadius);
+        }
+        return (record.FightObjects.Length, record.FightObjects.Length == 0 ? 0f : angle, record.FightObjects.Length == 0 ? 0f : range);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_player_standing_at_the_start_is_not_seen_for_the_first_seconds(int level)
+    {
+        using var host = CoreTestKit.Story(level);
+        var player = FirstPersonController.Instance!;
+        var start = player.Transform.Position;
+        var cones = new List<ViewCone>();
+        int frames = (int)(QuietStart * 64f);
+        for (int f = 0; f < frames; f++)
+        {
+            host.Step();
+            cones.Clear();
+            host.Engine.FindComponents(cones);
+            foreach (var cone in cones)
+                Assert.False(cone.IsActiveAndEnabled && cone.isInFov,
+                    $"level {level}: '{cone.Name}' sees the player at his start {start} after {f / 64f:0.00} s");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_object_can_be_walked_to_and_stands_out_of_the_zombies_view(int level)
+    {
+        using var host = CoreTestKit.Story(level);
+        var record = GamePlayManager.instance!.MyLevelSetting[level - 1];
+        var nav = host.Engine.GetService<NavigationWorld>()!;
+        var player = FirstPersonController.Instance!;
+        var body = player.Owner.GetComponent<CharacterBody>()!;
+        var corners = new List<Vector3>();
+        var problems = new List<string>();
+        var from = player.Transform.Position;
+        // The zombies only look here: one that noticed the test's player must not walk off its post.
+        foreach (var zombie in record.FightObjects)
+            if (zombie.GetComponent<ZombiePursuit>() is { } pursuit) pursuit.Enabled = false;
+        foreach (var item in record.Objects)
+        {
+            var at = item.Transform.Position;
+            if (!item.ActiveInHierarchy) problems.Add($"'{item.Name}' is not shown when the level starts");
+            if (!nav.FindPath(from, at, corners) || corners.Count == 0) problems.Add($"no path from {from} to '{item.Name}' at {at}");
+            else if (Flat(corners[^1] - at).Length() > GrabFrom)
+                problems.Add($"the walkable surface ends {Flat(corners[^1] - at).Length():0.0} m from '{item.Name}' at {at}");
+            else
+            {
+                // Stand a step short of the object on the walk in, as a player reaching for it would, and ask every zombie.
+                var back = Flat((corners.Count > 1 ? corners[^2] : from) - corners[^1]);
+                var stand = corners[^1] + (back.Length() > StepBack ? Vector3.Normalize(back) * StepBack : back);
+                body.Teleport(stand, Quaternion.Identity);
+                host.Step(2);
+                // The grab reach is a ray from the eyes: nothing of the scenery may stand in front of the object.
+                var eye = stand + new Vector3(0f, player.EyeHeight, 0f);
+                var aim = item.GetComponent<BoxCollider>() is { } box ? at + box.Center : at;
+                var physics = host.Engine.GetService<PhysicsWorld>()!;
+                if (!physics.Raycast(eye, Vector3.Normalize(aim - eye), out var hit, GrabReach.DefaultReach, PhysicsWorld.DefaultRaycastLayers, player.Owner, QueryTriggers.Ignore)
+                    || hit.Collider.Owner != item)
+                    problems.Add($"'{item.Name}' at {at} cannot be grabbed from {stand}: the reach meets {(hit.Collider is null ? "nothing" : hit.Collider.Owner.Name)}");
+                foreach (var zombie in record.FightObjects)
+                {
+                    var cone = zombie.GetComponent<ViewCone>()!;
+                    if (SightTest.InView(cone.raycastPoint!, player.Transform, cone.maxAngle, cone.maxRadius))
+                        problems.Add($"'{zombie.Name}' at {zombie.Transform.Position} sees a player taking '{item.Name}' at {at}");
+                }
+            }
+            from = at;
+        }
+        Assert.True(problems.Count == 0, $"level {level}:\n" + string.Join("\n", problems));
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

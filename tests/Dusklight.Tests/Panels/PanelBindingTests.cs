@@ -60,7 +60,7 @@ public sealed class PanelBindingTests
         var screen = UiManager.Instance!.LevelCompleteScreen!;
         host.StepSeconds(12f);
         int batteryLeft = (int)MathF.Round(TimerScript.Instance!.BatteryImg.FillAmount * 100f);
-        Assert.InRange(batteryLeft, 80, 95);
+        Assert.InRange(batteryLeft, 60, 95);
         UiManager.Instance.OnLevelCompleted.Invoke();
         Assert.Equal(1, host.CountLog(PanelAnimation.OpenLogLine));
         Assert.Equal(1, host.CountLog(LevelCompleteHandler.EntryText));

@@ -268,7 +268,13 @@ public static partial class Neighbourhood
         var objects = new SceneObject[places.ObjectPlaces.Length];
         for (int i = 0; i < objects.Length; i++) objects[i] = Mark($"Object Place {i + 1}", places.ObjectPlaces[i]);
         var patrol = new SceneObject[places.ZombiePatrol.Length];
-        for (int i = 0; i < patrol.Length; i++) patrol[i] = Mark($"Zombie Patrol {i + 1}", places.ZombiePatrol[i]);
+        for (int i = 0; i < patrol.Length; i++)
+        {
+            patrol[i] = Mark($"Zombie Patrol {i + 1}", places.ZombiePatrol[i]);
+            if (places.ZombieYaws is { } yaws && i < yaws.Length) patrol[i].Transform.Rotation = PropKit.AboutY(yaws[i]);
+        }
+        var zombieStart = Mark("Zombie Start", places.ZombieStart);
+        if (places.ZombieYaws is [var firstYaw, ..]) zombieStart.Transform.Rotation = PropKit.AboutY(firstYaw);
         var arrows = new SceneObject[places.HelpingArrows.Length];
         for (int i = 0; i < arrows.Length; i++)
         {
@@ -282,7 +288,7 @@ public static partial class Neighbourhood
             PlayerStart = Mark("Player Start", places.PlayerStart),
             ObjectPlaces = objects,
             Delivery = places.Delivery is null ? null : Mark("Delivery", places.Delivery),
-            ZombieStart = Mark("Zombie Start", places.ZombieStart),
+            ZombieStart = zombieStart,
             ZombiePatrol = patrol,
             KidStart = Mark("Kid Start", places.KidStart),
             HelpingArrows = arrows,

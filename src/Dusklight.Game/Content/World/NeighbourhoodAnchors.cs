@@ -3,7 +3,12 @@ using Dusklight.Engine;
 
 namespace Dusklight.Game;
 
-/// <summary>The named places of one story level, as place names of the neighbourhood plan.</summary>
+/// <summary>
+/// The named places of one story level, as place names of the neighbourhood plan. The level's
+/// zombies stand at the start and then the patrol places (the first patrol place is the start);
+/// <see cref="ZombieYaws"/>, when given, turns each of them (degrees, 0 = north, 90 = east) in place
+/// of the place's own facing.
+/// </summary>
 public sealed record LevelPlaces(
     string PlayerStart,
     string[] ObjectPlaces,
@@ -11,7 +16,8 @@ public sealed record LevelPlaces(
     string ZombieStart,
     string[] ZombiePatrol,
     string KidStart,
-    string[] HelpingArrows);
+    string[] HelpingArrows,
+    float[]? ZombieYaws = null);
 
 /// <summary>The scene objects that mark one level's places (empty markers at the places, facing their way).</summary>
 public sealed class LevelAnchors
@@ -58,33 +64,33 @@ public sealed class NeighbourhoodAnchors
             null, "Park Bench", ["Park Bench", "Park Alley", "Bandstand", "Pond Reeds"], "Mill Lane West 42S Front Door",
             ["Park Alley", "Mill Lane West 74S Front Garden"]),
         new("Main Road East End",
-            ["Behind Abandoned Car", "Oil Drums", "Garage Roof Ledge", "Main Road South 80E Back Garden", "Mill Lane East 58S Side Passage", "Main Road South 40E Back Gate"],
-            null, "Garage Forecourt", ["Garage Forecourt", "Garage Alley", "Oil Drums", "Behind Abandoned Car"], "Substation Gate",
-            ["Garage Alley", "Substation Gate"]),
+            ["Main Road South 80E Back Garden", "Behind Abandoned Car", "Garage Roof Ledge", "Main Road South 80E Under Tree", "Main Road South 80E Side Passage", "Main Road South 40E Back Gate"],
+            null, "Oil Drums", ["Oil Drums", "Garage Alley", "Garage Forecourt", "Substation Gate"], "Substation Gate",
+            ["Garage Alley", "Substation Gate"], [90f]),
         new("Square North",
-            ["Main Road North 60E Back Garden", "Mill Lane East 42N Side Passage", "Parlour Yard", "Main Road South 24E Back Garden", "Main Road South 40E Front Garden", "Mill Lane West 42N Front Garden"],
-            "Van Kerb", "Mill Lane East 58N Back Gate", ["Mill Lane East 58N Back Gate", "Site Gate", "Main Road North 84E Back Gate", "Site Alley"], "Square East",
-            ["Van Kerb", "Parlour Yard"]),
-        new("Mill Lane North End",
-            ["Site Skip", "Site Cabin", "Half-Built House", "Behind The Sand Heap", "Pit Edge", "Climbing Wall"],
-            null, "Lift Foot", ["Lift Foot", "Site Pipes", "Site Cabin", "Half-Built House"], "Mill Lane East 74N Front Door",
-            ["Site Alley", "Site Gate"]),
+            ["Parlour Yard Crates", "Parlour Yard", "Main Road North 44E Side Passage", "Main Road North 44E Front Garden", "Main Road South 24E Front Garden", "Bus Shelter"],
+            "Van Kerb", "Mill Lane East 42N Front Door", ["Mill Lane East 42N Front Door", "Site Gate", "Main Road North 84E Back Gate", "Site Alley"], "Square East",
+            ["Van Kerb", "Parlour Yard"], [0f]),
+        new("Site Alley",
+            ["Site Pipes", "Climbing Wall", "Site Cabin", "Behind The Sand Heap", "Site Skip", "Pit Edge"],
+            null, "Half-Built House", ["Half-Built House", "Behind The Sand Heap", "Site Skip", "Lift Foot"], "Main Road North 60E Behind Shed",
+            ["Site Gate", "Site Pipes"], [90f, 90f]),
         new("Allotment Alley",
-            ["Main Road North 64W Back Gate", "Far Shed", "Mill Lane West 90N Back Garden", "Compost Heap", "Mill Lane West 74N Side Passage", "Main Road North 40W Back Garden"],
-            null, "Allotment Beds", ["Allotment Beds", "Greenhouse", "Scarecrow", "Allotment Shed"], "Main Road South 64W Front Door",
-            ["Allotment Alley", "Mill Lane West 74N Front Door"]),
+            ["Main Road North 40W Under Tree", "Main Road North 40W Back Gate", "Main Road North 64W Back Gate", "Main Road North 64W Under Tree", "Compost Heap", "Scarecrow"],
+            null, "Allotment Beds", ["Allotment Beds", "Compost Heap", "Greenhouse", "Allotment Shed"], "Main Road North 40W Back Garden",
+            ["Allotment Alley", "Main Road North 64W Back Gate"], [0f, 0f]),
         new("Park Alley",
-            ["Main Road South 64W Back Gate", "Pond Reeds", "Mill Lane West 74S Back Garden", "Park Bench", "Main Road South 40W Side Passage", "Swings"],
-            null, "Old Oak", ["Old Oak", "Park Corner", "Swings", "Bandstand"], "Mill Lane East 42S Front Door",
-            ["Park Alley", "Main Road South 40W Front Door"]),
+            ["Main Road South 64W Under Tree", "Main Road South 64W Back Gate", "Swings", "Pond Reeds", "Main Road South 40W Side Passage", "Bandstand"],
+            null, "Park Corner", ["Park Corner", "Old Oak", "Main Road South 80W Back Garden", "Bandstand"], "Main Road South 40W Back Gate",
+            ["Park Alley", "Main Road South 64W Back Gate"], [225f, 180f, 0f]),
         new("Garage Alley",
-            ["Main Road North 84E Back Garden", "Garage Roof Ledge", "Mill Lane East 90N Side Passage", "Behind Abandoned Car", "Site Skip", "Main Road South 80E Side Passage"],
-            null, "Substation Gate", ["Substation Gate", "Site Gate", "Garage Alley", "Garage Forecourt"], "Main Road North 60E Front Door",
-            ["Site Alley", "Garage Alley"]),
+            ["Main Road South 40E Back Garden", "Main Road South 40E Side Passage", "Behind Abandoned Car", "Garage Roof Ledge", "Oil Drums", "Main Road South 80E Back Gate"],
+            null, "Main Road South 80E Back Gate", ["Main Road South 80E Back Gate", "Main Road South 80E Side Passage", "Substation Gate", "Garage Forecourt"], "Main Road South 40E Back Gate",
+            ["Garage Alley", "Garage Forecourt"], [0f, 0f, 0f]),
         new("Square South-West",
-            ["Half-Built House", "Pond Reeds", "Greenhouse", "Oil Drums", "Mill Lane East 74S Back Garden", "Mill Lane West 90N Side Passage"],
-            null, "Memorial Steps", ["Memorial Steps", "Main Road West End", "Mill Lane North End", "Main Road East End"], "Bus Shelter",
-            ["Site Alley", "Park Alley"]),
+            ["Main Road South 24W Front Garden", "Main Road South 24W Side Passage", "Main Road South 24W Under Tree", "Main Road South 24W Back Garden", "Main Road South 40W Front Garden", "Mill Lane West 42S Side Passage"],
+            null, "Memorial Steps", ["Memorial Steps", "Main Road South 40W Front Door", "Mill Lane West 42S Front Door", "Main Road North 24W Front Door"], "Main Road South 24W Front Door",
+            ["Memorial Steps", "Main Road South 24W Side Passage"], [0f, -90f, 180f, -90f]),
     ];
 
     /// <summary>Hit mode's enemy spawn points: round the edge of the barricaded square.</summary>

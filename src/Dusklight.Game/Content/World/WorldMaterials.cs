@@ -108,6 +108,16 @@ public sealed class WorldMaterials
             GhostBody => (C(0.7f, 0.85f, 0.95f, 0.45f), ProceduralTexture.None, 1f),
             GhostGlow => (C(0.6f, 0.9f, 1f), ProceduralTexture.None, 1f),
             Moon => (C(0.95f, 0.95f, 0.88f), ProceduralTexture.Noise, 20f),
+            Brass => (C(0.85f, 0.66f, 0.28f), ProceduralTexture.None, 1f),
+            Paper => (C(0.9f, 0.88f, 0.82f), ProceduralTexture.None, 1f),
+            PhotoPrint => (C(0.55f, 0.45f, 0.38f), ProceduralTexture.Noise, 0.2f),
+            Fur => (C(0.6f, 0.42f, 0.26f), ProceduralTexture.Noise, 0.3f),
+            PlasticRed => (C(0.85f, 0.16f, 0.12f), ProceduralTexture.None, 1f),
+            PlasticYellow => (C(0.95f, 0.8f, 0.15f), ProceduralTexture.None, 1f),
+            Wax => (C(0.92f, 0.9f, 0.8f), ProceduralTexture.None, 1f),
+            Flame => (C(1f, 0.75f, 0.3f), ProceduralTexture.None, 1f),
+            AmberGlass => (C(0.6f, 0.32f, 0.08f, 0.85f), ProceduralTexture.None, 1f),
+            ItemGlint => (C(0.95f, 0.9f, 0.7f), ProceduralTexture.None, 1f),
             _ => (C(0.5f, 0.5f, 0.5f), ProceduralTexture.None, 1f),
         };
         mat.Emissive = m switch
@@ -126,6 +136,12 @@ public sealed class WorldMaterials
             GhostGlow => C(0.6f, 0.95f, 1.1f),
             Moon => C(0.9f, 0.9f, 0.82f),
             Water => C(0.01f, 0.02f, 0.04f),
+            // What the levels hide: enough glow to catch the eye a few metres off, not a beacon.
+            Brass => C(0.12f, 0.08f, 0.02f),
+            Wax => C(0.12f, 0.1f, 0.06f),
+            Flame => C(1.6f, 1f, 0.35f),
+            AmberGlass => C(0.12f, 0.05f, 0f),
+            ItemGlint => C(0.55f, 0.5f, 0.32f),
             _ => RenderColor.Black,
         };
         mat.Unlit = m == Moon;

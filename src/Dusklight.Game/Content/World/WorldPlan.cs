@@ -18,6 +18,7 @@ public enum WorldMaterial
     Hoarding, Scaffold, HazardStripe, WarningGlow, ElectricFence, Spark,
     Barricade, FireGlow, Skin, ZombieSkin, ZombieCloth, KidShirt, KidTrousers, Hair, Eye, ZombieEye,
     IceCreamJacket, IceCreamApron, GhostBody, GhostGlow, Moon,
+    Brass, Paper, PhotoPrint, Fur, PlasticRed, PlasticYellow, Wax, Flame, AmberGlass, ItemGlint,
 }
 
 /// <summary>One shape of a prop, placed in the prop's own frame.</summary>
