@@ -214,7 +214,8 @@ public sealed class AdOverlay
         ActionButton.OnClick.AddListener(ClickAd);
 
         CloseButton = AddButton(screen, "Ad Close", "", new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(200f, 48f), new UiColor(60, 60, 70), out var closeLabel);
-        CloseButton.Pivot = new Vector2(1f, 0f);
+        // The image is the button's shape on screen: its pivot keeps the button inside the corner.
+        CloseButton.TargetGraphic!.Pivot = new Vector2(1f, 0f);
         CloseButton.OnClick.AddListener(CloseFromButton);
         CloseLabel = closeLabel;
 

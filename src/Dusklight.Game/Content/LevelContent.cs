@@ -29,15 +29,20 @@ internal static class LevelContent
     public static readonly int[] ObjectCounts = Array.ConvertAll(Items, items => items.Length);
 
     public const int HelpingArrowsPerLevel = 2;
-    /// <summary>The battery's scene value, used until a level's own time is applied.</summary>
+    /// <summary>The battery of a scene built for no known level.</summary>
     public const float LevelSeconds = 120f;
+
+    /// <summary>The battery the gameplay scene is built with for a level (1 to 10); <see cref="LevelSeconds"/> otherwise.</summary>
+    public static float BatteryFor(int level) =>
+        level >= 1 && level <= BatterySeconds.Length ? BatterySeconds[level - 1] : LevelSeconds;
 
     /// <summary>
     /// Battery seconds per level, level 1 first: never more than the level before. The first levels
-    /// give about two and a half times what a brisk round takes (level 1 includes its 10-s cut
-    /// scene), the last ones about one and a half: a detour or a chase there costs the level.
+    /// give about four times the bot's brisk round (level 1 includes its 10-s cut scene), the last
+    /// ones two and a half: the bot knows where everything is, a player follows the arrow and the
+    /// map, reads the objective and taps sprint (each release shortens what is left).
     /// </summary>
-    public static readonly float[] BatterySeconds = [50f, 50f, 50f, 42f, 42f, 34f, 34f, 30f, 30f, 28f];
+    public static readonly float[] BatterySeconds = [75f, 70f, 70f, 65f, 65f, 60f, 55f, 50f, 48f, 45f];
 
     /// <summary>
     /// Zombies per level, level 1 first. In the fight levels (6 on) the first is the one to shoot;

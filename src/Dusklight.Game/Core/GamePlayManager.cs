@@ -38,10 +38,6 @@ public sealed class GamePlayManager : Behaviour
     protected override void OnFirstRun()
     {
         lvlnumber = SelectedLevel - 1;
-        // Each level brings its own battery; the timer reads it on its own first run, after this one.
-        if (lvlnumber >= 0 && lvlnumber < MyLevelSetting.Length && MyLevelSetting[lvlnumber].LevelTime > 0f
-            && TimerObject?.GetComponent<TimerScript>() is { } timer)
-            timer.timeLeft = MyLevelSetting[lvlnumber].LevelTime;
         if (SelectedLevel == 1) minimap?.SetActive(false);
         IsReady = true;
     }

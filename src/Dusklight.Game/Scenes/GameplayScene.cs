@@ -54,6 +54,14 @@ internal static class GameplayScene
         if (teaser is not null) TeaserScene.Dress(b, teaser, ui);
     }
 
+    /// <summary>The level the scene is being built for: the kept game manager's, else the run's start level.</summary>
+    private static int LevelToPlay(EngineHost engine)
+    {
+        if (GameManager.Instance.IsAlive()) return GameManager.Instance!.SelectedLevel;
+        if (engine.GetService<GameStart>() is { } start && start.GameMode != GameManager.HitMode) return start.SelectedLevel ?? GameManager.FirstLevel;
+        return GameManager.FirstLevel;
+    }
+
     private static void BuildHud(SceneBuilder b, SceneObject hud, UiManager ui, GamePlayManager levels, Action restart)
     {
         // A pause screen over a running game is no pause: the scene stops time when the game is paused.
@@ -101,7 +109,8 @@ internal static class GameplayScene
         ui.TimerObject = battery;
         var timer = battery.AddComponent<TimerScript>();
         timer.BatteryImg = batteryImage;
-        timer.timeLeft = LevelContent.LevelSeconds;
+        // The battery is the scene's own value, built for the level about to be played.
+        timer.timeLeft = LevelContent.BatteryFor(LevelToPlay(b.Engine));
 
         ObjectiveHandler? objective = null;
         var (panel, objectiveText, ok) = Hud.BuildObjectivePanel(b, storyHud, () => objective!.OkButtonClick());

@@ -20,6 +20,10 @@ public class AdOverlayTests
         Assert.True(host.Engine.Input.Blocked);
         Assert.Equal("Close in 3", overlay.CloseLabel!.Text);
         Assert.True(overlay.Backdrop!.Order >= AdOverlay.ScreenOrder);
+        host.Step();
+        Assert.True(host.Ui.TryGetScreenRect(overlay.CloseButton!.TargetGraphic!, out var close));
+        Assert.True(close.X >= 0f && close.Y >= 0f && close.X + close.Width <= host.Ui.ScreenWidth && close.Y + close.Height <= host.Ui.ScreenHeight,
+            $"the close button at {close} leaves the {host.Ui.ScreenWidth}x{host.Ui.ScreenHeight} screen");
 
         host.Input.Hold(Key.W);
         host.Press(Key.Escape);

@@ -114,6 +114,21 @@ public class TimerScriptTests
     }
 
     [Theory]
+    [InlineData(1, GameManager.StoryMode)]
+    [InlineData(10, GameManager.StoryMode)]
+    public void The_battery_is_the_scenes_value_for_the_level_and_the_records_time_is_not_read(int level, int mode)
+    {
+        using var host = CoreTestKit.Host(level, mode);
+        host.Ads();
+        host.LoadScene(GameBuildList.Gameplay);
+        var record = GamePlayManager.instance!.MyLevelSetting[level - 1];
+        record.LevelTime = 3f;
+        host.Step(2);
+        float battery = LevelContent.BatteryFor(level);
+        Assert.InRange(TimerScript.Instance!.timeLeft, battery - 1f, battery);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-3f)]
     public void A_start_time_of_zero_or_less_runs_no_tick_and_never_fails(float start)
