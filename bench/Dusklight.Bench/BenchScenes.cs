@@ -1,5 +1,6 @@
 using Dusklight.Engine;
 using Dusklight.Game;
+using Dusklight.Testing;
 
 namespace Dusklight.Bench;
 
@@ -28,6 +29,38 @@ internal static class BenchScenes
         Run(engine, 1f);
         if (engine.Scenes.ActiveScene?.Name != scene) throw new InvalidOperationException($"The {scene} scene did not load.");
         return engine;
+    }
+
+    /// <summary>
+    /// An engine as the window runs it, without the window: the UI at 1280x720, the render registry
+    /// prepared and the UI draw list built each frame, and the bot at the controls of the gameplay
+    /// scene in <paramref name="mode"/> on <paramref name="level"/>; run for <paramref name="warmUpFrames"/>.
+    /// </summary>
+    public static (EngineHost Engine, AutoplayBot Bot) Played(int level, int mode, int warmUpFrames)
+    {
+        var engine = new EngineHost();
+        UiSystem.Install(engine).SetScreenSize(1280, 720);
+        TouchInput.Install(engine);
+        HeadlessRenderer.Install(engine);
+        GameSetup.Install(engine, new GameStart { SelectedLevel = level, GameMode = mode });
+        var bot = AutoplayBot.Install(engine);
+        // In hit mode it keeps aiming: enemies go on dying and spawning for as long as the run lasts.
+        if (mode == GameManager.HitMode) bot.HitModeHits = int.MaxValue;
+        engine.Scenes.LoadScene(GameBuildList.Gameplay);
+        for (int i = 0; i < warmUpFrames; i++) engine.Step(FrameTime);
+        if (engine.Scenes.ActiveScene?.Name != GameBuildList.Gameplay) throw new InvalidOperationException("The gameplay scene did not load.");
+        return (engine, bot);
+    }
+
+    /// <summary>Loads the gameplay scene again with a fresh bot in place of <paramref name="bot"/> and runs it for <paramref name="warmUpFrames"/>.</summary>
+    public static AutoplayBot Replay(EngineHost engine, AutoplayBot bot, int warmUpFrames)
+    {
+        engine.RemoveSystem(FramePhase.Input, bot);
+        var fresh = AutoplayBot.Install(engine);
+        fresh.HitModeHits = bot.HitModeHits;
+        engine.Scenes.LoadScene(GameBuildList.Gameplay);
+        for (int i = 0; i < warmUpFrames; i++) engine.Step(FrameTime);
+        return fresh;
     }
 
     public static void Run(EngineHost engine, float seconds)

@@ -30,6 +30,13 @@ internal sealed class FrameStats : IFrameSystem
     private long allocatedSteady;
     private double loadFrameMs;
     private readonly int[] collectionsSteady = new int[3];
+    // And from a while after it, once first runs, first sounds and first paths are behind: the steady state.
+    private const int SettleFrames = 120;
+    private long allocatedSettled = -1;
+    // Taken at the end of every frame, so what the report itself allocates (and anything after the loop) is not counted.
+    private long allocatedAtEnd;
+    private readonly int[] collectionsAtEnd = new int[3];
+    private readonly int[] collectionsSettled = new int[3];
 
     private FrameStats() { }
 
@@ -86,12 +93,20 @@ internal sealed class FrameStats : IFrameSystem
             samples++;
         }
         frames++;
+        allocatedAtEnd = GC.GetTotalAllocatedBytes(precise: true);
+        for (int g = 0; g < 3; g++) collectionsAtEnd[g] = GC.CollectionCount(g);
+        if (steadyFrom >= 0 && frames == steadyFrom + SettleFrames)
+        {
+            allocatedSettled = GC.GetTotalAllocatedBytes(precise: true);
+            for (int g = 0; g < 3; g++) collectionsSettled[g] = GC.CollectionCount(g);
+        }
         if (sceneLoaded)
         {
             sceneLoaded = false;
             steadyFrom = frames;
             loadFrameMs = Ms(end - frameStart);
-            allocatedSteady = GC.GetTotalAllocatedBytes(precise: false);
+            allocatedSteady = GC.GetTotalAllocatedBytes(precise: true);
+            allocatedSettled = -1;
             for (int g = 0; g < 3; g++) collectionsSteady[g] = GC.CollectionCount(g);
         }
     }
@@ -99,7 +114,7 @@ internal sealed class FrameStats : IFrameSystem
     /// <summary>The report, one figure a line.</summary>
     public string Report()
     {
-        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        long allocated = allocatedAtEnd - allocatedBefore;
         var inv = CultureInfo.InvariantCulture;
         var frame = Sorted(frameMs);
         double median = Percentile(frame, 0.5);
@@ -109,13 +124,23 @@ internal sealed class FrameStats : IFrameSystem
             Bench: simulation median {Percentile(Sorted(simMs), 0.5):0.000} ms, p99 {Percentile(Sorted(simMs), 0.99):0.000} ms
             Bench: drawing median {Percentile(Sorted(drawMs), 0.5):0.000} ms, p99 {Percentile(Sorted(drawMs), 0.99):0.000} ms
             Bench: allocated {allocated / 1024.0:0} KiB ({(frames > 0 ? allocated / frames : 0)} bytes a frame)
-            Bench: collections gen0 {GC.CollectionCount(0) - collectionsBefore[0]}, gen1 {GC.CollectionCount(1) - collectionsBefore[1]}, gen2 {GC.CollectionCount(2) - collectionsBefore[2]}
-            Bench: the frame loading the last scene took {loadFrameMs:0} ms; after it (from frame {steadyFrom}): allocated {(steadyFrom < 0 ? 0 : GC.GetTotalAllocatedBytes(precise: true) - allocatedSteady) / 1024.0:0} KiB, collections gen0 {Since(collectionsSteady, 0)}, gen1 {Since(collectionsSteady, 1)}, gen2 {Since(collectionsSteady, 2)}
+            Bench: collections gen0 {collectionsAtEnd[0] - collectionsBefore[0]}, gen1 {collectionsAtEnd[1] - collectionsBefore[1]}, gen2 {collectionsAtEnd[2] - collectionsBefore[2]}
+            Bench: the frame loading the last scene took {loadFrameMs:0} ms; after it (from frame {steadyFrom}): allocated {(steadyFrom < 0 ? 0 : allocatedAtEnd - allocatedSteady) / 1024.0:0} KiB, collections gen0 {Since(collectionsSteady, 0)}, gen1 {Since(collectionsSteady, 1)}, gen2 {Since(collectionsSteady, 2)}
+            {SettledLine()}
             Bench: start-up to the end of the first frame {firstFrameAt:0} ms
             """);
     }
 
-    private int Since(int[] before, int gen) => steadyFrom < 0 ? 0 : GC.CollectionCount(gen) - before[gen];
+    private string SettledLine()
+    {
+        if (allocatedSettled < 0) return $"Bench: steady state: fewer than {SettleFrames} frames after the last scene load";
+        long bytes = allocatedAtEnd - allocatedSettled;
+        int n = Math.Max(1, frames - (steadyFrom + SettleFrames));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Bench: steady state (from frame {steadyFrom + SettleFrames}, {n} frames): allocated {bytes} bytes ({bytes / (double)n:0.0} a frame), collections gen0 {collectionsAtEnd[0] - collectionsSettled[0]}, gen1 {collectionsAtEnd[1] - collectionsSettled[1]}, gen2 {collectionsAtEnd[2] - collectionsSettled[2]}");
+    }
+
+    private int Since(int[] before, int gen) => steadyFrom < 0 ? 0 : collectionsAtEnd[gen] - before[gen];
 
     private double[] Sorted(double[] source)
     {

@@ -212,9 +212,10 @@ public sealed class EngineHost : IDisposable
 
     public void FindComponents<T>(List<T> results) where T : class
     {
+        // Indexed loops: a foreach over the read-only list would box its enumerator on every call.
         if (Scenes.ActiveScene is { } scene)
-            foreach (var r in scene.Roots) r.GetComponentsInChildren(results);
-        foreach (var r in Persistent.Roots) r.GetComponentsInChildren(results);
+            for (int i = 0; i < scene.Roots.Count; i++) scene.Roots[i].GetComponentsInChildren(results);
+        for (int i = 0; i < Persistent.Roots.Count; i++) Persistent.Roots[i].GetComponentsInChildren(results);
     }
 
     internal void KeepAcrossScenes(SceneObject obj)
@@ -546,8 +547,9 @@ public sealed class EngineHost : IDisposable
 
     private static T? FindComponentIn<T>(IReadOnlyList<SceneObject> roots) where T : class
     {
-        foreach (var r in roots)
+        for (int i = 0; i < roots.Count; i++)
         {
+            var r = roots[i];
             if (!r.ActiveInHierarchy) continue;
             var c = r.GetComponentInChildren<T>();
             if (c is not null) return c;

@@ -69,12 +69,18 @@ public sealed class NavSurface
 
     internal void AddLayer(int x, int z, float height)
     {
+        if (PlaceLayer(x, z, height)) WalkableNodes++;
+    }
+
+    /// <summary>Adds a layer without counting it (the bake counts once its rows are done).</summary>
+    private bool PlaceLayer(int x, int z, float height)
+    {
         int cell = z * Width + x;
         int n = layerCount[cell];
-        if (n >= MaxLayers) return;
+        if (n >= MaxLayers) return false;
         heights[cell * MaxLayers + n] = height;
         layerCount[cell] = (byte)(n + 1);
-        WalkableNodes++;
+        return true;
     }
 
     /// <summary>The layer of cell (x, z) nearest in height to <paramref name="y"/> within <paramref name="tolerance"/>, or -1.</summary>
@@ -205,7 +211,13 @@ public sealed class NavSurface
         var solids = new QueryFilter(PhysicsWorld.AllLayers, hitTriggers: false, staticOnly: true, navigationOnly: true);
         float top = max.Y + 1f;
         float drop = max.Y - min.Y + 2f;
-        for (int z = 0; z < depth; z++)
+        // Rows are baked side by side (a town is some 300,000 cells of ray casts and capsule tests):
+        // nothing moves meanwhile, each row writes only its own cells and each thread stamps its own
+        // query visits, so the surface is the same as a bake row by row.
+        physics.PrepareConcurrentQueries();
+        int slots = physics.QuerySlots;
+        Parallel.For(0, depth, () => new QueryStamps(slots), (z, _, own) =>
+        {
             for (int x = 0; x < width; x++)
             {
                 float cx = surface.CenterX(x), cz = surface.CenterZ(z);
@@ -213,7 +225,7 @@ public sealed class NavSurface
                 float remaining = drop;
                 for (int guard = 0; guard < layers * 3 && remaining > 0f; guard++)
                 {
-                    if (!physics.RaycastCore(origin, -Vector3.UnitY, remaining, solids, out var hit)) break;
+                    if (!physics.RaycastCore(origin, -Vector3.UnitY, remaining, solids, out var hit, own)) break;
                     float y = hit.Point.Y;
                     if (hit.Normal.Y >= cosSlope)
                     {
@@ -221,7 +233,7 @@ public sealed class NavSurface
                         // A floor with something lying on it (a slab lower than a step) is no floor:
                         // the body test starts a step up and would not see it.
                         var foot = WorldShape.Swept(new Vector3(cx, y + 0.05f, cz), new Vector3(cx, y + 0.05f, cz), 0.03f);
-                        if (!physics.AnyOverlap(body, solids) && !physics.AnyOverlap(foot, solids)) surface.AddLayer(x, z, y);
+                        if (!physics.AnyOverlap(body, solids, own) && !physics.AnyOverlap(foot, solids, own)) surface.PlaceLayer(x, z, y);
                     }
                     // Look under this surface: a ray from inside the collider passes through it.
                     float next = y - 0.02f;
@@ -229,6 +241,11 @@ public sealed class NavSurface
                     origin = new Vector3(cx, next, cz);
                 }
             }
+            return own;
+        }, _ => { });
+        int walkable = 0;
+        for (int i = 0; i < surface.layerCount.Length; i++) walkable += surface.layerCount[i];
+        surface.WalkableNodes = walkable;
         return surface;
     }
 }

@@ -63,7 +63,12 @@ public sealed class NavigationWorld : IFrameSystem
     /// <summary>Builds the surface from the static ground and obstacles now in the world; agents plan again.</summary>
     public void Bake()
     {
-        try { Surface = BakeOrReuse(); }
+        try
+        {
+            Surface = BakeOrReuse();
+            // The search arrays are made with the surface (while the scene loads), not at the first path asked for in play.
+            if (Surface is not null) finder.Prepare(Surface);
+        }
         catch (Exception ex)
         {
             Engine.Log.Exception(ex, "navigation bake");

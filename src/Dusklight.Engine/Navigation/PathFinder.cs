@@ -24,15 +24,32 @@ internal sealed class PathFinder
 
     public int Searches { get; private set; }
 
+    /// <summary>Makes the search arrays ready for <paramref name="s"/>; arrays already big enough are kept.</summary>
+    public void Prepare(NavSurface s) => Bind(s);
+
     private void Bind(NavSurface s)
     {
         if (surface == s) return;
         surface = s;
         int n = s.NodeCount;
-        g = new float[n];
-        parent = new int[n];
-        seen = new int[n];
-        closed = new int[n];
+        if (g.Length < n)
+        {
+            g = new float[n];
+            parent = new int[n];
+            seen = new int[n];
+            closed = new int[n];
+            // Room for the open set and the node list of a long path across the level, made now
+            // rather than grown by the first long search in play.
+            int room = Math.Min(n, 16_384);
+            if (heap.Length < room) heap = new (float, int)[room];
+            nodes.Capacity = Math.Max(nodes.Capacity, Math.Min(n, 4096));
+        }
+        else
+        {
+            // Stamps of the last surface's searches would read as this one's.
+            Array.Clear(seen);
+            Array.Clear(closed);
+        }
         generation = 0;
     }
 

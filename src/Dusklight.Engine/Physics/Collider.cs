@@ -148,23 +148,16 @@ public abstract class Collider : Component
     }
 }
 
-/// <summary>A new contact between a moving body and a solid collider.</summary>
-public sealed class Collision
+/// <summary>A new contact between a moving body and a solid collider (a value: reporting one makes no garbage).</summary>
+public readonly struct Collision(Collider collider, Vector3 point, Vector3 normal)
 {
-    public Collision(Collider collider, Vector3 point, Vector3 normal)
-    {
-        Collider = collider;
-        Point = point;
-        Normal = normal;
-    }
-
     /// <summary>The other collider of the contact.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; } = collider;
     public SceneObject Other => Collider.Owner;
-    public Vector3 Point { get; }
+    public Vector3 Point { get; } = point;
 
     /// <summary>Points from the other collider towards the receiver.</summary>
-    public Vector3 Normal { get; }
+    public Vector3 Normal { get; } = normal;
 }
 
 /// <summary>The first thing a ray met.</summary>

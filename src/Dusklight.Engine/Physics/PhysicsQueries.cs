@@ -56,7 +56,33 @@ public sealed partial class PhysicsWorld
         QueryTriggers triggers = QueryTriggers.Default) =>
         RaycastCore(origin, direction, maxDistance, new QueryFilter(layerMask, HitsTriggers(triggers), ignore: ignore), out hit);
 
-    internal bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RaycastHit hit)
+    internal bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RaycastHit hit) =>
+        RaycastCore(origin, direction, maxDistance, filter, out hit, stamps, ++stamp);
+
+    /// <summary>
+    /// Makes the world ready for queries from several threads at once (transforms synced, the grid's
+    /// lookup built): until something moves, each thread may query with its own <see cref="QueryStamps"/>.
+    /// </summary>
+    internal void PrepareConcurrentQueries()
+    {
+        SyncTransforms();
+        grid.Refresh();
+    }
+
+    /// <summary>Collider slots a <see cref="QueryStamps"/> must cover.</summary>
+    internal int QuerySlots => stamps.Length;
+
+    internal bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RaycastHit hit, QueryStamps own) =>
+        RaycastCore(origin, direction, maxDistance, filter, out hit, own.Stamps, ++own.Stamp);
+
+    internal bool AnyOverlap(in WorldShape shape, in QueryFilter filter, QueryStamps own)
+    {
+        var v = new AnyOverlapVisitor { World = this, Shape = shape, Filter = filter };
+        grid.Query(shape.Min, shape.Max, own.Stamps, ++own.Stamp, ref v);
+        return v.Found;
+    }
+
+    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RaycastHit hit, int[] stampArray, int stampValue)
     {
         hit = default;
         if (!Geometry.IsFinite(origin))
@@ -102,7 +128,7 @@ public sealed partial class PhysicsWorld
         {
             var oversized = grid.Oversized;
             for (int i = 0; i < oversized.Count; i++) walker.Test(oversized[i].Slot, oversized[i].Min, oversized[i].Max);
-            WalkGrid(ref walker, ++stamp);
+            WalkGrid(ref walker, stampArray, stampValue);
         }
         if (walker.Found is null) return false;
         hit.Collider = walker.Found;
@@ -158,7 +184,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Walks the grid cells the ray crosses on the ground plane, nearest first, and stops once a hit is nearer than the next cell.</summary>
-    private void WalkGrid(ref RayWalker w, int s)
+    private void WalkGrid(ref RayWalker w, int[] stampsLocal, int s)
     {
         if (grid.MinX > grid.MaxX) return;
         float cs = grid.CellSize;
@@ -179,7 +205,6 @@ public sealed partial class PhysicsWorld
         float tMaxX = MathF.Abs(d.X) > 1e-9f ? ((d.X > 0 ? (cx + 1) * cs : cx * cs) - o.X) / d.X : float.PositiveInfinity;
         float tMaxZ = MathF.Abs(d.Z) > 1e-9f ? ((d.Z > 0 ? (cz + 1) * cs : cz * cs) - o.Z) / d.Z : float.PositiveInfinity;
         int guard = grid.MaxX - grid.MinX + grid.MaxZ - grid.MinZ + 4;
-        var stampsLocal = stamps;
         while (guard-- > 0)
         {
             var items = grid.CellItems(cx, cz);
@@ -374,4 +399,11 @@ public sealed partial class PhysicsWorld
             return true;
         }
     }
+}
+
+/// <summary>One thread's visit stamps for queries run side by side (the navigation bake's rows).</summary>
+internal sealed class QueryStamps(int slots)
+{
+    public readonly int[] Stamps = new int[slots];
+    public int Stamp;
 }

@@ -157,6 +157,12 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>The entries of one cell (empty when the cell was never used).</summary>
+    /// <summary>Builds the cell lookup now if it is stale, so that reads from several threads change nothing.</summary>
+    public void Refresh()
+    {
+        if (denseStale) RebuildDense();
+    }
+
     public ReadOnlySpan<Entry> CellItems(int x, int z)
     {
         if (denseStale) RebuildDense();

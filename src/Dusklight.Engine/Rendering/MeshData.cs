@@ -46,6 +46,18 @@ public sealed class MeshData
         BoundsMax = new Vector3(float.MinValue);
     }
 
+    /// <summary>Makes room for exactly this many vertices and indices in all (no spare growth), when there is less.</summary>
+    public void Reserve(int vertexCount, int indexCount)
+    {
+        if (vertexCount * 3 > positions.Length)
+        {
+            Array.Resize(ref positions, vertexCount * 3);
+            Array.Resize(ref normals, vertexCount * 3);
+            Array.Resize(ref texCoords, vertexCount * 2);
+        }
+        if (indexCount > indices.Length) Array.Resize(ref indices, indexCount);
+    }
+
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
     {
         if (VertexCount >= MaxVertices) throw new InvalidOperationException("A mesh holds at most 65535 vertices.");

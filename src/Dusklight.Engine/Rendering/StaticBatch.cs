@@ -13,6 +13,7 @@ public sealed class StaticBatch
     private readonly List<(MeshRenderer Renderer, int Part)> entries = [];
     private readonly List<(long Cell, int Entry)> order = [];
     private readonly List<MeshData> chunks = [];
+    private readonly List<(int Vertices, int Indices)> sizes = [];
     private int chunkCount;
 
     internal StaticBatch(MeshCombiner? combiner, Material? material)
@@ -86,35 +87,56 @@ public sealed class StaticBatch
             long cx = (long)MathF.Floor(at.X / CellSize), cz = (long)MathF.Floor(at.Z / CellSize);
             order.Add(((cx << 32) ^ (cz & 0xFFFFFFFF), i));
         }
-        order.Sort((a, b) => a.Cell != b.Cell ? a.Cell.CompareTo(b.Cell) : a.Entry.CompareTo(b.Entry));
-        MeshData? current = null;
+        order.Sort(ByCellThenEntry.Instance);
+
+        // Two passes: chunk sizes first, so each chunk is allocated once at its size (a level has
+        // over a thousand small cells; growing them from a guess cost more than the meshes).
+        sizes.Clear();
         long currentCell = long.MinValue;
-        foreach (var (cell, index) in order)
+        int vertices = 0, indices = 0;
+        for (int i = 0; i < order.Count; i++)
         {
-            var (r, part) = entries[index];
-            MeshData shape;
-            System.Numerics.Matrix4x4 m;
-            if (part < 0)
+            var shape = ShapeOf(entries[order[i].Entry]);
+            if (sizes.Count == 0 || order[i].Cell != currentCell || vertices + shape.VertexCount > MeshData.MaxVertices)
             {
-                shape = PrimitiveGeometry.Get(r.Shape);
-                m = r.WorldMatrix;
+                if (sizes.Count > 0) sizes[^1] = (vertices, indices);
+                sizes.Add((0, 0));
+                currentCell = order[i].Cell;
+                vertices = indices = 0;
             }
-            else
+            vertices += shape.VertexCount;
+            indices += shape.IndexCount;
+        }
+        if (sizes.Count > 0) sizes[^1] = (vertices, indices);
+
+        MeshData? current = null;
+        int chunkVertices = 0;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var (r, part) = entries[order[i].Entry];
+            System.Numerics.Matrix4x4 m = part < 0 ? r.WorldMatrix : r.Model!.Parts[part].LocalMatrix * r.WorldMatrix;
+            if (current is null || current.VertexCount >= chunkVertices)
             {
-                var p = r.Model!.Parts[part];
-                shape = PrimitiveGeometry.Get(p.Shape);
-                m = p.LocalMatrix * r.WorldMatrix;
-            }
-            if (current is null || cell != currentCell || current.VertexCount + shape.VertexCount > MeshData.MaxVertices)
-            {
-                currentCell = cell;
-                if (chunkCount == chunks.Count) chunks.Add(new MeshData(4096, 6144));
+                var (v, n) = sizes[chunkCount];
+                chunkVertices = v;
+                if (chunkCount == chunks.Count) chunks.Add(new MeshData(v, n));
                 current = chunks[chunkCount++];
                 current.Clear();
+                current.Reserve(v, n);
             }
-            current.Append(shape, m);
+            current.Append(ShapeOf(entries[order[i].Entry]), m);
             InstanceCount++;
         }
         Version++;
+    }
+
+    private static MeshData ShapeOf((MeshRenderer Renderer, int Part) entry) =>
+        PrimitiveGeometry.Get(entry.Part < 0 ? entry.Renderer.Shape : entry.Renderer.Model!.Parts[entry.Part].Shape);
+
+    private sealed class ByCellThenEntry : IComparer<(long Cell, int Entry)>
+    {
+        public static readonly ByCellThenEntry Instance = new();
+        public int Compare((long Cell, int Entry) a, (long Cell, int Entry) b) =>
+            a.Cell != b.Cell ? a.Cell.CompareTo(b.Cell) : a.Entry.CompareTo(b.Entry);
     }
 }

@@ -22,8 +22,9 @@ public sealed class AutoplayBot : IFrameSystem
     /// <summary>Game seconds without getting closer to the goal before the bot tries to free itself.</summary>
     public const float StuckSeconds = 2f;
 
-    private readonly List<Vector3> corners = [];
-    private readonly List<Collider> volumes = [];
+    // Paths and detours across the town fit without growing in play.
+    private readonly List<Vector3> corners = new(256);
+    private readonly List<Collider> volumes = new(4096);
     private GamePlayManager? levelsSeen;
     private Vector3 pathGoal = new(float.NaN);
     private int corner;
@@ -86,7 +87,7 @@ public sealed class AutoplayBot : IFrameSystem
         var next = NextObject(record);
         if (next is not null)
         {
-            Doing = "fetching " + next.Name;
+            Doing = Describe("fetching ", next);
             if (Approach(engine, controller, look, eye, next.Transform.Position, now) && reach is not null && reach.Target == next)
                 reach.GrabButton?.Click();
             return;
@@ -112,7 +113,7 @@ public sealed class AutoplayBot : IFrameSystem
         }
         if (record.isFightActivate && Zombie(record) is { } zombie)
         {
-            Doing = "shooting " + zombie.Name;
+            Doing = Describe("shooting ", zombie);
             var aim = zombie.Transform.Position + new Vector3(0f, 1.3f, 0f);
             var pos = controller.Transform.Position;
             // From behind: the zombie only turns once it has seen the player.
@@ -160,7 +161,7 @@ public sealed class AutoplayBot : IFrameSystem
         }
         skyPoint = new Vector3(float.NaN);
         if (enemy is null) { Doing = "waiting for an enemy"; look?.LookInput = Vector2.Zero; ReleaseFire(engine); return; }
-        Doing = "shooting " + enemy.Name;
+        Doing = Describe("shooting ", enemy.Owner);
         if (Aim(look, eye, enemy.Transform.Position + new Vector3(0f, 1.3f, 0f), dt)) Fire(engine, ui);
         else ReleaseFire(engine);
     }
@@ -351,10 +352,10 @@ public sealed class AutoplayBot : IFrameSystem
     public const float ConeAngleMargin = 12f;
     private const float SampleStep = 0.75f;
 
-    private readonly List<ViewCone> cones = [];
-    private readonly List<Vector3> detourA = [];
-    private readonly List<Vector3> detourB = [];
-    private readonly List<Vector3> bestDetour = [];
+    private readonly List<ViewCone> cones = new(16);
+    private readonly List<Vector3> detourA = new(256);
+    private readonly List<Vector3> detourB = new(256);
+    private readonly List<Vector3> bestDetour = new(512);
 
     private static bool IsChasing(SceneObject zombie) => zombie.GetComponent<ZombieHandlerScript>() is { running: true };
 
@@ -449,6 +450,24 @@ public sealed class AutoplayBot : IFrameSystem
     private static readonly float[] Rings = [0.15f, 0.6f, 1f];
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private string? describedVerb;
+    private SceneObject? described;
+    private string describedName = "";
+    private string description = "";
+
+    // The status line is asked for every frame; it is put together only when what it names changes.
+    private string Describe(string verb, SceneObject target)
+    {
+        if (!ReferenceEquals(verb, describedVerb) || target != described || !ReferenceEquals(target.Name, describedName))
+        {
+            describedVerb = verb;
+            described = target;
+            describedName = target.Name;
+            description = verb + target.Name;
+        }
+        return description;
+    }
 
     /// <summary>Turns body and view onto <paramref name="point"/>; true once on it.</summary>
     private static bool Aim(FirstPersonLook? look, Transform eye, Vector3 point, float dt)

@@ -30,6 +30,7 @@ public sealed class ObjectiveHandler : Behaviour
         if (!Instance.IsAlive()) Instance = this;
         story = CurrentObjective;
         _text.Text = "";
+        Typewriter.Prepare(story);
     }
 
     private TouchInput touch = null!;

@@ -34,30 +34,41 @@ public sealed class TimerScript : Behaviour
 
     protected override void OnFirstRun() => decrementImgVal = 1f / timeLeft;
 
+    // One routine runs the ticks for as long as the battery lasts, so a tick a second makes no garbage.
+    private Routine? ticks;
+    private bool tickAsked;
+
     protected override void OnFrame()
     {
         if (!LevelCompleteOrFailed && timeLeft > 0f && !clock)
         {
             clock = true;
-            StartRoutine(TickRoutine, Tick());
+            if (ticks is { IsRunning: true }) tickAsked = true;
+            else ticks = StartRoutine(TickRoutine, Ticks());
         }
     }
 
-    private IEnumerator Tick()
+    private IEnumerator Ticks()
     {
-        timeLeft -= 1f;
-        DecreaseBattery();
-        yield return OneSecond;
-        // A level that ended while this tick waited is not failed again behind its screen.
-        if (LevelCompleteOrFailed) yield break;
-        // Rounding can leave a hair of charge when the time is up (60 s, 120 s): the time decides then.
-        if (BatteryImg.FillAmount <= 0f || timeLeft <= 0f)
+        while (true)
         {
-            UiManager.Instance?.SetFailReason(FailReasons.Battery);
-            UiManager.Instance?.OnLevelFailed.Invoke();
-            yield break;
+            timeLeft -= 1f;
+            DecreaseBattery();
+            yield return OneSecond;
+            // A level that ended while this tick waited is not failed again behind its screen.
+            if (LevelCompleteOrFailed) yield break;
+            // Rounding can leave a hair of charge when the time is up (60 s, 120 s): the time decides then.
+            if (BatteryImg.FillAmount <= 0f || timeLeft <= 0f)
+            {
+                UiManager.Instance?.SetFailReason(FailReasons.Battery);
+                UiManager.Instance?.OnLevelFailed.Invoke();
+                yield break;
+            }
+            clock = false;
+            // The next tick waits for the per-frame step to ask for it, as a fresh start would.
+            tickAsked = false;
+            while (!tickAsked) yield return null;
         }
-        clock = false;
     }
 
     public void DecreaseBattery()

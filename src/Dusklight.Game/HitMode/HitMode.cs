@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Dusklight.Engine;
 
 namespace Dusklight.Game;
@@ -39,7 +38,7 @@ public sealed class HitMode : Behaviour
         if (!Instance.IsAlive()) Instance = this;
     }
 
-    protected override void OnFirstRun() => SetText(HScore, Prefix + Number(StoredHighScore));
+    protected override void OnFirstRun() => SetText(HScore, Prefixed.Of(StoredHighScore));
 
     private int StoredHighScore => Engine.Store.GetInt(SettingsKeys.HighScore);
 
@@ -51,11 +50,11 @@ public sealed class HitMode : Behaviour
         Log.Info("Hit++");
         scoreValue += PointsPerHit;
         if (StoredHighScore < scoreValue) Engine.Store.SetInt(SettingsKeys.HighScore, scoreValue);
-        SetText(HScore, Prefix + Number(StoredHighScore));
+        SetText(HScore, Prefixed.Of(StoredHighScore));
         var weapon = Weapon.Current;
         if (weapon is not null) weapon.bulletsLeft += 1;
         ShowMagazine();
-        SetText(Score, Prefix + Number(scoreValue));
+        SetText(Score, Prefixed.Of(scoreValue));
         var clips = AudioClipsSource.Instance;
         if (clips.IsAlive()) SoundManager.Instance?.PlayEffect(clips!.grab);
     }
@@ -76,8 +75,8 @@ public sealed class HitMode : Behaviour
         yield return GameOverWait;
         var weapon = Weapon.Current;
         if (weapon is not null && weapon.bulletsLeft > 0) yield break;
-        SetText(ScoreGameOver, Prefix + Number(scoreValue));
-        SetText(HighScore, Prefix + Number(StoredHighScore));
+        SetText(ScoreGameOver, Prefixed.Of(scoreValue));
+        SetText(HighScore, Prefixed.Of(StoredHighScore));
         RunsEnded++;
         UiManager.Instance?.SetFailReason(FailReasons.OutOfAmmo);
         UiManager.Instance?.OnLevelFailed.Invoke();
@@ -100,5 +99,7 @@ public sealed class HitMode : Behaviour
     }
 
     /// <summary>Plain decimal, a minus sign when negative, no grouping.</summary>
-    public static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+    public static string Number(int value) => NumberText.Plain.Of(value);
+
+    private static readonly NumberText Prefixed = new(Prefix);
 }

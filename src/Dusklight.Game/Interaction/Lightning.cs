@@ -33,6 +33,15 @@ public sealed class Lightning : Behaviour
         else StartRoutine(DoubleFlashRoutine, DoubleFlash());
     }
 
+    // The cycles run in one routine with reused waits, so a night of lightning makes no garbage.
+    private readonly WaitSeconds wait = new(0f);
+
+    private WaitSeconds For(float seconds)
+    {
+        wait.Seconds = seconds;
+        return wait;
+    }
+
     private void Draw()
     {
         LastWait = Engine.Random.Range(MinWait, MaxWait);
@@ -46,23 +55,27 @@ public sealed class Lightning : Behaviour
 
     private IEnumerator Flash(bool twice)
     {
-        Draw();
-        float flash = LastFlash;
-        yield return new WaitSeconds(LastWait);
-        Light?.SetActive(true);
-        ComfortHooks.OnFlash(Engine, Light);
-        var clips = AudioClipsSource.Instance;
-        SoundManager.Instance?.PlayEffect(twice ? clips?.Thunder : clips?.Thunder2);
-        ComfortHooks.OnThunder(Engine);
-        yield return new WaitSeconds(flash);
-        Light?.SetActive(false);
-        if (twice)
+        while (true)
         {
-            yield return new WaitSeconds(DoubleFlashGap);
+            Draw();
+            float flash = LastFlash;
+            yield return For(LastWait);
             Light?.SetActive(true);
-            yield return new WaitSeconds(flash);
+            ComfortHooks.OnFlash(Engine, Light);
+            var clips = AudioClipsSource.Instance;
+            SoundManager.Instance?.PlayEffect(twice ? clips?.Thunder : clips?.Thunder2);
+            ComfortHooks.OnThunder(Engine);
+            yield return For(flash);
             Light?.SetActive(false);
+            if (twice)
+            {
+                yield return For(DoubleFlashGap);
+                Light?.SetActive(true);
+                yield return For(flash);
+                Light?.SetActive(false);
+            }
+            // The next cycle, single or double, as a fresh start of the manager would pick it.
+            twice = Engine.Random.Range(1, 10) > 5;
         }
-        LightningManager();
     }
 }

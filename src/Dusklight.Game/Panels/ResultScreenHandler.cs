@@ -171,7 +171,7 @@ public abstract class ResultScreenHandler : Behaviour
     private void ShowNextCount(UiText? label, int target)
     {
         if (target != 0) TempVal++;
-        if (label is not null) label.Text = NumberText.Of(TempVal);
+        if (label is not null) label.Text = NumberText.Plain.Of(TempVal);
     }
 
     private void ScoreDone() => EndCount(AppearCash);
@@ -199,7 +199,7 @@ public abstract class ResultScreenHandler : Behaviour
             isSecondTouchActive = true;
             ScoreText?.Transform.KillTweens();
             TempVal = 0;
-            if (ScoreText is not null) ScoreText.Text = NumberText.Of(tempScore);
+            if (ScoreText is not null) ScoreText.Text = NumberText.Plain.Of(tempScore);
             AppearCash();
             Log.Info(Touch1Line);
         }
@@ -207,7 +207,7 @@ public abstract class ResultScreenHandler : Behaviour
         {
             CashText?.Transform.KillTweens();
             TempVal = 0;
-            if (CashText is not null) CashText.Text = NumberText.Of(tempCash);
+            if (CashText is not null) CashText.Text = NumberText.Plain.Of(tempCash);
             AppearBtns();
             Log.Info(Touch2Line);
         }
@@ -228,17 +228,5 @@ public abstract class ResultScreenHandler : Behaviour
         if (int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= 0) return value;
         Log.Warning($"The {what} label of {this} holds '{label.Text}', not a whole number of at least 0; it counts up to 0.");
         return 0;
-    }
-}
-
-/// <summary>Decimal texts of small counts, made once, so counting up allocates nothing.</summary>
-internal static class NumberText
-{
-    private static readonly string?[] Cache = new string?[1024];
-
-    public static string Of(int value)
-    {
-        if ((uint)value >= (uint)Cache.Length) return value.ToString(CultureInfo.InvariantCulture);
-        return Cache[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
 }

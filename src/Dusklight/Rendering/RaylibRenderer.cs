@@ -236,7 +236,8 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
         if (transparentCount > 0)
         {
-            Array.Sort(transparent, 0, transparentCount, FarFirst.Instance);
+            // A span sort with a cached comparison: Array.Sort with a comparer makes a delegate per call.
+            transparent.AsSpan(0, transparentCount).Sort(FarFirst.Comparison);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparentCount; i++)
             {
@@ -280,6 +281,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private sealed class FarFirst : IComparer<Transparent>
     {
         public static readonly FarFirst Instance = new();
+        public static readonly Comparison<Transparent> Comparison = Instance.Compare;
         public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
     }
 

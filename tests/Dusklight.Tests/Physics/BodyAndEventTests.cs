@@ -233,7 +233,7 @@ public class BodyAndEventTests
         body!.DesiredVelocity = new Vector3(0, 0, 3);
         host.Step(128);
         Assert.Equal(1, post!.Collisions);
-        Assert.Equal("Player", post.LastCollision!.Other.Name);
+        Assert.Equal("Player", post.LastCollision!.Value.Other.Name);
         Assert.Equal(["hit Floor", "hit Post"], walker.Events);
         // Back off, come again: a second contact.
         body.DesiredVelocity = new Vector3(0, 0, -3);
@@ -241,7 +241,7 @@ public class BodyAndEventTests
         body.DesiredVelocity = new Vector3(0, 0, 3);
         host.Step(64);
         Assert.Equal(2, post.Collisions);
-        Assert.True(walker.LastCollision!.Normal.Z < -0.9f);
+        Assert.True(walker.LastCollision!.Value.Normal.Z < -0.9f);
     }
 
     [Fact]

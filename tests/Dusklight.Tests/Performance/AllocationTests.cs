@@ -1,0 +1,92 @@
+using System.Numerics;
+using Dusklight.Engine;
+using Dusklight.Game;
+using Dusklight.Testing;
+using Dusklight.Tests.Core;
+using Xunit.Abstractions;
+
+namespace Dusklight.Tests.Performance;
+
+/// <summary>
+/// Garbage is counted in bytes on the test's own thread, never in time: the played game makes none
+/// per frame once it is under way, and building merged meshes allocates about what they hold.
+/// </summary>
+public class AllocationTests(ITestOutputHelper output)
+{
+    // Ten seconds of play after five of warm-up.
+    private const int WarmUpFrames = 320;
+    private const int Frames = 640;
+
+    // Events still allocate a little (a log line, the bot's status when its target changes, a list
+    // growing to a longer path once); anything made every frame would pass this within a few frames.
+    private const long EventBudget = 4096;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(9)]
+    public void A_story_level_played_by_the_bot_makes_no_garbage_a_frame_once_under_way(int level)
+    {
+        using var host = CoreTestKit.Story(level);
+        host.Ads();
+        HeadlessRenderer.Install(host.Engine);
+        var bot = AutoplayBot.Install(host.Engine);
+        host.Step(WarmUpFrames);
+        long allocated = Measure(host, Frames);
+        output.WriteLine($"level {level}: {allocated} bytes over {Frames} frames; the bot is {bot.Doing}");
+        Assert.Equal(AutoplayOutcome.Playing, bot.Outcome);
+        Assert.InRange(allocated, 0, EventBudget);
+    }
+
+    [Theory]
+    [InlineData(GameBuildList.MainMenu)]
+    [InlineData(GameBuildList.LevelSelection)]
+    [InlineData(GameBuildList.Shop)]
+    public void A_menu_makes_no_garbage_at_all(string scene)
+    {
+        using var host = CoreTestKit.Host();
+        host.Ads();
+        HeadlessRenderer.Install(host.Engine);
+        host.LoadScene(scene);
+        host.Step(WarmUpFrames);
+        Assert.Equal(scene, host.Engine.Scenes.ActiveScene?.Name);
+        Assert.Equal(0, Measure(host, Frames));
+    }
+
+    [Fact]
+    public void Merging_props_spread_over_many_cells_allocates_about_what_the_meshes_hold()
+    {
+        using var host = new TestHost();
+        var stone = Material.Create("Stone", new RenderColor(0.5f, 0.5f, 0.5f));
+        host.LoadFixture(b =>
+        {
+            // One box in each of 400 ground cells: 400 small chunks of one batch.
+            for (int i = 0; i < 400; i++)
+            {
+                var obj = b.Create("Box " + i);
+                obj.Transform.LocalPosition = new Vector3(i % 20 * StaticBatch.CellSize, 0f, i / 20 * StaticBatch.CellSize);
+                obj.AddComponent<MeshRenderer>().Set(MeshShape.Box, stone).IsStatic = true;
+            }
+        });
+        var render = host.Engine.Rendering();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        render.PrepareFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var batch = Assert.Single(render.StaticBatches);
+        Assert.Equal(400, batch.ChunkCount);
+        long held = 0;
+        for (int c = 0; c < batch.ChunkCount; c++)
+            held += batch.GetChunk(c).VertexCount * 8L * sizeof(float) + batch.GetChunk(c).IndexCount * (long)sizeof(ushort);
+        output.WriteLine($"{allocated} bytes allocated for {held} bytes of meshes");
+        // Array headers and the chunk objects come on top; room left over from guessing sizes would not fit.
+        Assert.InRange(allocated, held, 2 * held + 64 * 1024);
+    }
+
+    private static long Measure(TestHost host, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}
