@@ -19,10 +19,15 @@ public class PlayedFrameBench
     private const int Frames = 640;
     private const int WarmUpFrames = 320;
 
+    private int WarmUp => Level == 0 ? 2 * WarmUpFrames : WarmUpFrames;
+
     private EngineHost engine = null!;
     private AutoplayBot bot = null!;
 
-    /// <summary>Story levels 1 (deliveries), 3 (objects in the street), 9 (a zombie to shoot); 0 is hit mode.</summary>
+    /// <summary>
+    /// Story levels 1 (deliveries), 3 (objects in the street), 9 (a zombie to shoot); 0 is hit mode,
+    /// warmed up twice as long so that hit enemies have been put away and are being shown again.
+    /// </summary>
     [Params(1, 3, 9, 0)]
     public int Level;
 
@@ -30,14 +35,14 @@ public class PlayedFrameBench
     public void Setup()
     {
         (engine, bot) = Level == 0
-            ? BenchScenes.Played(1, GameManager.HitMode, WarmUpFrames)
-            : BenchScenes.Played(Level, GameManager.StoryMode, WarmUpFrames);
+            ? BenchScenes.Played(1, GameManager.HitMode, WarmUp)
+            : BenchScenes.Played(Level, GameManager.StoryMode, WarmUp);
     }
 
     [IterationSetup]
     public void Restart()
     {
-        bot = BenchScenes.Replay(engine, bot, WarmUpFrames);
+        bot = BenchScenes.Replay(engine, bot, WarmUp);
         if (TimerScript.Instance is { } battery) battery.timeLeft = Math.Max(battery.timeLeft, 60f);
     }
 

@@ -41,6 +41,7 @@ public static class Program
                 return 2;
             }
         }
+        CodeWarmUp.Start();
         if (!o.Headless) return DesktopApp.Run(o, log, store, script);
 
         IInputBackend? input = script is null ? null : new ScriptedInput(script);

@@ -74,6 +74,23 @@ public abstract class PoseAnimation : Behaviour, IPoseSource
         Rotations = mine;
     }
 
+    protected override void OnRecycled(Component template)
+    {
+        // Back to no state at all: being shown enters the default state, as a fresh copy does.
+        var t = (PoseAnimation)template;
+        current = t.current;
+        previous = t.previous;
+        currentKind = t.currentKind;
+        previousKind = t.previousKind;
+        previousTime = t.previousTime;
+        fade = t.fade;
+        fadeLength = t.fadeLength;
+        pose = t.pose;
+        StateTime = t.StateTime;
+        Speed = t.Speed;
+        DefaultState = t.DefaultState;
+    }
+
     private static string RelativePath(Transform t)
     {
         var parts = new List<string>();
@@ -142,6 +159,18 @@ public sealed class Animator : PoseAnimation
         triggerStates = new Dictionary<string, string>(triggerStates, StringComparer.Ordinal);
     }
 
+    protected override void OnRecycled(Component template)
+    {
+        base.OnRecycled(template);
+        var t = (Animator)template;
+        TransitionTime = t.TransitionTime;
+        LastTrigger = t.LastTrigger;
+        TriggerCount = t.TriggerCount;
+        if (triggerStates.Count == t.triggerStates.Count) return;
+        triggerStates.Clear();
+        foreach (var pair in t.triggerStates) triggerStates[pair.Key] = pair.Value;
+    }
+
     public void SetTrigger(string trigger)
     {
         if (string.IsNullOrEmpty(trigger))
@@ -178,6 +207,12 @@ public sealed class LegacyAnimation : PoseAnimation
     {
         base.OnCopied();
         Clips = [.. Clips];
+    }
+
+    protected override void OnRecycled(Component template)
+    {
+        base.OnRecycled(template);
+        LastCrossFade = ((LegacyAnimation)template).LastCrossFade;
     }
 
     public void CrossFade(string clip, float fadeLength = 0.3f)

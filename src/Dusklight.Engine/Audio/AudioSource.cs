@@ -117,6 +117,25 @@ public class AudioSource : Component
         if (PlayOnCreate) Play();
     }
 
+    protected override void OnRecycled(Component template)
+    {
+        var t = (AudioSource)template;
+        Stop();
+        Clip = t.Clip;
+        Loop = t.Loop;
+        Mute = t.Mute;
+        PlayOnCreate = t.PlayOnCreate;
+        SpatialBlend = t.SpatialBlend;
+        MinDistance = t.MinDistance;
+        MaxDistance = t.MaxDistance;
+        volume = t.volume;
+        pitch = t.pitch;
+        PlayCount = t.PlayCount;
+        LastOneShot = t.LastOneShot;
+        OneShotCount = t.OneShotCount;
+        OnCreated();
+    }
+
     protected override void OnEnabled() => Engine.Audio().Register(this);
 
     protected override void OnDisabled()

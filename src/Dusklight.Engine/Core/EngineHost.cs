@@ -168,6 +168,31 @@ public sealed class EngineHost : IDisposable
         return copy;
     }
 
+    /// <summary>
+    /// Makes a copy of <paramref name="template"/> (from <see cref="Instantiate(SceneObject, Vector3, Quaternion, SceneObject?)"/>)
+    /// as new again, in place, without allocating: it is hidden, its parts and components are reset
+    /// from the template (<see cref="Component.OnRecycled"/>), its delayed calls and routines end, it
+    /// moves to <paramref name="position"/> and shows again; its behaviours have a first run again.
+    /// False (and nothing changed) when the copy no longer has the template's shape or is destroyed.
+    /// </summary>
+    public bool Recycle(SceneObject copy, SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        if (!ObjectCopier.SameShape(copy, template)) return false;
+        copy.SetActive(false);
+        ObjectCopier.Restore(this, copy, template, isRoot: true);
+        copy.Transform.SetPositionAndRotation(position, rotation);
+        copy.SetActive(true);
+        return true;
+    }
+
+    /// <summary>Gives a behaviour its first run again before its next per-frame step.</summary>
+    internal void RestartFirstRun(Behaviour b)
+    {
+        if (!b.started) return;
+        b.started = false;
+        if (b.created) pendingFirstRun.Add(b);
+    }
+
     public SceneObject Instantiate(SceneObject template) =>
         Instantiate(template, template.Transform.Position, template.Transform.Rotation);
 

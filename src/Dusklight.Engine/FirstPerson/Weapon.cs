@@ -183,6 +183,18 @@ public sealed class CharacterDamageReceiver : Component
 
     protected override void OnCreated() => Died = new GameEvent();
 
+    protected override void OnRecycled(Component template)
+    {
+        var t = (CharacterDamageReceiver)template;
+        Health = t.Health;
+        IsDead = t.IsDead;
+        HitCount = t.HitCount;
+        LastHitPoint = t.LastHitPoint;
+        Damaged = t.Damaged;
+        // As creation leaves it: nobody listening.
+        if (Died.ListenerCount > 0) Died.RemoveAllListeners();
+    }
+
     public void ReceiveDamage(float amount, in RaycastHit hit)
     {
         HitCount++;

@@ -159,4 +159,27 @@ public sealed class NavAgent : Component
     protected override void OnCreated() => corners = [];
 
     protected override void OnCopied() => worldIndex = -1;
+
+    protected override void OnRecycled(Component template)
+    {
+        var t = (NavAgent)template;
+        ResetPath();
+        cornerIndex = 0;
+        plannedFor = default;
+        stuckTime = 0f;
+        sepNext = -1;
+        offSurfaceLogged = false;
+        disabledFrame = -1;
+        destination = t.destination;
+        HasDestination = t.HasDestination;
+        speed = t.speed;
+        stoppingDistance = t.stoppingDistance;
+        Acceleration = t.Acceleration;
+        AngularSpeed = t.AngularSpeed;
+        Radius = t.Radius;
+        RepathDistance = t.RepathDistance;
+        AutoBraking = t.AutoBraking;
+        UpdateRotation = t.UpdateRotation;
+        IsStopped = t.IsStopped;
+    }
 }

@@ -146,6 +146,8 @@ public abstract class Collider : Component
         shapeVersion = -1;
         bodyObject = null;
     }
+
+    protected override void OnRecycled(Component template) => shapeDirty = true;
 }
 
 /// <summary>A new contact between a moving body and a solid collider (a value: reporting one makes no garbage).</summary>

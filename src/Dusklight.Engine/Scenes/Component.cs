@@ -47,7 +47,16 @@ public abstract class Component : EngineObject
     /// <summary>Called on the copy after a template was copied, before its creation hook.</summary>
     protected virtual void OnCopied() { }
 
+    /// <summary>
+    /// Called on a hidden copy that is made as new again from its template (see
+    /// <see cref="EngineHost.Recycle"/>), before it is shown: put back the state that play changes,
+    /// from <paramref name="template"/> (the same type) or to what creation leaves. References
+    /// inside the copy's own hierarchy stay as they are.
+    /// </summary>
+    protected virtual void OnRecycled(Component template) { }
+
     internal void RunCreated() => OnCreated();
+    internal void RunRecycled(Component template) => OnRecycled(template);
     internal void RunEnabled() => OnEnabled();
     internal void RunDisabled() => OnDisabled();
     internal void RunDestroyed() => OnDestroyed();

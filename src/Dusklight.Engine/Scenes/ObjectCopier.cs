@@ -24,6 +24,61 @@ internal static class ObjectCopier
         return root;
     }
 
+    /// <summary>
+    /// Whether <paramref name="copy"/> still has the shape of <paramref name="template"/>: the same
+    /// children and the same component types in the same order, none of them destroyed or about to be.
+    /// </summary>
+    public static bool SameShape(SceneObject copy, SceneObject template)
+    {
+        if (copy.destroyed || copy.destroyPending) return false;
+        var mine = copy.Components;
+        var theirs = template.Components;
+        if (mine.Count != theirs.Count) return false;
+        for (int i = 0; i < mine.Count; i++)
+            if (mine[i].destroyed || mine[i].destroyPending || theirs[i].destroyed || mine[i].GetType() != theirs[i].GetType()) return false;
+        int children = copy.Transform.ChildCount;
+        if (children != template.Transform.ChildCount) return false;
+        for (int i = 0; i < children; i++)
+            if (!SameShape(copy.Transform.GetChild(i).Owner, template.Transform.GetChild(i).Owner)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Puts back on a hidden copy of the same shape what <see cref="Copy"/> takes from the template:
+    /// tag, layer, which parts are shown and switched on, the local placement of every part (a posed
+    /// model stands straight again); each component then resets its own state from its template
+    /// counterpart. Allocates nothing.
+    /// </summary>
+    public static void Restore(EngineHost engine, SceneObject copy, SceneObject template, bool isRoot)
+    {
+        copy.Tag = template.Tag;
+        copy.Layer = template.Layer;
+        if (!isRoot) copy.SetActive(template.ActiveSelf);
+        var t = copy.Transform;
+        if (!isRoot)
+        {
+            t.LocalPosition = template.Transform.LocalPosition;
+            t.LocalRotation = template.Transform.LocalRotation;
+        }
+        t.LocalScale = template.Transform.LocalScale;
+        var mine = copy.Components;
+        var theirs = template.Components;
+        for (int i = 0; i < mine.Count; i++)
+        {
+            var c = mine[i];
+            if (c is Behaviour b)
+            {
+                engine.DelayedCalls.Cancel(b, null);
+                engine.Routines.StopAll(b);
+                engine.RestartFirstRun(b);
+            }
+            c.Enabled = theirs[i].Enabled;
+            c.RunRecycled(theirs[i]);
+        }
+        for (int i = 0; i < t.ChildCount; i++)
+            Restore(engine, t.GetChild(i).Owner, template.Transform.GetChild(i).Owner, isRoot: false);
+    }
+
     private static SceneObject CopyHierarchy(EngineHost engine, SceneObject source, SceneObject? parent,
         Dictionary<object, object> map, List<(Component, Component)> copies, bool isRoot)
     {

@@ -158,16 +158,21 @@ public sealed class Transform : EngineObject
     /// <summary>Finds a direct or nested child by name ("Arm/Hand" walks a path).</summary>
     public Transform? Find(string path)
     {
+        // Walks the path a part at a time without splitting it: finding parts makes no garbage.
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in current.children)
-                if (c.Owner.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Owner.Name)) { next = c; break; }
             if (next is null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     internal void DetachChild(Transform child)

@@ -28,7 +28,12 @@ public sealed class NumberText
         return Make(value);
     }
 
-    private string Make(int value) => prefix.Length == 0
-        ? value.ToString(CultureInfo.InvariantCulture)
-        : string.Concat(prefix, value.ToString(CultureInfo.InvariantCulture));
+    private string Make(int value)
+    {
+        if (prefix.Length == 0) return value.ToString(CultureInfo.InvariantCulture);
+        // One string, not the digits and then the joined text.
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int length, provider: CultureInfo.InvariantCulture);
+        return string.Concat(prefix.AsSpan(), digits[..length]);
+    }
 }

@@ -162,8 +162,41 @@ public sealed class AutoplayBot : IFrameSystem
         skyPoint = new Vector3(float.NaN);
         if (enemy is null) { Doing = "waiting for an enemy"; look?.LookInput = Vector2.Zero; ReleaseFire(engine); return; }
         Doing = Describe("shooting ", enemy.Owner);
-        if (Aim(look, eye, enemy.Transform.Position + new Vector3(0f, 1.3f, 0f), dt)) Fire(engine, ui);
+        bool aligned = Aim(look, eye, enemy.Transform.Position + new Vector3(0f, 1.3f, 0f), dt);
+        var struck = InLineOfFire(engine, eye, controller.Owner);
+        bool live = struck?.GetComponent<ZombiePursuit>() is { Enabled: true };
+        // A shot into a body still lying there scores too, but brings one more enemy than it removes;
+        // so it fires when the shot would strike a living enemy, and steps aside from a body in the way
+        // (unless the enemy is close enough to be dangerous).
+        bool body = aligned && !live && struck?.GetComponent<ZombiePursuit>() is { Enabled: false };
+        bool close = Flat(enemy.Transform.Position - eye.Position).Length() <= DefendWithin;
+        if (live || (body && close))
+        {
+            blocked = false;
+            Fire(engine, ui);
+        }
+        else if (body)
+        {
+            Doing = "stepping out of a body's line of fire";
+            if (!blocked) sidestep = -sidestep;
+            blocked = true;
+            controller.MoveInput = new Vector2(sidestep, 0f);
+            ReleaseFire(engine);
+        }
         else ReleaseFire(engine);
+    }
+
+    private bool blocked;
+    private float sidestep = 1f;
+
+    /// <summary>The object a shot fired now would strike first, if any.</summary>
+    private static SceneObject? InLineOfFire(EngineHost engine, Transform eye, SceneObject shooter)
+    {
+        var world = engine.GetService<PhysicsWorld>();
+        var gun = WeaponManager.Instance?.CurrentWeapon;
+        int mask = gun?.HitMask ?? PhysicsWorld.DefaultRaycastLayers;
+        float range = gun?.Range ?? 500f;
+        return world is not null && world.Raycast(eye.Position, eye.Forward, out var hit, range, mask, shooter) ? hit.Collider.Owner : null;
     }
 
     /// <summary>Distance inside which a tired bot still shoots an enemy in hit mode.</summary>
@@ -452,17 +485,16 @@ public sealed class AutoplayBot : IFrameSystem
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     private string? describedVerb;
-    private SceneObject? described;
     private string describedName = "";
     private string description = "";
 
     // The status line is asked for every frame; it is put together only when what it names changes.
     private string Describe(string verb, SceneObject target)
     {
-        if (!ReferenceEquals(verb, describedVerb) || target != described || !ReferenceEquals(target.Name, describedName))
+        // By name: the next of many enemies of one name reads the same.
+        if (!ReferenceEquals(verb, describedVerb) || !string.Equals(target.Name, describedName, StringComparison.Ordinal))
         {
             describedVerb = verb;
-            described = target;
             describedName = target.Name;
             description = verb + target.Name;
         }

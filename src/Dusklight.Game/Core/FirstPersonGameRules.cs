@@ -115,7 +115,9 @@ public sealed class FirstPersonGameRules : IFirstPersonRules, IPathRules
         SwitchOff(zombie.agent ?? obj.GetComponent<NavAgent>());
         SwitchOff(obj.GetComponent<AudioSource>());
         zombie.Enabled = false;
-        engine.Destroy(obj, HitEnemyRemoveDelay);
+        // The spawner keeps its own enemies for the next spawns; any other is removed.
+        var spawner = EnemyPoolManager.instance;
+        if (!spawner.IsAlive() || !spawner!.PutAwayLater(obj, HitEnemyRemoveDelay)) engine.Destroy(obj, HitEnemyRemoveDelay);
         var score = HitMode.Instance;
         if (score.IsAlive()) score!.OnHit();
         else engine.Log.Warning("An enemy was hit, but there is no hit-mode score keeper.");

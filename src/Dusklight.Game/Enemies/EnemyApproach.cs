@@ -25,6 +25,8 @@ public sealed class EnemyApproach : Behaviour
         nextListen = Time.Time;
     }
 
+    protected override void OnRecycled(Component template) => Interval = ((EnemyApproach)template).Interval;
+
     protected override void OnFrame()
     {
         if (Time.Time < nextListen || pursuit is null || agent is null || player is null) return;

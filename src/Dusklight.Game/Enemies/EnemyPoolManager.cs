@@ -4,7 +4,9 @@ namespace Dusklight.Game;
 
 /// <summary>
 /// Hit mode's spawner: one enemy when it first runs, and one more at a random spawn point each time
-/// it is asked. Every spawn is a new copy of the enemy template; hit enemies remove themselves.
+/// it is asked, as a top-level object with the spawn point's rotation. A hit enemy it made is put
+/// away (hidden) at its removal time and kept; the next spawn shows it again, made as new from the
+/// template, so a long run does not copy the template for every enemy. It copies only when none waits.
 /// </summary>
 public sealed class EnemyPoolManager : Behaviour
 {
@@ -16,10 +18,22 @@ public sealed class EnemyPoolManager : Behaviour
 
     static EnemyPoolManager() => EngineHost.RegisterStaticReset(() => instance = null);
 
-    /// <summary>Enemies created so far.</summary>
+    private readonly HashSet<SceneObject> made = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> resting = [];
+    private readonly List<Removal> removals = [];
+
+    private readonly record struct Removal(SceneObject Enemy, double Due);
+
+    /// <summary>Enemies spawned so far (copied or shown again).</summary>
     public int SpawnCount { get; private set; }
 
-    /// <summary>The last enemy created.</summary>
+    /// <summary>Spawns that showed a put-away enemy again instead of copying the template.</summary>
+    public int ReusedCount { get; private set; }
+
+    /// <summary>Put-away enemies waiting for a spawn.</summary>
+    public int RestingCount => resting.Count;
+
+    /// <summary>The last enemy spawned.</summary>
     public SceneObject? LastSpawned { get; private set; }
 
     protected override void OnCreated() => instance = instance.IsAlive() ? null : this;
@@ -39,8 +53,75 @@ public sealed class EnemyPoolManager : Behaviour
             Log.Warning($"Spawner '{Name}' picked a spawn point that no longer exists; no enemy is created.");
             return;
         }
-        LastSpawned = Engine.Instantiate(Enemies, point.Position, point.Rotation);
+        var enemy = ShowResting(Enemies, point);
+        if (enemy is null)
+        {
+            enemy = Engine.Instantiate(Enemies, point.Position, point.Rotation);
+            made.Add(enemy);
+        }
+        else ReusedCount++;
+        LastSpawned = enemy;
         SpawnCount++;
+    }
+
+    private SceneObject? ShowResting(SceneObject template, Transform point)
+    {
+        while (resting.Count > 0)
+        {
+            var enemy = resting[^1];
+            resting.RemoveAt(resting.Count - 1);
+            if (enemy.IsAlive() && Engine.Recycle(enemy, template, point.Position, point.Rotation)) return enemy;
+            // Changed since it was put away (or gone): it does not come back.
+            made.Remove(enemy);
+            Engine.Destroy(enemy);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Takes a hit enemy of this spawner out of the scene <paramref name="delay"/> seconds from now, to
+    /// be shown again by a later spawn; a second call for the same enemy keeps the first time. False
+    /// when the enemy is not one of this spawner's or the spawner is off: the caller removes it itself.
+    /// </summary>
+    public bool PutAwayLater(SceneObject enemy, float delay)
+    {
+        if (!IsActiveAndEnabled || !made.Contains(enemy) || !enemy.IsAlive()) return false;
+        for (int i = 0; i < removals.Count; i++)
+            if (removals[i].Enemy == enemy) return true;
+        removals.Add(new Removal(enemy, Time.TimeExact + MathF.Max(0f, delay)));
+        return true;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        double now = Time.TimeExact;
+        for (int i = removals.Count - 1; i >= 0; i--)
+        {
+            var removal = removals[i];
+            if (now < removal.Due - 1e-9) continue;
+            removals.RemoveAt(i);
+            PutAway(removal.Enemy);
+        }
+    }
+
+    private void PutAway(SceneObject enemy)
+    {
+        if (!enemy.IsAlive()) { made.Remove(enemy); return; }
+        enemy.GetComponent<FOVDetection1>()?.Unregister();
+        enemy.SetActive(false);
+        resting.Add(enemy);
+    }
+
+    protected override void OnDisabled()
+    {
+        // Switched off, it steps no more: the engine removes the enemies still due, at their time.
+        double now = Time.TimeExact;
+        foreach (var removal in removals)
+        {
+            made.Remove(removal.Enemy);
+            Engine.Destroy(removal.Enemy, (float)Math.Max(removal.Due - now, 1e-4));
+        }
+        removals.Clear();
     }
 
     protected override void OnDestroyed()

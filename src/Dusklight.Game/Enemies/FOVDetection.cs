@@ -13,6 +13,16 @@ public abstract class ViewCone : Behaviour
 
     private bool missingLogged;
 
+    protected override void OnRecycled(Component template)
+    {
+        var t = (ViewCone)template;
+        maxAngle = t.maxAngle;
+        maxRadius = t.maxRadius;
+        isInFov = t.isInFov;
+        missingLogged = false;
+        OnCreated();
+    }
+
     /// <summary>The test with the scene references checked: a detector missing one sees nothing and says so once.</summary>
     protected bool Look()
     {
@@ -86,6 +96,12 @@ public sealed class FOVDetection1 : ViewCone
     }
 
     protected override void OnFirstRun() => player = Engine.Find(ZombiePursuit.PlayerObjectName)?.Transform;
+
+    /// <summary>Gives up the registration when the detector's zombie is put away, as its removal would.</summary>
+    public void Unregister()
+    {
+        if (instance == this) instance = null;
+    }
 
     public static bool inFOV(Transform checkingObject, Transform target, float maxAngle, float maxRadius) =>
         SightTest.InView(checkingObject, target, maxAngle, maxRadius);

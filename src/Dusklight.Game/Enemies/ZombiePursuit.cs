@@ -56,6 +56,19 @@ public abstract class ZombiePursuit : Behaviour
 
     protected override void OnCreated() => over = false;
 
+    /// <summary>A pooled zombie comes back walking, unhurt and unaware; its scene references stay.</summary>
+    protected override void OnRecycled(Component template)
+    {
+        var t = (ZombiePursuit)template;
+        running = t.running;
+        walking = t.walking;
+        playsoundCheck = t.playsoundCheck;
+        missingLogged = false;
+        AttackTime = float.NegativeInfinity;
+        AttackCount = 0;
+        OnCreated();
+    }
+
     protected override void OnFirstRun()
     {
         agent = Owner.GetComponent<NavAgent>();

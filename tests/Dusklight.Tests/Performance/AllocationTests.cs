@@ -38,6 +38,43 @@ public class AllocationTests(ITestOutputHelper output)
         Assert.InRange(allocated, 0, EventBudget);
     }
 
+    [Fact]
+    public void Hit_mode_played_by_the_bot_makes_no_garbage_a_frame_while_enemies_die_and_come_again()
+    {
+        using var host = CoreTestKit.Host(1, GameManager.HitMode);
+        host.Ads();
+        HeadlessRenderer.Install(host.Engine);
+        var bot = AutoplayBot.Install(host.Engine);
+        bot.HitModeHits = int.MaxValue;
+        host.LoadScene(GameBuildList.Gameplay);
+        // Long enough for the first hit enemies to have been put away and shown again.
+        host.Step(2 * WarmUpFrames);
+        var spawner = EnemyPoolManager.instance!;
+        var score = HitMode.Instance!;
+        // The captured log keeps its room once cleared; what it held must have been no error.
+        Assert.DoesNotContain(host.Capture.Entries, e => e.Level == LogLevel.Error);
+        host.Capture.Clear();
+        int spawned = spawner.SpawnCount, reused = spawner.ReusedCount, points = score.scoreValue;
+
+        // A frame that had to copy the template (the crowd grew: a shot struck a body still lying
+        // there, which brings one more enemy than it removes) is counted apart.
+        long allocated = 0, inCopies = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            int copiesBefore = spawner.SpawnCount - spawner.ReusedCount;
+            long bytes = Measure(host, 1);
+            if (spawner.SpawnCount - spawner.ReusedCount > copiesBefore) inCopies += bytes;
+            else allocated += bytes;
+        }
+        int hits = (score.scoreValue - points) / HitMode.PointsPerHit;
+        int spawns = spawner.SpawnCount - spawned, copies = spawns - (spawner.ReusedCount - reused);
+        output.WriteLine($"hit mode: {allocated} bytes over {Frames} frames besides {inCopies} in {copies} copies; {hits} hits, {spawns} spawns; the bot is {bot.Doing}");
+        Assert.Equal(AutoplayOutcome.Playing, bot.Outcome);
+        Assert.True(hits >= 10, $"only {hits} hits: the run is not under way");
+        Assert.InRange(copies, 0, spawns / 10);
+        Assert.InRange(allocated, 0, EventBudget);
+    }
+
     [Theory]
     [InlineData(GameBuildList.MainMenu)]
     [InlineData(GameBuildList.LevelSelection)]

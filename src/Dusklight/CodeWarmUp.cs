@@ -1,0 +1,56 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Dusklight.Engine;
+using Dusklight.Game;
+
+namespace Dusklight.App;
+
+/// <summary>
+/// Compiles the engine's and the game's code on a spare core while the first screens show, and draws
+/// up the town's plan, so that the first level load does not stop to compile its builders. It runs
+/// nothing of the game: compiling only, and the plan, which is read-only data behind a lock.
+/// </summary>
+internal static class CodeWarmUp
+{
+    private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+
+    public static void Start()
+    {
+        var thread = new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Code warm-up" };
+        thread.Start();
+    }
+
+    private static void Run()
+    {
+        try
+        {
+            _ = NeighbourhoodLayout.Plan;
+            Prepare(typeof(GameSetup).Assembly);
+            Prepare(typeof(EngineHost).Assembly);
+        }
+        catch (Exception ex) when (ex is TypeLoadException or ReflectionTypeLoadException or BadImageFormatException or InvalidOperationException)
+        {
+            // A warm-up that cannot finish costs only the time it would have saved.
+        }
+    }
+
+    private static void Prepare(Assembly assembly)
+    {
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(Declared))
+                if (!method.IsAbstract && !method.ContainsGenericParameters && (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) == 0 && method.GetMethodBody() is not null)
+                    Compile(method.MethodHandle);
+            foreach (var ctor in type.GetConstructors(Declared))
+                if (ctor.GetMethodBody() is not null) Compile(ctor.MethodHandle);
+        }
+    }
+
+    private static void Compile(RuntimeMethodHandle handle)
+    {
+        try { RuntimeHelpers.PrepareMethod(handle); }
+        catch (ArgumentException) { }
+        catch (InvalidOperationException) { }
+    }
+}
