@@ -30,6 +30,7 @@ internal sealed class FrameStats : IFrameSystem
     private long allocatedSteady;
     private double loadFrameMs;
     private readonly int[] collectionsSteady = new int[3];
+    private TimeSpan cpuSteady;
 
     private FrameStats() { }
 
@@ -93,6 +94,7 @@ internal sealed class FrameStats : IFrameSystem
             loadFrameMs = Ms(end - frameStart);
             allocatedSteady = GC.GetTotalAllocatedBytes(precise: false);
             for (int g = 0; g < 3; g++) collectionsSteady[g] = GC.CollectionCount(g);
+            cpuSteady = ProcessCpu();
         }
     }
 
@@ -112,7 +114,21 @@ internal sealed class FrameStats : IFrameSystem
             Bench: collections gen0 {GC.CollectionCount(0) - collectionsBefore[0]}, gen1 {GC.CollectionCount(1) - collectionsBefore[1]}, gen2 {GC.CollectionCount(2) - collectionsBefore[2]}
             Bench: the frame loading the last scene took {loadFrameMs:0} ms; after it (from frame {steadyFrom}): allocated {(steadyFrom < 0 ? 0 : GC.GetTotalAllocatedBytes(precise: true) - allocatedSteady) / 1024.0:0} KiB, collections gen0 {Since(collectionsSteady, 0)}, gen1 {Since(collectionsSteady, 1)}, gen2 {Since(collectionsSteady, 2)}
             Bench: start-up to the end of the first frame {firstFrameAt:0} ms
+            Bench: processor time of all threads (the software rasteriser's too) after the last scene load: {CpuPerFrame():0.0} ms a frame
             """);
+    }
+
+    private double CpuPerFrame()
+    {
+        int n = frames - steadyFrom;
+        return steadyFrom < 0 || n <= 0 ? 0 : (ProcessCpu() - cpuSteady).TotalMilliseconds / n;
+    }
+
+    // Once after the last scene load and once for the report, never per frame.
+    private static TimeSpan ProcessCpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     private int Since(int[] before, int gen) => steadyFrom < 0 ? 0 : GC.CollectionCount(gen) - before[gen];
