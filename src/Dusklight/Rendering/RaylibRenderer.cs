@@ -145,8 +145,9 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         var sky = Brighten(atmosphere?.SkyColor ?? new RenderColor(0.02f, 0.025f, 0.05f), effects.Brightness);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         bool post = effects.NightVision && Raylib.IsShaderValid(nightVision);
+        var camera = render.MainCamera;
         // Resolution scale: the 3D view is drawn smaller and stretched to the window; the UI stays sharp.
-        float scale = host.Display().ResolutionScale;
+        float scale = host.Display().ResolutionScale * (camera?.ResolutionScale ?? 1f);
         int vw = Math.Max(1, (int)(w * scale)), vh = Math.Max(1, (int)(h * scale));
         bool offscreen = post || vw != w || vh != h;
         if (offscreen) EnsureTarget(vw, vh);
@@ -154,7 +155,6 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Raylib.BeginDrawing();
         if (offscreen) Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToColor(sky));
-        var camera = render.MainCamera;
         if (camera is not null) DrawWorld(render, camera, atmosphere, w / (float)Math.Max(1, h));
         if (offscreen)
         {
