@@ -224,6 +224,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         float reach = ViewCulling.Reach(camera, atmosphere);
         bool fogOn = atmosphere?.FogEnabled ?? true;
         var frustum = Frustum.For(camera, aspect);
+        lights.Clear();
         lights.Gather(render.Lights, eye, reach, frustum);
         PrepareLighting(render, eye, atmosphere, fogOn);
         Collect(render, eye, reach, frustum);
@@ -259,7 +260,6 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
         Array.Clear(sky, 0, skyCount);
-        lights.Clear();
     }
 
     /// <summary>Queues what may show this frame, each piece with the lights that reach it.</summary>
