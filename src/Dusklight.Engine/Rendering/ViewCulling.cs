@@ -43,11 +43,26 @@ public static class ViewCulling
         return InViewDirection(view, eye, (min + max) * 0.5f, (max - min).Length() * 0.5f) ? CullResult.Sky : CullResult.Hidden;
     }
 
-    /// <summary>What the view does with a bounding sphere.</summary>
-    public static CullResult Sphere(Vector3 eye, in Frustum view, float reach, Vector3 centre, float radius, bool unlit)
+    /// <summary>Shapes whose bounding sphere would cover less than this many pixels across are not drawn.</summary>
+    public const float MinPixels = 1f;
+
+    /// <summary>Pixels that one metre covers one metre from the eye, for a picture <paramref name="height"/> pixels tall.</summary>
+    public static float PixelScale(float fieldOfView, float height) => height / (2f * MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f));
+
+    /// <summary>
+    /// What the view does with a bounding sphere. With a <paramref name="pixelScale"/> (see
+    /// <see cref="PixelScale"/>), a shape smaller than <see cref="MinPixels"/> across on screen is
+    /// hidden: a zombie's eye at the far end of the street costs a draw and shows nothing.
+    /// </summary>
+    public static CullResult Sphere(Vector3 eye, in Frustum view, float reach, Vector3 centre, float radius, bool unlit, float pixelScale = 0f)
     {
-        float distance = Vector3.Distance(centre, eye) - radius;
-        if (distance <= reach) return view.Intersects(centre, radius) ? CullResult.Drawn : CullResult.Hidden;
+        float toCentre = Vector3.Distance(centre, eye);
+        float distance = toCentre - radius;
+        if (distance <= reach)
+        {
+            if (pixelScale > 0f && toCentre > radius && 2f * radius * pixelScale < MinPixels * toCentre) return CullResult.Hidden;
+            return view.Intersects(centre, radius) ? CullResult.Drawn : CullResult.Hidden;
+        }
         if (!unlit) return CullResult.Hidden;
         return InViewDirection(view, eye, centre, radius) ? CullResult.Sky : CullResult.Hidden;
     }

@@ -38,6 +38,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly EngineMaterial fallbackMaterial = new("Default") { Color = new RenderColor(0.6f, 0.6f, 0.6f) };
     private RenderTexture2D target;
     private int drawCalls, triangles, lightSlots, frame;
+    private float pixelScale;
     private FrameLighting lighting;
 
     private readonly int locNvTime, locNvGain, locNvResolution;
@@ -155,7 +156,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Raylib.BeginDrawing();
         if (offscreen) Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToColor(sky));
-        if (camera is not null) DrawWorld(render, camera, atmosphere, w / (float)Math.Max(1, h));
+        if (camera is not null) DrawWorld(render, camera, atmosphere, w / (float)Math.Max(1, h), vh);
         if (offscreen)
         {
             Raylib.EndTextureMode();
@@ -218,12 +219,13 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private static RenderColor Brighten(RenderColor c, float brightness) => new(
         ScreenEffects.ApplyBrightness(c.R, brightness), ScreenEffects.ApplyBrightness(c.G, brightness), ScreenEffects.ApplyBrightness(c.B, brightness), c.A);
 
-    private void DrawWorld(RenderService render, Camera camera, Atmosphere? atmosphere, float aspect)
+    private void DrawWorld(RenderService render, Camera camera, Atmosphere? atmosphere, float aspect, int viewHeight)
     {
         var eye = camera.Transform.Position;
         float reach = ViewCulling.Reach(camera, atmosphere);
         bool fogOn = atmosphere?.FogEnabled ?? true;
         var frustum = Frustum.For(camera, aspect);
+        pixelScale = ViewCulling.PixelScale(camera.FieldOfView, viewHeight);
         lights.Clear();
         lights.Gather(render.Lights, eye, reach, frustum);
         PrepareLighting(render, eye, atmosphere, fogOn);
@@ -247,11 +249,11 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Rlgl.SetClipPlanes(camera.NearPlane, Math.Max(camera.NearPlane * 2f, reach));
         Raylib.BeginMode3D(cam3d);
         // Nearest first, so hidden pixels fail the depth test before they are shaded.
-        if (opaqueCount > 1) Array.Sort(opaque, 0, opaqueCount, NearFirst.Instance);
+        opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
         for (int i = 0; i < opaqueCount; i++) Draw(opaque[i]);
         if (transparentCount > 0)
         {
-            Array.Sort(transparent, 0, transparentCount, FarFirst.Instance);
+            transparent.AsSpan(0, transparentCount).Sort(FarFirst);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < transparentCount; i++) Draw(transparent[i]);
             Rlgl.EnableDepthMask();
@@ -318,7 +320,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
         // Unit shapes reach at most 1 from their centre (the capsule's ends).
         float radius = MathF.Sqrt(Math.Max(sx, Math.Max(sy, sz)));
-        var result = ViewCulling.Sphere(eye, frustum, reach, centre, radius, material.Unlit);
+        var result = ViewCulling.Sphere(eye, frustum, reach, centre, radius, material.Unlit, pixelScale);
         if (result == CullResult.Hidden) return;
         var mesh = unitMeshes[(int)shape];
         if (result == CullResult.Sky)
@@ -337,17 +339,9 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         list[count++] = new DrawItem { Distance = distance, Mesh = mesh, Material = material, Matrix = world, Lights = mask };
     }
 
-    private sealed class NearFirst : IComparer<DrawItem>
-    {
-        public static readonly NearFirst Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => a.Distance.CompareTo(b.Distance);
-    }
-
-    private sealed class FarFirst : IComparer<DrawItem>
-    {
-        public static readonly FarFirst Instance = new();
-        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
-    }
+    // Cached delegates: sorting with them allocates nothing.
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private void Draw(in DrawItem item)
     {

@@ -57,4 +57,21 @@ public class ViewCullingTests
         // A moving unlit shape (a bounding sphere) is sorted the same way.
         if (unlit) Assert.True(expected == ViewCulling.Sphere(Vector3.Zero, view, 85f, (min + max) * 0.5f, (max - min).Length() * 0.5f, unlit), what + " (as a sphere)");
     }
+
+    [Theory]
+    [InlineData(10f, CullResult.Drawn)]
+    [InlineData(70f, CullResult.Hidden)]
+    public void A_shape_smaller_than_a_pixel_on_screen_is_not_drawn(float ahead, CullResult expected)
+    {
+        using var host = new TestHost();
+        Camera cam = null!;
+        host.LoadFixture(b => cam = b.Create("Eye").AddComponent<Camera>());
+        cam.FieldOfView = 62f;
+        var view = Frustum.For(cam, 16f / 9f);
+        float scale = ViewCulling.PixelScale(cam.FieldOfView, 720f);
+
+        // A zombie's eye, 10 cm across: 6 pixels at 10 m, under one at 70 m.
+        Assert.Equal(expected, ViewCulling.Sphere(Vector3.Zero, view, 85f, new Vector3(0, 0, ahead), 0.05f, unlit: false, scale));
+        Assert.Equal(CullResult.Drawn, ViewCulling.Sphere(Vector3.Zero, view, 85f, new Vector3(0, 0, ahead), 0.05f, unlit: false));
+    }
 }
