@@ -117,7 +117,7 @@ public unsafe class RenderFrameBench
         rawCamera = new Camera3D(new Vector3(0, 25f, -30f), new Vector3(0, 0, 60f), Vector3.UnitY, 60f, CameraProjection.Perspective);
         if (merged)
         {
-            rawShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            rawShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(withLights: true, textured: false, unlit: false, brighten: false));
             SetRawUniforms(rawShader);
             var data = new MeshData[Colors.Length];
             for (int i = 0; i < data.Length; i++) data[i] = new MeshData(1024, 1024);
@@ -161,20 +161,22 @@ public unsafe class RenderFrameBench
         var amb = new Vector3(0.07f, 0.08f, 0.12f);
         var moonDir = Vector3.Normalize(new Vector3(0.4f, -0.8f, 0.5f));
         var moonColor = new Vector3(0.35f);
-        int count = 8, zero = 0;
+        int count = 8;
         float one = 1f;
         var pos = new Vector4[8];
         var dir = new Vector4[8];
         var col = new Vector4[8];
         for (int l = 0; l < 8; l++)
         {
-            pos[l] = new Vector4((l % 4 - 1.5f) * 20f, 5f, 15f + l / 4 * 30f, 18f);
-            dir[l] = new Vector4(0, 1, 0, 0.9f);
-            col[l] = new Vector4(2.5f, 1.9f, 1.1f, 0f);
+            // Position and 1 / range; a point light's cone factor stays 1.
+            pos[l] = new Vector4((l % 4 - 1.5f) * 20f, 5f, 15f + l / 4 * 30f, 1f / 18f);
+            dir[l] = new Vector4(0, 1, 0, -2f);
+            col[l] = new Vector4(2.5f, 1.9f, 1.1f, 1f);
         }
         var eye = new Vector3(0, 25f, -30f);
         var fog = new Vector3(0.035f, 0.04f, 0.065f);
-        var fogRange = new Vector2(9f, 70f);
+        var fogRange = new Vector2(9f, 1f / (70f - 9f));
+        var sky = new Vector3(0.02f, 0.025f, 0.05f);
         var black = Vector3.Zero;
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "ambient"), &amb, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "moonDir"), &moonDir, ShaderUniformDataType.Vec3);
@@ -186,10 +188,9 @@ public unsafe class RenderFrameBench
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "viewPos"), &eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "fogColor"), &fog, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "fogRange"), &fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "skyColor"), &sky, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "emissive"), &black, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "texScale"), &one, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "useTexture"), &zero, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "unlit"), &zero, ShaderUniformDataType.Int);
     }
 
     private static Color ToColor(RenderColor c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255);

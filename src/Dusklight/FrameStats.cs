@@ -37,6 +37,7 @@ internal sealed class FrameStats : IFrameSystem
     private long allocatedAtEnd;
     private readonly int[] collectionsAtEnd = new int[3];
     private readonly int[] collectionsSettled = new int[3];
+    private TimeSpan cpuSteady;
 
     private FrameStats() { }
 
@@ -108,6 +109,7 @@ internal sealed class FrameStats : IFrameSystem
             allocatedSteady = GC.GetTotalAllocatedBytes(precise: true);
             allocatedSettled = -1;
             for (int g = 0; g < 3; g++) collectionsSteady[g] = GC.CollectionCount(g);
+            cpuSteady = ProcessCpu();
         }
     }
 
@@ -128,6 +130,7 @@ internal sealed class FrameStats : IFrameSystem
             Bench: the frame loading the last scene took {loadFrameMs:0} ms; after it (from frame {steadyFrom}): allocated {(steadyFrom < 0 ? 0 : allocatedAtEnd - allocatedSteady) / 1024.0:0} KiB, collections gen0 {Since(collectionsSteady, 0)}, gen1 {Since(collectionsSteady, 1)}, gen2 {Since(collectionsSteady, 2)}
             {SettledLine()}
             Bench: start-up to the end of the first frame {firstFrameAt:0} ms
+            Bench: processor time of all threads (the software rasteriser's too) after the last scene load: {CpuPerFrame():0.0} ms a frame
             """);
     }
 
@@ -141,6 +144,19 @@ internal sealed class FrameStats : IFrameSystem
     }
 
     private int Since(int[] before, int gen) => steadyFrom < 0 ? 0 : collectionsAtEnd[gen] - before[gen];
+
+    private double CpuPerFrame()
+    {
+        int n = frames - steadyFrom;
+        return steadyFrom < 0 || n <= 0 ? 0 : (ProcessCpu() - cpuSteady).TotalMilliseconds / n;
+    }
+
+    // Once after the last scene load and once for the report, never per frame.
+    private static TimeSpan ProcessCpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
 
     private double[] Sorted(double[] source)
     {

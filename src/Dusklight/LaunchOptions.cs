@@ -29,6 +29,7 @@ internal sealed class LaunchOptions
     public bool Headless { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Bench { get; private set; }
+    public int? Enemies { get; private set; }
 
     /// <summary>The level and mode for the game manager to start from (story is mode 2, hit mode 1).</summary>
     public GameStart Start => Autoplay
@@ -79,11 +80,12 @@ internal sealed class LaunchOptions
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the story level (--level, default 1) from its start, or a hit-mode run with --mode hit; exit 0 when the level is completed (or the run ends with a score), 1 otherwise." };
 
+        var enemies = WholeNumber("--enemies", "Hit mode: keep this many enemies in the arena from the start (for frame-time measurements).", 1, 500);
         var bench = new Option<bool>("--bench") { Description = "Print frame times, allocations and collections for the run when it ends." };
 
         var root = new RootCommand("Dusklight: a night-time first-person horror game.")
         {
-            scene, level, mode, frames, screenshot, script, fixedDt, window, fullscreen, dataDir, headless, autoplay, bench,
+            scene, level, mode, frames, screenshot, script, fixedDt, window, fullscreen, dataDir, headless, autoplay, bench, enemies,
         };
         root.Validators.Add(r =>
         {
@@ -92,6 +94,7 @@ internal sealed class LaunchOptions
                 if (r.GetValue(scene) is not null) r.AddError("--autoplay starts the level itself; it cannot be used with --scene.");
                 if (r.GetValue(script) is not null) r.AddError("--autoplay is the input; it cannot be used with --script.");
             }
+            if (r.GetResult(enemies) is not null && r.GetValue(mode) != "hit") r.AddError("--enemies fills hit mode's arena; it needs --mode hit.");
             if (!r.GetValue(headless)) return;
             if (r.GetValue(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
             if (r.GetValue(fullscreen)) r.AddError("--fullscreen needs a window; it cannot be used with --headless.");
@@ -115,6 +118,7 @@ internal sealed class LaunchOptions
             Headless = result.GetValue(headless);
             Autoplay = result.GetValue(autoplay);
             Bench = result.GetValue(bench);
+            Enemies = result.GetValue(enemies);
             Parsed = true;
             return 0;
         });

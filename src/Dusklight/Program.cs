@@ -109,6 +109,7 @@ public static class Program
         GameSetup.Install(engine, o.Start);
         if (engine.Scenes.IndexOf(NightStreetScene.SceneName) < 0) engine.Scenes.Add(NightStreetScene.SceneName, NightStreetScene.Build);
         bot = o.Autoplay ? AutoplayBot.Install(engine) : null;
+        if (o.Enemies is { } crowd) engine.AddSystem(FramePhase.Physics, new HitModeCrowd(crowd));
         string start = o.Autoplay ? GameBuildList.Gameplay : o.Scene ?? engine.Scenes.BuildList[0].Name;
         if (engine.Scenes.IndexOf(start) < 0)
         {

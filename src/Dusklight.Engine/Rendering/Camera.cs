@@ -34,6 +34,18 @@ public sealed class Camera : Component
         set { if (float.IsFinite(value) && value > near) far = value; }
     }
 
+    private float resolutionScale = 1f;
+
+    /// <summary>
+    /// Share of the window's pixels this view is drawn at (0.25..1, times the player's resolution
+    /// scale), scaled up to fill the window: a soft backdrop behind a menu needs fewer pixels than play.
+    /// </summary>
+    public float ResolutionScale
+    {
+        get => resolutionScale;
+        set { if (float.IsFinite(value)) resolutionScale = Math.Clamp(value, 0.25f, 1f); }
+    }
+
     /// <summary>The main camera of <paramref name="engine"/>, or null when none is shown.</summary>
     public static Camera? Main(EngineHost engine) => engine.Rendering().MainCamera;
 

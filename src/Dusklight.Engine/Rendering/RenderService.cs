@@ -222,6 +222,7 @@ public sealed class RenderService
                         ambient.B + l.Color.B * l.Intensity, 1f);
                     continue;
             }
+            if (max == 0) continue;
             float key = Vector3.Distance(l.Position, viewPosition) - l.Range;
             if (count == max && key >= keys[count - 1]) continue;
             int slot = count < max ? count++ : count - 1;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Dusklight.Engine;
 
 /// <summary>
@@ -7,11 +9,14 @@ namespace Dusklight.Engine;
 /// </summary>
 public sealed class StaticBatch
 {
-    /// <summary>Side of the square ground cells (metres) that chunks are cut by, so a view can skip what is behind it or lost in fog.</summary>
+    /// <summary>
+    /// Side of the square ground cells (metres) that chunks are cut by, so a view can skip what is behind it or lost in fog.
+    /// A shape goes to the cell of its own centre; boxes and ground planes longer than a cell are cut at the cell lines.
+    /// </summary>
     public const float CellSize = 12f;
 
     private readonly List<(MeshRenderer Renderer, int Part)> entries = [];
-    private readonly List<(long Cell, int Entry)> order = [];
+    private readonly List<Piece> pieces = [];
     private readonly List<MeshData> chunks = [];
     private readonly List<(int Vertices, int Indices)> sizes = [];
     private int chunkCount;
@@ -79,29 +84,37 @@ public sealed class StaticBatch
 
         chunkCount = 0;
         InstanceCount = 0;
-        order.Clear();
+        pieces.Clear();
         for (int i = 0; i < entries.Count; i++)
         {
-            if (entries[i].Renderer.RemovedFromCombined) continue;
-            var at = entries[i].Renderer.Transform.Position;
-            long cx = (long)MathF.Floor(at.X / CellSize), cz = (long)MathF.Floor(at.Z / CellSize);
-            order.Add(((cx << 32) ^ (cz & 0xFFFFFFFF), i));
+            var (r, part) = entries[i];
+            if (r.RemovedFromCombined) continue;
+            if (part < 0)
+            {
+                AddPieces(r.Shape, r.WorldMatrix);
+            }
+            else
+            {
+                var p = r.Model!.Parts[part];
+                AddPieces(p.Shape, p.LocalMatrix * r.WorldMatrix);
+            }
+            InstanceCount++;
         }
-        order.Sort(ByCellThenEntry.Instance);
+        pieces.Sort(PieceOrder.Instance);
 
         // Two passes: chunk sizes first, so each chunk is allocated once at its size (a level has
         // over a thousand small cells; growing them from a guess cost more than the meshes).
         sizes.Clear();
         long currentCell = long.MinValue;
         int vertices = 0, indices = 0;
-        for (int i = 0; i < order.Count; i++)
+        foreach (var piece in pieces)
         {
-            var shape = ShapeOf(entries[order[i].Entry]);
-            if (sizes.Count == 0 || order[i].Cell != currentCell || vertices + shape.VertexCount > MeshData.MaxVertices)
+            var shape = PrimitiveGeometry.Get(piece.Shape);
+            if (sizes.Count == 0 || piece.Cell != currentCell || vertices + shape.VertexCount > MeshData.MaxVertices)
             {
                 if (sizes.Count > 0) sizes[^1] = (vertices, indices);
                 sizes.Add((0, 0));
-                currentCell = order[i].Cell;
+                currentCell = piece.Cell;
                 vertices = indices = 0;
             }
             vertices += shape.VertexCount;
@@ -111,10 +124,8 @@ public sealed class StaticBatch
 
         MeshData? current = null;
         int chunkVertices = 0;
-        for (int i = 0; i < order.Count; i++)
+        foreach (var piece in pieces)
         {
-            var (r, part) = entries[order[i].Entry];
-            System.Numerics.Matrix4x4 m = part < 0 ? r.WorldMatrix : r.Model!.Parts[part].LocalMatrix * r.WorldMatrix;
             if (current is null || current.VertexCount >= chunkVertices)
             {
                 var (v, n) = sizes[chunkCount];
@@ -124,19 +135,97 @@ public sealed class StaticBatch
                 current.Clear();
                 current.Reserve(v, n);
             }
-            current.Append(ShapeOf(entries[order[i].Entry]), m);
-            InstanceCount++;
+            current.Append(PrimitiveGeometry.Get(piece.Shape), piece.Matrix);
         }
         Version++;
     }
 
-    private static MeshData ShapeOf((MeshRenderer Renderer, int Part) entry) =>
-        PrimitiveGeometry.Get(entry.Part < 0 ? entry.Renderer.Shape : entry.Renderer.Model!.Parts[entry.Part].Shape);
-
-    private sealed class ByCellThenEntry : IComparer<(long Cell, int Entry)>
+    private void AddPieces(MeshShape shape, in Matrix4x4 m)
     {
-        public static readonly ByCellThenEntry Instance = new();
-        public int Compare((long Cell, int Entry) a, (long Cell, int Entry) b) =>
-            a.Cell != b.Cell ? a.Cell.CompareTo(b.Cell) : a.Entry.CompareTo(b.Entry);
+        if (!LongSlab(shape, m, out var min, out var max))
+        {
+            AddPiece(shape, m);
+            return;
+        }
+        // A road or a lawn longer than a cell is cut at the cell lines, so each cell's mesh keeps
+        // tight bounds (culling, fog, the lights that reach it). Texture coordinates follow world
+        // positions, so the cuts do not show.
+        float height = shape == MeshShape.Plane ? 1f : max.Y - min.Y, y = (min.Y + max.Y) * 0.5f;
+        bool cutX = max.X - min.X > CellSize, cutZ = max.Z - min.Z > CellSize;
+        for (float x0 = min.X; x0 < max.X;)
+        {
+            float x1 = cutX ? NextCut(x0, max.X) : max.X;
+            for (float z0 = min.Z; z0 < max.Z;)
+            {
+                float z1 = cutZ ? NextCut(z0, max.Z) : max.Z;
+                var piece = Matrix4x4.CreateScale(x1 - x0, height, z1 - z0)
+                    * Matrix4x4.CreateTranslation((x0 + x1) * 0.5f, y, (z0 + z1) * 0.5f);
+                AddPiece(shape, piece);
+                z0 = z1;
+            }
+            x0 = x1;
+        }
+    }
+
+    private const float MaxPieces = 4096f;
+
+    // Pieces narrower than this are kept with their neighbour instead of cut off.
+    private const float MinPiece = 0.5f;
+
+    /// <summary>The next cell line after <paramref name="from"/>, or <paramref name="end"/> when the rest would be a sliver.</summary>
+    private static float NextCut(float from, float end)
+    {
+        float line = (MathF.Floor(from / CellSize) + 1f) * CellSize;
+        if (line - from < MinPiece) line += CellSize;
+        return end - line < MinPiece ? end : line;
+    }
+
+    /// <summary>
+    /// A box, or an upward-facing plane, whose axes lie along the world's (turned by quarter turns
+    /// about the vertical at most, not mirrored) and that is longer than a cell on the ground;
+    /// <paramref name="min"/>/<paramref name="max"/> are its world bounds.
+    /// </summary>
+    private static bool LongSlab(MeshShape shape, in Matrix4x4 m, out Vector3 min, out Vector3 max)
+    {
+        min = max = default;
+        if (shape is not (MeshShape.Box or MeshShape.Plane) || m.GetDeterminant() <= 0f) return false;
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var az = new Vector3(m.M31, m.M32, m.M33);
+        if (!OnOneAxis(ax) || !OnOneAxis(az)) return false;
+        // Only a plane's up side is drawn, and a cut one is rebuilt facing up.
+        if (shape == MeshShape.Plane ? !(ay.Y > 0f && OnOneAxis(ay)) : !OnOneAxis(ay)) return false;
+        var half = (Vector3.Abs(ax) + Vector3.Abs(az) + (shape == MeshShape.Plane ? Vector3.Zero : Vector3.Abs(ay))) * 0.5f;
+        if (half.X * 2f <= CellSize && half.Z * 2f <= CellSize) return false;
+        // Past a few thousand cells (a ground plane for a whole map) cutting costs more vertices than it saves.
+        if (MathF.Ceiling(half.X * 2f / CellSize) * MathF.Ceiling(half.Z * 2f / CellSize) > MaxPieces) return false;
+        min = m.Translation - half;
+        max = m.Translation + half;
+        return true;
+    }
+
+    private static bool OnOneAxis(Vector3 v)
+    {
+        var a = Vector3.Abs(v);
+        float big = MathF.Max(a.X, MathF.Max(a.Y, a.Z));
+        if (big <= 0f) return false;
+        float rest = a.X + a.Y + a.Z - big;
+        return rest <= big * 1e-4f;
+    }
+
+    private void AddPiece(MeshShape shape, in Matrix4x4 m)
+    {
+        var at = m.Translation;
+        long cx = (long)MathF.Floor(at.X / CellSize), cz = (long)MathF.Floor(at.Z / CellSize);
+        pieces.Add(new Piece((cx << 32) ^ (cz & 0xFFFFFFFF), pieces.Count, shape, m));
+    }
+
+    private readonly record struct Piece(long Cell, int Sequence, MeshShape Shape, Matrix4x4 Matrix);
+
+    private sealed class PieceOrder : IComparer<Piece>
+    {
+        public static readonly PieceOrder Instance = new();
+
+        public int Compare(Piece a, Piece b) => a.Cell != b.Cell ? a.Cell.CompareTo(b.Cell) : a.Sequence.CompareTo(b.Sequence);
     }
 }

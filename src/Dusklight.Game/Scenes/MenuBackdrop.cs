@@ -18,6 +18,9 @@ internal static class MenuBackdrop
     public const float FogStart = 12f;
     public const float FogEnd = 62f;
 
+    /// <summary>Share of the window's pixels the backdrop is drawn at, each way.</summary>
+    public const float ViewScale = 0.5f;
+
     public static SceneObject Build(SceneBuilder b)
     {
         var root = Neighbourhood.BuildStretch(b, StretchMin, StretchMax);
@@ -32,6 +35,8 @@ internal static class MenuBackdrop
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 58f;
         camera.FarPlane = FogEnd + 8f;
+        // Behind the veil and the buttons a softer picture reads the same, at a quarter of the pixels.
+        camera.ResolutionScale = ViewScale;
         eye.AddComponent<BackdropDrift>();
         return root;
     }

@@ -8,33 +8,39 @@ namespace Dusklight.App;
 
 /// <summary>
 /// Draws the engine's scene into the window each frame: merged static batches and single
-/// renderers as uploaded meshes under the lighting shader (moon, ambient, up to eight local
-/// lights, fog, emissive), transparent surfaces last, then night vision, the fade and the UI.
+/// renderers as uploaded meshes under the lit shader's variants (moon, ambient, the few local
+/// lights that reach each piece, fog, emissive), opaque nearest first, transparent surfaces last,
+/// then night vision, the fade and the UI.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 {
     private readonly EngineHost engine;
     private readonly UiPainter ui;
-    private readonly Shader lit;
+    private readonly LitPrograms programs;
     private readonly Shader nightVision;
     private readonly Mesh[] unitMeshes = new Mesh[6];
     private readonly Dictionary<EngineMaterial, RlMaterial> materials = [];
     private readonly Dictionary<ProceduralTexture, Texture2D> textures = [];
     private readonly Dictionary<StaticBatch, BatchMeshes> uploaded = [];
     private readonly List<StaticBatch> staleBatches = [];
-    private readonly Light?[] localLights = new Light?[Shaders.MaxLights];
-    private readonly Vector4[] lightPosRange = new Vector4[Shaders.MaxLights];
-    private readonly Vector4[] lightDirCone = new Vector4[Shaders.MaxLights];
-    private readonly Vector4[] lightColorKind = new Vector4[Shaders.MaxLights];
-    private Transparent[] transparent = new Transparent[64];
-    private int transparentCount;
+    private readonly LightSelection lights = new();
+    // Shader data of each candidate light, and the slots of one draw.
+    private readonly Vector4[] candidatePosRange = new Vector4[LightSelection.MaxCandidates];
+    private readonly Vector4[] candidateDirCone = new Vector4[LightSelection.MaxCandidates];
+    private readonly Vector4[] candidateColor = new Vector4[LightSelection.MaxCandidates];
+    private readonly Vector4[] slotPosRange = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] slotDirCone = new Vector4[Shaders.MaxLights];
+    private readonly Vector4[] slotColor = new Vector4[Shaders.MaxLights];
+    private DrawItem[] opaque = new DrawItem[256];
+    private DrawItem[] transparent = new DrawItem[64];
+    private DrawItem[] sky = new DrawItem[4];
+    private int opaqueCount, transparentCount, skyCount;
     private readonly EngineMaterial fallbackMaterial = new("Default") { Color = new RenderColor(0.6f, 0.6f, 0.6f) };
     private RenderTexture2D target;
-    private EngineMaterial? boundMaterial;
-    private int drawCalls, triangles;
+    private int drawCalls, triangles, lightSlots, frame;
+    private float pixelScale;
+    private FrameLighting lighting;
 
-    private readonly int locEmissive, locTexScale, locUseTexture, locUnlit, locAmbient, locMoonDir, locMoonColor,
-        locLightCount, locLightPosRange, locLightDirCone, locLightColorKind, locViewPos, locFogColor, locFogRange, locBrightness;
     private readonly int locNvTime, locNvGain, locNvResolution;
 
     private sealed class BatchMeshes
@@ -43,45 +49,43 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         public readonly List<(Mesh Mesh, Vector3 Min, Vector3 Max)> Meshes = [];
     }
 
-    private struct Transparent
+    private struct DrawItem
     {
+        /// <summary>Opaque: distance of the nearest point (nearest drawn first); see-through: squared distance of the centre (farthest first).</summary>
         public float Distance;
         public Mesh Mesh;
         public EngineMaterial Material;
         public Matrix4x4 Matrix;
+        public ulong Lights;
+    }
+
+    /// <summary>What every program gets once a frame.</summary>
+    private struct FrameLighting
+    {
+        public Vector3 Eye, Ambient, MoonDir, MoonColor, Fog, Sky;
+        public Vector2 FogRange;
+        public float Brightness;
+        public bool Brighten;
     }
 
     public RaylibRenderer(EngineHost engine, UiPainter ui)
     {
         this.engine = engine;
         this.ui = ui;
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        NativeHeap.KeepFreedMemory(engine.Log);
+        programs = new LitPrograms(engine.Log);
         nightVision = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.NightVisionFragment);
-        if (!Raylib.IsShaderValid(lit)) engine.Log.Error("The lighting shader did not compile; the scene will look flat.");
-        locEmissive = Loc(lit, "emissive");
-        locTexScale = Loc(lit, "texScale");
-        locUseTexture = Loc(lit, "useTexture");
-        locUnlit = Loc(lit, "unlit");
-        locAmbient = Loc(lit, "ambient");
-        locMoonDir = Loc(lit, "moonDir");
-        locMoonColor = Loc(lit, "moonColor");
-        locLightCount = Loc(lit, "lightCount");
-        locLightPosRange = Loc(lit, "lightPosRange");
-        locLightDirCone = Loc(lit, "lightDirCone");
-        locLightColorKind = Loc(lit, "lightColorKind");
-        locViewPos = Loc(lit, "viewPos");
-        locFogColor = Loc(lit, "fogColor");
-        locFogRange = Loc(lit, "fogRange");
-        locBrightness = Loc(lit, "brightness");
-        locNvTime = Loc(nightVision, "time");
-        locNvGain = Loc(nightVision, "gain");
-        locNvResolution = Loc(nightVision, "resolution");
+        locNvTime = Raylib.GetShaderLocation(nightVision, "time");
+        locNvGain = Raylib.GetShaderLocation(nightVision, "gain");
+        locNvResolution = Raylib.GetShaderLocation(nightVision, "resolution");
         for (int i = 0; i < unitMeshes.Length; i++) unitMeshes[i] = Upload(PrimitiveGeometry.Get((MeshShape)i));
+        WarmUp();
     }
 
-    private static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
-
     public int LastDrawCalls => drawCalls;
+
+    /// <summary>Light slots looped over in the last frame, summed over its draws (what the pixels paid for).</summary>
+    public int LastLightSlots => lightSlots;
 
     /// <summary>Uploads geometry as a static GPU mesh (16-bit indices).</summary>
     internal static Mesh Upload(MeshData data)
@@ -99,6 +103,34 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         return mesh;
     }
 
+    /// <summary>
+    /// Draws a box with every variant into the back buffer, opaque and see-through, then clears:
+    /// the software rasteriser builds its code for each at the first draw (and keeps it in the
+    /// driver's disk cache), which would otherwise stall the first frames of a level.
+    /// </summary>
+    private void WarmUp()
+    {
+        var cam = new Camera3D(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        Raylib.BeginDrawing();
+        Raylib.BeginMode3D(cam);
+        foreach (var p in programs.Set(brighten: false))
+        {
+            if (p is null) continue;
+            // A textured variant is built for its sampler's settings, so it warms up with a real texture.
+            var rl = MaterialFor(p.Textured ? WarmUpTextured : WarmUpPlain) with { Shader = p.Shader };
+            Raylib.DrawMesh(unitMeshes[0], rl, Matrix4x4.Identity);
+            Rlgl.DisableDepthMask();
+            Raylib.DrawMesh(unitMeshes[0], rl, Matrix4x4.Identity);
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+    }
+
+    private static readonly EngineMaterial WarmUpPlain = new("Warm-up");
+    private static readonly EngineMaterial WarmUpTextured = new("Warm-up, textured") { Texture = ProceduralTexture.Noise };
+
     public void Step(EngineHost host)
     {
         var render = host.Rendering();
@@ -106,15 +138,17 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         SyncBatches(render);
         drawCalls = 0;
         triangles = 0;
-        boundMaterial = null;
+        lightSlots = 0;
+        frame++;
 
         var effects = render.Effects;
         var atmosphere = render.Atmosphere;
         var sky = Brighten(atmosphere?.SkyColor ?? new RenderColor(0.02f, 0.025f, 0.05f), effects.Brightness);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         bool post = effects.NightVision && Raylib.IsShaderValid(nightVision);
+        var camera = render.MainCamera;
         // Resolution scale: the 3D view is drawn smaller and stretched to the window; the UI stays sharp.
-        float scale = host.Display().ResolutionScale;
+        float scale = host.Display().ResolutionScale * (camera?.ResolutionScale ?? 1f);
         int vw = Math.Max(1, (int)(w * scale)), vh = Math.Max(1, (int)(h * scale));
         bool offscreen = post || vw != w || vh != h;
         if (offscreen) EnsureTarget(vw, vh);
@@ -122,8 +156,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Raylib.BeginDrawing();
         if (offscreen) Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToColor(sky));
-        var camera = render.MainCamera;
-        if (camera is not null) DrawWorld(render, camera, atmosphere);
+        if (camera is not null) DrawWorld(render, camera, atmosphere, w / (float)Math.Max(1, h), vh);
         if (offscreen)
         {
             Raylib.EndTextureMode();
@@ -186,19 +219,55 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private static RenderColor Brighten(RenderColor c, float brightness) => new(
         ScreenEffects.ApplyBrightness(c.R, brightness), ScreenEffects.ApplyBrightness(c.G, brightness), ScreenEffects.ApplyBrightness(c.B, brightness), c.A);
 
-    private void DrawWorld(RenderService render, Camera camera, Atmosphere? atmosphere)
+    private void DrawWorld(RenderService render, Camera camera, Atmosphere? atmosphere, float aspect, int viewHeight)
     {
         var eye = camera.Transform.Position;
-        var cam3d = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(camera.NearPlane, camera.FarPlane);
-        SetFrameUniforms(render, eye, atmosphere);
-        Raylib.BeginMode3D(cam3d);
+        float reach = ViewCulling.Reach(camera, atmosphere);
+        bool fogOn = atmosphere?.FogEnabled ?? true;
+        var frustum = Frustum.For(camera, aspect);
+        pixelScale = ViewCulling.PixelScale(camera.FieldOfView, viewHeight);
+        lights.Clear();
+        lights.Gather(render.Lights, eye, reach, frustum);
+        PrepareLighting(render, eye, atmosphere, fogOn);
+        Collect(render, eye, reach, frustum);
 
-        transparentCount = 0;
-        // Nothing beyond the far plane, or wholly lost in fog, can be seen.
-        float reach = camera.FarPlane;
-        if (atmosphere is null || atmosphere.FogEnabled) reach = Math.Min(reach, atmosphere?.FogEnd ?? 60f);
-        var frustum = Frustum.For(camera, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
+        var cam3d = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
+        if (skyCount > 0)
+        {
+            // Unlit things past the fog (the moon) are the sky: drawn first, behind everything, without depth.
+            float far = camera.FarPlane;
+            for (int i = 0; i < skyCount; i++) far = Math.Max(far, sky[i].Distance);
+            Rlgl.SetClipPlanes(camera.NearPlane, far);
+            Raylib.BeginMode3D(cam3d);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < skyCount; i++) Draw(sky[i]);
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            Rlgl.DrawRenderBatchActive();
+        }
+        // The far plane at the fog's end: the fog has faded into the sky's colour there.
+        Rlgl.SetClipPlanes(camera.NearPlane, Math.Max(camera.NearPlane * 2f, reach));
+        Raylib.BeginMode3D(cam3d);
+        // Nearest first, so hidden pixels fail the depth test before they are shaded.
+        opaque.AsSpan(0, opaqueCount).Sort(NearFirst);
+        for (int i = 0; i < opaqueCount; i++) Draw(opaque[i]);
+        if (transparentCount > 0)
+        {
+            transparent.AsSpan(0, transparentCount).Sort(FarFirst);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparentCount; i++) Draw(transparent[i]);
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        Array.Clear(opaque, 0, opaqueCount);
+        Array.Clear(transparent, 0, transparentCount);
+        Array.Clear(sky, 0, skyCount);
+    }
+
+    /// <summary>Queues what may show this frame, each piece with the lights that reach it.</summary>
+    private void Collect(RenderService render, Vector3 eye, float reach, in Frustum frustum)
+    {
+        opaqueCount = transparentCount = skyCount = 0;
         var batches = render.StaticBatches;
         for (int i = 0; i < batches.Count; i++)
         {
@@ -207,9 +276,17 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             var mat = b.Material ?? fallbackMaterial;
             foreach (var (mesh, min, max) in gpu.Meshes)
             {
-                if (Frustum.DistanceToBox(eye, min, max) > reach || !frustum.Intersects(min, max)) continue;
-                if (mat.IsTransparent) QueueTransparent(mesh, mat, Matrix4x4.Identity, eye, (min + max) * 0.5f);
-                else Draw(mesh, mat, Matrix4x4.Identity);
+                switch (ViewCulling.Box(eye, frustum, reach, min, max, mat.Unlit))
+                {
+                    case CullResult.Sky:
+                        Queue(ref sky, ref skyCount, mesh, mat, Matrix4x4.Identity, Vector3.Distance(eye, (min + max) * 0.5f) + (max - min).Length(), 0);
+                        break;
+                    case CullResult.Drawn:
+                        ulong mask = mat.Unlit ? 0 : lights.ForBox(min, max);
+                        if (mat.IsTransparent) Queue(ref transparent, ref transparentCount, mesh, mat, Matrix4x4.Identity, Vector3.DistanceSquared(eye, (min + max) * 0.5f), mask);
+                        else Queue(ref opaque, ref opaqueCount, mesh, mat, Matrix4x4.Identity, Frustum.DistanceToBox(eye, min, max), mask);
+                        break;
+                }
             }
         }
 
@@ -224,34 +301,18 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
                 for (int p = 0; p < parts.Count; p++)
                 {
                     var m = parts[p].LocalMatrix * world;
-                    if (Visible(m, eye, reach, frustum))
-                        DrawShape(parts[p].Shape, parts[p].Material ?? r.Material ?? fallbackMaterial, m, eye);
+                    QueueShape(parts[p].Shape, parts[p].Material ?? r.Material ?? fallbackMaterial, m, eye, reach, frustum);
                 }
             }
-            else if (Visible(world, eye, reach, frustum))
+            else
             {
-                DrawShape(r.Shape, r.Material ?? fallbackMaterial, world, eye);
+                QueueShape(r.Shape, r.Material ?? fallbackMaterial, world, eye, reach, frustum);
             }
         }
-
-        if (transparentCount > 0)
-        {
-            // A span sort with a cached comparison: Array.Sort with a comparer makes a delegate per call.
-            transparent.AsSpan(0, transparentCount).Sort(FarFirst.Comparison);
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparentCount; i++)
-            {
-                ref var t = ref transparent[i];
-                Draw(t.Mesh, t.Material, t.Matrix);
-            }
-            Rlgl.EnableDepthMask();
-            Array.Clear(transparent, 0, transparentCount);
-        }
-        Raylib.EndMode3D();
     }
 
-    /// <summary>Whether a unit shape placed by <paramref name="m"/> may show: its bounding sphere against reach and the view volume.</summary>
-    private static bool Visible(in Matrix4x4 m, Vector3 eye, float reach, in Frustum frustum)
+    /// <summary>Queues a unit shape placed by <paramref name="m"/> when its bounding sphere may show.</summary>
+    private void QueueShape(MeshShape shape, EngineMaterial material, in Matrix4x4 m, Vector3 eye, float reach, in Frustum frustum)
     {
         var centre = m.Translation;
         float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
@@ -259,61 +320,56 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
         // Unit shapes reach at most 1 from their centre (the capsule's ends).
         float radius = MathF.Sqrt(Math.Max(sx, Math.Max(sy, sz)));
-        return Vector3.Distance(centre, eye) - radius <= reach && frustum.Intersects(centre, radius);
-    }
-
-    private void DrawShape(MeshShape shape, EngineMaterial material, in Matrix4x4 world, Vector3 eye)
-    {
+        var result = ViewCulling.Sphere(eye, frustum, reach, centre, radius, material.Unlit, pixelScale);
+        if (result == CullResult.Hidden) return;
         var mesh = unitMeshes[(int)shape];
-        if (material.IsTransparent) QueueTransparent(mesh, material, world, eye, world.Translation);
-        else Draw(mesh, material, world);
-    }
-
-    private void QueueTransparent(Mesh mesh, EngineMaterial material, in Matrix4x4 world, Vector3 eye, Vector3 at)
-    {
-        if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
-        transparent[transparentCount++] = new Transparent
+        if (result == CullResult.Sky)
         {
-            Distance = Vector3.DistanceSquared(eye, at), Mesh = mesh, Material = material, Matrix = world,
-        };
+            Queue(ref sky, ref skyCount, mesh, material, m, Vector3.Distance(eye, centre) + radius, 0);
+            return;
+        }
+        ulong mask = material.Unlit ? 0 : lights.ForSphere(centre, radius);
+        if (material.IsTransparent) Queue(ref transparent, ref transparentCount, mesh, material, m, Vector3.DistanceSquared(eye, centre), mask);
+        else Queue(ref opaque, ref opaqueCount, mesh, material, m, Math.Max(0f, Vector3.Distance(centre, eye) - radius), mask);
     }
 
-    private sealed class FarFirst : IComparer<Transparent>
+    private static void Queue(ref DrawItem[] list, ref int count, Mesh mesh, EngineMaterial material, in Matrix4x4 world, float distance, ulong mask)
     {
-        public static readonly FarFirst Instance = new();
-        public static readonly Comparison<Transparent> Comparison = Instance.Compare;
-        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = new DrawItem { Distance = distance, Mesh = mesh, Material = material, Matrix = world, Lights = mask };
     }
 
-    private void Draw(Mesh mesh, EngineMaterial material, in Matrix4x4 world)
+    // Cached delegates: sorting with them allocates nothing.
+    private static readonly Comparison<DrawItem> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<DrawItem> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    private void Draw(in DrawItem item)
     {
-        var rl = Bind(material);
+        var material = item.Material;
+        int count = LightSelection.CountOf(item.Lights);
+        bool textured = material.Texture != ProceduralTexture.None;
+        var rl = MaterialFor(material);
+        rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Color);
+        var program = programs.For(count, textured, material.Unlit, lighting.Brighten);
+        if (program is not null)
+        {
+            rl.Shader = program.Shader;
+            Prepare(program, material, item.Lights);
+            lightSlots += program.WithLights ? count : 0;
+        }
         // raylib keeps matrices column by column: the transpose of System.Numerics' layout.
-        Raylib.DrawMesh(mesh, rl, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(item.Mesh, rl, Matrix4x4.Transpose(item.Matrix));
         drawCalls++;
-        triangles += mesh.TriangleCount;
+        triangles += item.Mesh.TriangleCount;
     }
 
-    private RlMaterial Bind(EngineMaterial m)
+    private RlMaterial MaterialFor(EngineMaterial m)
     {
         if (!materials.TryGetValue(m, out var rl))
         {
             rl = Raylib.LoadMaterialDefault();
-            rl.Shader = lit;
             if (m.Texture != ProceduralTexture.None) Raylib.SetMaterialTexture(ref rl, MaterialMapIndex.Albedo, TextureFor(m.Texture));
             materials[m] = rl;
-        }
-        rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(m.Color);
-        if (!ReferenceEquals(boundMaterial, m))
-        {
-            boundMaterial = m;
-            var e = new Vector3(m.Emissive.R, m.Emissive.G, m.Emissive.B);
-            float scale = m.TextureScale;
-            int useTex = m.Texture != ProceduralTexture.None ? 1 : 0, unlit = m.Unlit ? 1 : 0;
-            Raylib.SetShaderValue(lit, locEmissive, &e, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(lit, locTexScale, &scale, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(lit, locUseTexture, &useTex, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(lit, locUnlit, &unlit, ShaderUniformDataType.Int);
         }
         return rl;
     }
@@ -328,37 +384,88 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         return t;
     }
 
-    private void SetFrameUniforms(RenderService render, Vector3 eye, Atmosphere? atmosphere)
+    /// <summary>The frame's view, fog, moon and ambient, and each candidate light as the shader takes it.</summary>
+    private void PrepareLighting(RenderService render, Vector3 eye, Atmosphere? atmosphere, bool fogOn)
     {
-        int count = render.CollectLights(eye, localLights, out var moon, out var ambient);
-        var amb = new Vector3(ambient.R, ambient.G, ambient.B);
-        var moonDir = moon is null ? -Vector3.UnitY : Vector3.Normalize(moon.Direction);
-        var moonColor = moon is null ? Vector3.Zero : new Vector3(moon.Color.R, moon.Color.G, moon.Color.B) * moon.Intensity;
-        for (int i = 0; i < count; i++)
-        {
-            var l = localLights[i]!;
-            bool spot = l.Kind == LightKind.Spot;
-            lightPosRange[i] = new Vector4(l.Position, l.Range);
-            lightDirCone[i] = new Vector4(spot ? Vector3.Normalize(l.Direction) : Vector3.UnitY, MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f));
-            lightColorKind[i] = new Vector4(new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity, spot ? 1f : 0f);
-            localLights[i] = null;
-        }
-        bool fogOn = atmosphere?.FogEnabled ?? true;
+        render.CollectLights(eye, Span<Light?>.Empty, out var moon, out var ambient);
         var fogColor = atmosphere?.FogColor ?? new RenderColor(0.035f, 0.04f, 0.065f);
-        var fog = new Vector3(fogColor.R, fogColor.G, fogColor.B);
-        var fogRange = fogOn ? new Vector2(atmosphere?.FogStart ?? 8f, atmosphere?.FogEnd ?? 60f) : Vector2.Zero;
-        Raylib.SetShaderValue(lit, locAmbient, &amb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locMoonDir, &moonDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locMoonColor, &moonColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locLightCount, &count, ShaderUniformDataType.Int);
-        fixed (Vector4* p = lightPosRange) Raylib.SetShaderValueV(lit, locLightPosRange, p, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        fixed (Vector4* p = lightDirCone) Raylib.SetShaderValueV(lit, locLightDirCone, p, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        fixed (Vector4* p = lightColorKind) Raylib.SetShaderValueV(lit, locLightColorKind, p, ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        Raylib.SetShaderValue(lit, locViewPos, &eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogColor, &fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        var skyColor = atmosphere?.SkyColor ?? new RenderColor(0.02f, 0.025f, 0.05f);
+        float start = atmosphere?.FogStart ?? ViewCulling.DefaultFogStart, end = atmosphere?.FogEnd ?? ViewCulling.DefaultFogEnd;
         float brightness = render.Effects.Brightness;
-        Raylib.SetShaderValue(lit, locBrightness, &brightness, ShaderUniformDataType.Float);
+        lighting = new FrameLighting
+        {
+            Eye = eye,
+            Ambient = new Vector3(ambient.R, ambient.G, ambient.B),
+            MoonDir = moon is null ? -Vector3.UnitY : Vector3.Normalize(moon.Direction),
+            MoonColor = moon is null ? Vector3.Zero : new Vector3(moon.Color.R, moon.Color.G, moon.Color.B) * moon.Intensity,
+            Fog = new Vector3(fogColor.R, fogColor.G, fogColor.B),
+            Sky = new Vector3(skyColor.R, skyColor.G, skyColor.B),
+            FogRange = fogOn ? new Vector2(start, 1f / Math.Max(end - start, 0.01f)) : Vector2.Zero,
+            Brightness = brightness,
+            Brighten = MathF.Abs(brightness - 1f) > 1e-4f,
+        };
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            var color = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            candidatePosRange[i] = new Vector4(l.Position, 1f / l.Range);
+            if (l.Kind == LightKind.Spot)
+            {
+                float outer = MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f);
+                candidateDirCone[i] = new Vector4(Vector3.Normalize(l.Direction), outer);
+                // Full light from 40 % of the way between the cone's edge and its axis.
+                candidateColor[i] = new Vector4(color, 1f / Math.Max((1f - outer) * 0.4f, 1e-4f));
+            }
+            else
+            {
+                candidateDirCone[i] = new Vector4(Vector3.UnitY, -2f);
+                candidateColor[i] = new Vector4(color, 1f);
+            }
+        }
+    }
+
+    /// <summary>Sets on <paramref name="p"/> what changed since its last draw: the frame's values, the material's, the lights'.</summary>
+    private void Prepare(LitProgram p, EngineMaterial material, ulong mask)
+    {
+        var s = p.Shader;
+        if (p.FrameStamp != frame)
+        {
+            p.FrameStamp = frame;
+            p.Material = null;
+            var f = lighting;
+            Raylib.SetShaderValue(s, p.Ambient, &f.Ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.MoonDir, &f.MoonDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.MoonColor, &f.MoonColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.ViewPos, &f.Eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.FogColor, &f.Fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.SkyColor, &f.Sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.FogRange, &f.FogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s, p.Brightness, &f.Brightness, ShaderUniformDataType.Float);
+        }
+        if (!ReferenceEquals(p.Material, material))
+        {
+            p.Material = material;
+            var e = new Vector3(material.Emissive.R, material.Emissive.G, material.Emissive.B);
+            float scale = material.TextureScale;
+            Raylib.SetShaderValue(s, p.Emissive, &e, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, p.TexScale, &scale, ShaderUniformDataType.Float);
+        }
+        if (!p.WithLights || (p.LightsStamp == frame && p.LightMask == mask)) return;
+        p.LightsStamp = frame;
+        p.LightMask = mask;
+        int slot = 0;
+        for (ulong m = mask; m != 0 && slot < Shaders.MaxLights; m &= m - 1)
+        {
+            int i = System.Numerics.BitOperations.TrailingZeroCount(m);
+            slotPosRange[slot] = candidatePosRange[i];
+            slotDirCone[slot] = candidateDirCone[i];
+            slotColor[slot] = candidateColor[i];
+            slot++;
+        }
+        Raylib.SetShaderValue(s, p.LightCount, &slot, ShaderUniformDataType.Int);
+        fixed (Vector4* a = slotPosRange) Raylib.SetShaderValueV(s, p.LightPosRange, a, ShaderUniformDataType.Vec4, slot);
+        fixed (Vector4* a = slotDirCone) Raylib.SetShaderValueV(s, p.LightDirCone, a, ShaderUniformDataType.Vec4, slot);
+        fixed (Vector4* a = slotColor) Raylib.SetShaderValueV(s, p.LightColorKind, a, ShaderUniformDataType.Vec4, slot);
     }
 
     private void SyncBatches(RenderService render)
@@ -410,11 +517,11 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         uploaded.Clear();
         foreach (var m in unitMeshes) Raylib.UnloadMesh(m);
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        // The maps were allocated by raylib for each material; the shader and textures are freed above.
+        // The maps were allocated by raylib for each material; the shaders and textures are freed on their own.
         foreach (var m in materials.Values) Raylib.MemFree(m.Maps);
         materials.Clear();
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        Raylib.UnloadShader(lit);
+        programs.Dispose();
         Raylib.UnloadShader(nightVision);
     }
 }

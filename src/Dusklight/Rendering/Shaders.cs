@@ -3,7 +3,7 @@ namespace Dusklight.App;
 /// <summary>GLSL 330 sources, compiled when the window opens.</summary>
 internal static class Shaders
 {
-    public const int MaxLights = 8;
+    public const int MaxLights = Dusklight.Engine.LightSelection.MaxPerDraw;
 
     public const string LitVertex = """
         #version 330
@@ -13,77 +13,99 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform float texScale;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         void main()
         {
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragUv = vertexTexCoord;
+            fragUv = vertexTexCoord / texScale;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Dark ambient, moonlight, up to eight point/spot lights with a soft falloff, emissive, linear fog.
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit fragment shader for one variant. The software rasteriser runs both sides of every
+    /// branch, so texturing, unlit surfaces and the brightness curve are chosen when compiling, not
+    /// by uniforms; a loop stops as soon as no pixel goes on, so the light count is a uniform.
+    /// </summary>
+    public static string LitFragment(bool withLights, bool textured, bool unlit, bool brighten) =>
+        "#version 330\n"
+        + (withLights && !unlit ? "#define LIGHTS\n" : "")
+        + (unlit ? "#define UNLIT\n" : "")
+        + (textured ? "#define TEXTURED\n" : "")
+        + (brighten ? "#define BRIGHTEN\n" : "")
+        + LitFragmentBody;
+
+    // Dark ambient, moonlight, point/spot lights with a soft falloff, emissive, linear fog that ends in the sky's colour.
+    // Light data per slot: position and 1 / range; spot axis and the cosine where the cone ends
+    // (-2 for a point light, so its factor stays 1); colour times intensity and 1 / the cone's soft edge.
+    private const string LitFragmentBody = """
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
-        uniform float texScale;
-        uniform int useTexture;
-        uniform int unlit;
         uniform vec3 ambient;
         uniform vec3 moonDir;
         uniform vec3 moonColor;
+        #ifdef LIGHTS
         uniform int lightCount;
         uniform vec4 lightPosRange[8];
         uniform vec4 lightDirCone[8];
         uniform vec4 lightColorKind[8];
+        #endif
         uniform vec3 viewPos;
         uniform vec3 fogColor;
+        uniform vec3 skyColor;
         uniform vec2 fogRange;
         uniform float brightness;
         out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse;
-            if (useTexture == 1) base *= texture(texture0, fragUv / texScale);
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 light = ambient * (0.75 + 0.25 * n.y);
-            light += moonColor * max(dot(n, -moonDir), 0.0);
-            for (int i = 0; i < 8; i++)
+        #ifdef TEXTURED
+            base *= texture(texture0, fragUv);
+        #endif
+        #ifdef UNLIT
+            finalColor = vec4(base.rgb + emissive, base.a);
+        #else
+            vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
+            vec3 light = ambient * (0.75 + 0.25 * n.y) + moonColor * max(dot(n, -moonDir), 0.0);
+        #ifdef LIGHTS
+            // At least one light (draws without any take the variant without the loop); the test
+            // comes last, so the loop runs exactly lightCount times.
+            int i = 0;
+            do
             {
-                if (i >= lightCount) break;
                 vec3 toLight = lightPosRange[i].xyz - fragPos;
-                float d = length(toLight);
-                if (d >= lightPosRange[i].w) continue;
-                vec3 l = toLight / max(d, 0.0001);
-                float att = clamp(1.0 - d / lightPosRange[i].w, 0.0, 1.0);
-                att = att * att / (1.0 + 0.15 * d * d / lightPosRange[i].w);
-                if (lightColorKind[i].w > 0.5)
-                {
-                    float c = dot(-l, lightDirCone[i].xyz);
-                    float outer = lightDirCone[i].w;
-                    att *= smoothstep(outer, outer + (1.0 - outer) * 0.4, c);
-                }
-                light += lightColorKind[i].rgb * (max(dot(n, l), 0.0) * 0.85 + 0.15) * att;
-            }
-            if (unlit == 1) { finalColor = vec4(base.rgb + emissive, base.a); return; }
+                float d2 = max(dot(toLight, toLight), 1e-8);
+                float inv = inversesqrt(d2);
+                float invRange = lightPosRange[i].w;
+                float att = clamp(1.0 - d2 * inv * invRange, 0.0, 1.0);
+                att = att * att / (1.0 + 0.15 * d2 * invRange);
+                vec3 l = toLight * inv;
+                float s = clamp((dot(-l, lightDirCone[i].xyz) - lightDirCone[i].w) * lightColorKind[i].w, 0.0, 1.0);
+                att *= s * s * (3.0 - 2.0 * s);
+                light += lightColorKind[i].rgb * ((max(dot(n, l), 0.0) * 0.85 + 0.15) * att);
+                i++;
+            } while (i < lightCount);
+        #endif
             vec3 col = base.rgb * light + emissive;
-            float dist = length(viewPos - fragPos);
-            float fog = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
-            fog = fog * (2.0 - fog);
-            col = mix(col, fogColor, fog);
+            // fogRange: start and 1 / (end - start); 0 switches fog off. Its last quarter fades into the sky,
+            // so what lies past the fog's end (not drawn) leaves no edge.
+            float fog = clamp((length(viewPos - fragPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            vec3 haze = mix(fogColor, skyColor, clamp(fog * 4.0 - 3.0, 0.0, 1.0));
+            col = mix(col, haze, fog * (2.0 - fog));
+        #ifdef BRIGHTEN
             // The player's brightness: lifts the dark end most (1 leaves the picture as lit).
-            float b = max(brightness, 0.01);
-            col = pow(clamp(col * b, 0.0, 1.0), vec3(1.0 / b));
+            col = pow(clamp(col * brightness, 0.0, 1.0), vec3(1.0 / brightness));
+        #endif
             finalColor = vec4(col, base.a);
+        #endif
         }
         """;
 

@@ -1,0 +1,123 @@
+using Dusklight.Engine;
+using Raylib_cs;
+
+namespace Dusklight.App;
+
+/// <summary>One compiled variant of the lit shader, with its uniform locations and what was last set on it.</summary>
+internal sealed class LitProgram
+{
+    public LitProgram(Shader shader, bool withLights, bool textured, bool unlit)
+    {
+        Shader = shader;
+        WithLights = withLights;
+        Textured = textured;
+        Unlit = unlit;
+        Emissive = Loc("emissive");
+        TexScale = Loc("texScale");
+        Ambient = Loc("ambient");
+        MoonDir = Loc("moonDir");
+        MoonColor = Loc("moonColor");
+        LightCount = Loc("lightCount");
+        LightPosRange = Loc("lightPosRange");
+        LightDirCone = Loc("lightDirCone");
+        LightColorKind = Loc("lightColorKind");
+        ViewPos = Loc("viewPos");
+        FogColor = Loc("fogColor");
+        SkyColor = Loc("skyColor");
+        FogRange = Loc("fogRange");
+        Brightness = Loc("brightness");
+    }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public Shader Shader { get; }
+    /// <summary>Has the light loop (1 to 8 lights, by the lightCount uniform).</summary>
+    public bool WithLights { get; }
+    public bool Textured { get; }
+    public bool Unlit { get; }
+    public readonly int Emissive, TexScale, Ambient, MoonDir, MoonColor, LightCount, LightPosRange, LightDirCone, LightColorKind,
+        ViewPos, FogColor, SkyColor, FogRange, Brightness;
+
+    /// <summary>Frame whose view, fog and moon were last set on this program.</summary>
+    public int FrameStamp = -1;
+    /// <summary>Material whose emissive colour and texture scale were last set (null: none this frame).</summary>
+    public Dusklight.Engine.Material? Material;
+    /// <summary>Candidate lights last uploaded, valid while <see cref="LightsStamp"/> is this frame's.</summary>
+    public ulong LightMask;
+    public int LightsStamp = -1;
+}
+
+/// <summary>
+/// The lit shader's variants: with or without the light loop, with or without a texture, unlit;
+/// and each of those with the brightness curve, compiled when the player first moves brightness off 1.
+/// </summary>
+internal sealed class LitPrograms : IDisposable
+{
+    private const int SetSize = 6;
+    private readonly LitProgram?[] programs = new LitProgram?[2 * SetSize];
+    private readonly Log log;
+    private bool failed;
+
+    public LitPrograms(Log log)
+    {
+        this.log = log;
+        CompileSet(brighten: false);
+    }
+
+    private static int Index(bool withLights, bool textured, bool unlit, bool brighten) =>
+        (brighten ? SetSize : 0) + (unlit ? 4 : withLights ? 2 : 0) + (textured ? 1 : 0);
+
+    /// <summary>The variants of one brightness mode, for warming up the rasteriser's code.</summary>
+    public ReadOnlySpan<LitProgram?> Set(bool brighten)
+    {
+        CompileSet(brighten);
+        return programs.AsSpan(brighten ? SetSize : 0, SetSize);
+    }
+
+    /// <summary>The variant for a draw (null when the shader did not compile: raylib's default shader draws it flat).</summary>
+    public LitProgram? For(int lights, bool textured, bool unlit, bool brighten)
+    {
+        // The unlit variant has no brightness curve, so one serves both modes.
+        int i = Index(lights > 0, textured, unlit, brighten && !unlit);
+        var p = programs[i];
+        if (p is null && !failed)
+        {
+            CompileSet(brighten);
+            p = programs[i];
+        }
+        return p;
+    }
+
+    private void CompileSet(bool brighten)
+    {
+        if (failed || programs[Index(false, false, false, brighten)] is not null) return;
+        for (int v = 0; v < SetSize; v++)
+        {
+            bool textured = (v & 1) == 1, unlit = v >= 4, withLights = v is 2 or 3;
+            if (brighten && unlit) continue;
+            if (!Compile(Index(withLights, textured, unlit, brighten), withLights, textured, unlit, brighten)) return;
+        }
+    }
+
+    private bool Compile(int index, bool withLights, bool textured, bool unlit, bool brighten)
+    {
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(withLights, textured, unlit, brighten));
+        if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            failed = true;
+            log.Error("The lighting shader did not compile; the scene will look flat.");
+            return false;
+        }
+        programs[index] = new LitProgram(shader, withLights, textured, unlit);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < programs.Length; i++)
+        {
+            if (programs[i] is { } p) Raylib.UnloadShader(p.Shader);
+            programs[i] = null;
+        }
+    }
+}
