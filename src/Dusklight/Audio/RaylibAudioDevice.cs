@@ -60,6 +60,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public bool IsSilent => false;
 
+    /// <summary>Converts a clip into the device's format now, so its first play costs no frame time.</summary>
+    public void Prepare(AudioClip clip) => SoundsFor(clip);
+
     public void PlayOneShot(AudioClip clip, float volume, float pan, float pitch)
     {
         var sounds = SoundsFor(clip);
