@@ -47,6 +47,14 @@ public sealed class AudioService : IFrameSystem, IDisposable
     private readonly EngineHost engine;
     private IAudioDevice device = new SilentAudioDevice();
     private float masterVolume = 1f;
+    private readonly Dictionary<AudioClip, int> playedThisFrame = [];
+    private int playedFrame = -1;
+
+    /// <summary>
+    /// At most this many plays of one clip start in a frame: fifty zombies screaming in the same
+    /// frame sound no louder than a few, and each start costs the mixer time.
+    /// </summary>
+    public const int MaxSameClipPerFrame = 3;
 
     internal AudioService(EngineHost engine)
     {
@@ -96,6 +104,15 @@ public sealed class AudioService : IFrameSystem, IDisposable
         if (source.SpatialBlend > 0f && listener is not null)
             v *= source.Volume > 0f ? source.EffectiveVolume(listener) / source.Volume : 0f;
         if (v <= 0f) return;
+        int frame = engine.Time.FrameCount;
+        if (frame != playedFrame)
+        {
+            playedFrame = frame;
+            playedThisFrame.Clear();
+        }
+        playedThisFrame.TryGetValue(clip, out int plays);
+        if (plays >= MaxSameClipPerFrame) return;
+        playedThisFrame[clip] = plays + 1;
         device.PlayOneShot(clip, v, Pan(source, listener), source.Pitch);
     }
 

@@ -36,6 +36,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         public Sound Sound;
         public AudioStream Stream;
         public int StreamFrame;
+        // What the device was last told, so an unchanged voice costs no call (each takes the mixer's lock).
+        public float Volume = float.NaN, Pan = float.NaN, Pitch = float.NaN;
     }
 
     /// <summary>Opens the default output; null (with one warning) when there is none.</summary>
@@ -84,7 +86,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
         if (!ReferenceEquals(v.Clip, source.Clip) || v.Looping != source.Loop)
         {
-            StopVoice(v);
+            // A sound alias belongs to one clip and a stream to one format: a new clip needs new ones.
+            Free(v);
             v.Clip = source.Clip;
             v.Looping = source.Loop;
             v.StartCount = -1;
@@ -113,20 +116,33 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
         v.StartCount = source.StartCount;
         if (!v.Playing) return;
+        bool retune = Changed(v.Volume, volume) || Changed(v.Pan, pan) || Changed(v.Pitch, source.Pitch);
+        if (retune)
+        {
+            v.Volume = volume;
+            v.Pan = pan;
+            v.Pitch = source.Pitch;
+        }
         if (v.Looping)
         {
-            Raylib.SetAudioStreamVolume(v.Stream, volume);
-            Raylib.SetAudioStreamPan(v.Stream, pan);
-            Raylib.SetAudioStreamPitch(v.Stream, source.Pitch);
+            if (retune)
+            {
+                Raylib.SetAudioStreamVolume(v.Stream, volume);
+                Raylib.SetAudioStreamPan(v.Stream, pan);
+                Raylib.SetAudioStreamPitch(v.Stream, source.Pitch);
+            }
             Feed(v);
         }
-        else
+        else if (retune)
         {
             Raylib.SetSoundVolume(v.Sound, volume);
             Raylib.SetSoundPan(v.Sound, pan);
             Raylib.SetSoundPitch(v.Sound, source.Pitch);
         }
     }
+
+    // Below a thousandth nobody hears the difference.
+    private static bool Changed(float was, float now) => !(MathF.Abs(was - now) < 1e-3f);
 
     private void StartVoice(Voice v, AudioSource source)
     {
@@ -190,6 +206,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (v.Sound.Stream.Buffer != IntPtr.Zero) Raylib.UnloadSoundAlias(v.Sound);
         v.Stream = default;
         v.Sound = default;
+        v.Volume = v.Pan = v.Pitch = float.NaN;
     }
 
     public void EndFrame()

@@ -130,6 +130,26 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_crowd_playing_one_clip_in_a_frame_starts_only_a_few_voices_and_the_next_frame_starts_again()
+    {
+        using var host = new TestHost();
+        var s = Source(host);
+        var device = new RecordingDevice();
+        host.Engine.Audio().UseDevice(device);
+        var other = new AudioClip("Other", new float[64], 6400);
+
+        for (int i = 0; i < 50; i++) s.PlayOneShot(Second);
+        s.PlayOneShot(other);
+        Assert.Equal(51, s.OneShotCount);
+        Assert.Equal(AudioService.MaxSameClipPerFrame, device.OneShots.Count(o => o.Clip == "Second"));
+        Assert.Single(device.OneShots, o => o.Clip == "Other");
+
+        host.Step();
+        s.PlayOneShot(Second);
+        Assert.Equal(AudioService.MaxSameClipPerFrame + 1, device.OneShots.Count(o => o.Clip == "Second"));
+    }
+
+    [Fact]
     public void The_device_follows_every_shown_source_and_lets_go_of_destroyed_ones()
     {
         using var host = new TestHost();
