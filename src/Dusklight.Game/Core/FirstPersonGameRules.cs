@@ -62,20 +62,12 @@ public sealed class FirstPersonGameRules : IFirstPersonRules, IPathRules
             return;
         }
         health.Damage(HurtDamage);
-        health.Invoke(RaiseHurtFailed, FailDelay);
+        health.Invoke(FailHurt, FailDelay);
     }
 
-    public void OnGameOver(PlayerHealth health)
-    {
-        UiManager.Instance?.SetFailReason(FailReasons.Died);
-        RaiseLevelFailed();
-    }
+    public void OnGameOver(PlayerHealth health) => FailLevel(FailReasons.Died);
 
-    private static void RaiseHurtFailed()
-    {
-        UiManager.Instance?.SetFailReason(FailReasons.Hurt);
-        RaiseLevelFailed();
-    }
+    private static void FailHurt() => FailLevel(FailReasons.Hurt);
 
     public void OnSprintReleased(FirstPersonController player)
     {
@@ -165,9 +157,9 @@ public sealed class FirstPersonGameRules : IFirstPersonRules, IPathRules
         return levels.MyLevelSetting[index].wayPoint;
     }
 
-    private static void RaiseLevelFailed()
+    private static void FailLevel(string reason)
     {
-        if (UiManager.Instance.IsAlive()) UiManager.Instance!.OnLevelFailed.Invoke();
+        if (UiManager.Instance.IsAlive()) UiManager.Instance!.FailLevel(reason);
     }
 
     private static void RaiseLevelCompleted()

@@ -60,8 +60,7 @@ public sealed class TimerScript : Behaviour
             // Rounding can leave a hair of charge when the time is up (60 s, 120 s): the time decides then.
             if (BatteryImg.FillAmount <= 0f || timeLeft <= 0f)
             {
-                UiManager.Instance?.SetFailReason(FailReasons.Battery);
-                UiManager.Instance?.OnLevelFailed.Invoke();
+                UiManager.Instance?.FailLevel(FailReasons.Battery);
                 yield break;
             }
             clock = false;

@@ -48,10 +48,11 @@ public sealed class UiManager : Behaviour
         OnGamePause.AddListener(ShowPause);
     }
 
-    /// <summary>Names what lost the level on the failed screen; call it before raising <see cref="OnLevelFailed"/>.</summary>
-    public void SetFailReason(string title)
+    /// <summary>Fails the level with the failed screen naming what lost it.</summary>
+    public void FailLevel(string title)
     {
         if (LevelFailedTitle is not null) LevelFailedTitle.Text = title;
+        OnLevelFailed.Invoke();
     }
 
     private void ShowLevelFailed()

@@ -190,8 +190,7 @@ public abstract class ZombiePursuit : Behaviour
     /// <summary>Fails the level (for scene bindings such as an animation event).</summary>
     public void GameOver()
     {
-        UiManager.Instance?.SetFailReason(FailReasons.Caught);
-        UiManager.Instance?.OnLevelFailed.Invoke();
+        UiManager.Instance?.FailLevel(FailReasons.Caught);
     }
 
     /// <summary>Completes the level (for scene bindings).</summary>

@@ -78,8 +78,7 @@ public sealed class HitMode : Behaviour
         SetText(ScoreGameOver, Prefixed.Of(scoreValue));
         SetText(HighScore, Prefixed.Of(StoredHighScore));
         RunsEnded++;
-        UiManager.Instance?.SetFailReason(FailReasons.OutOfAmmo);
-        UiManager.Instance?.OnLevelFailed.Invoke();
+        UiManager.Instance?.FailLevel(FailReasons.OutOfAmmo);
     }
 
     private void ShowMagazine()

@@ -104,8 +104,7 @@ public sealed class PlayerManager : Behaviour
 
     public void GameOver()
     {
-        UiManager.Instance?.SetFailReason(FailReasons.Fell);
-        UiManager.Instance?.OnLevelFailed.Invoke();
+        UiManager.Instance?.FailLevel(FailReasons.Fell);
         if (totalbeans is not null) totalbeans.Text = "";
     }
 
