@@ -40,6 +40,8 @@ internal static class DesktopApp
         // Escape is the game's back key, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(LaunchOptions.MinWindowSide, LaunchOptions.MinWindowSide * 9 / 16);
+        if (script is null && !GlfwMouseButtons.TryInstall(out string why))
+            log.Warning($"Clicks quicker than a frame may be missed: the mouse's press events cannot be counted ({why}).");
 
         var platform = new DesktopPlatform(log);
         // A script replays exactly: the keyboard and mouse are left out.
@@ -53,6 +55,7 @@ internal static class DesktopApp
         using var painter = new UiPainter(log);
         ui.TextMeasurer = painter;
         var bench = FrameStats.Attach(engine, o);
+        using var trace = DesktopTrace.FromEnvironment(engine, log);
         using var renderer = new RaylibRenderer(engine, painter);
         engine.AddSystem(FramePhase.Render, renderer);
         if (!Program.Install(engine, o, out var bot)) return 2;
@@ -72,7 +75,7 @@ internal static class DesktopApp
             if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled) break;
             if (Program.AutoplayEnded(bot) && framesAfterBot-- <= 0) break;
             comfort.BeforeFrame(display);
-            ToggleFullscreenOnRequest(display);
+            ToggleFullscreenOnRequest(engine.Input, display);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             display.SetSize(w, h);
             ui.SetScreenSize(w, h);
@@ -95,6 +98,7 @@ internal static class DesktopApp
             float dt = o.FixedDt ?? (frame == 0 ? 0f : Raylib.GetFrameTime());
             FrameStats.Step(bench, engine, dt);
             comfort.AfterFrame(engine, log);
+            trace?.AfterFrame(engine);
             platform.Tick(engine.Time.UnscaledTime);
         }
         if (o.Screenshot is { } finalPath && !shotTaken)
@@ -111,10 +115,11 @@ internal static class DesktopApp
         return Program.AutoplayExit(bot, o, 0);
     }
 
-    private static void ToggleFullscreenOnRequest(DisplayService display)
+    // Read from the last frame's input, where a quick tap of F11 is not lost.
+    private static void ToggleFullscreenOnRequest(InputState input, DisplayService display)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
+        bool alt = input.RawKeyDown(Key.LeftAlt) || input.RawKeyDown(Key.RightAlt);
+        bool toggle = input.RawKeyPressed(Key.F11) || (alt && input.RawKeyPressed(Key.Enter));
         if (toggle) display.Fullscreen = !display.Fullscreen;
         bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (display.Fullscreen != isFull) Raylib.ToggleBorderlessWindowed();

@@ -7,6 +7,9 @@ namespace Dusklight.App;
 
 public static class Program
 {
+    /// <summary>Names a game-settings file to use in place of the one next to the executable.</summary>
+    public const string GameSettingsVariable = "DUSKLIGHT_GAME_SETTINGS";
+
     public static int Main(string[] args)
     {
         FrameStats.MarkProcessStart();
@@ -106,6 +109,9 @@ public static class Program
     /// <summary>As <see cref="Install(EngineHost, LaunchOptions)"/>; with --autoplay the bot is put in and the level loaded straight away.</summary>
     internal static bool Install(EngineHost engine, LaunchOptions o, out AutoplayBot? bot)
     {
+        // Tests that drive the window from outside run with settings of their own (which ads fill, say).
+        if (Environment.GetEnvironmentVariable(GameSettingsVariable) is { Length: > 0 } settings)
+            GameSettings.Install(engine, SettingsFile.Load(settings, engine.Log));
         GameSetup.Install(engine, o.Start);
         if (engine.Scenes.IndexOf(NightStreetScene.SceneName) < 0) engine.Scenes.Add(NightStreetScene.SceneName, NightStreetScene.Build);
         bot = o.Autoplay ? AutoplayBot.Install(engine) : null;

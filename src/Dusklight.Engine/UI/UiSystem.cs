@@ -97,6 +97,9 @@ public sealed class UiSystem : IFrameSystem
 
     public bool KeyboardCaptured => focused is not null;
 
+    /// <summary>Told of every button a pointer click reaches, before the button runs (a run's trace).</summary>
+    public Action<UiButton>? Clicked { get; set; }
+
     /// <summary>The last list built by <see cref="BuildDrawList"/>.</summary>
     public UiDrawList DrawList => drawList;
 
@@ -196,6 +199,7 @@ public sealed class UiSystem : IFrameSystem
 
     private void Click(UiButton button)
     {
+        Clicked?.Invoke(button);
         try { button.Click(); }
         catch (Exception ex) { engine.Log.Exception(ex, button); }
     }
@@ -227,8 +231,8 @@ public sealed class UiSystem : IFrameSystem
         return button;
     }
 
-    /// <summary>Where the widget was placed by the last layout; false when it was not laid out (hidden).</summary>
-    internal bool TryGetLaidOutRect(Widget widget, out UiRect rect)
+    /// <summary>Where the widget was placed by the last layout, in window pixels; false when it was not laid out (hidden).</summary>
+    public bool TryGetLaidOutRect(Widget widget, out UiRect rect)
     {
         for (int i = 0; i < nodeCount; i++)
         {

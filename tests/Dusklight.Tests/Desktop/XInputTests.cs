@@ -1,0 +1,80 @@
+namespace Dusklight.Tests.Desktop;
+
+/// <summary>
+/// The real window driven through X input with no hold at all: xdotool's click and key send the press
+/// and the release back to back, so both land between two frames. Each must count once.
+/// </summary>
+public class XInputTests
+{
+    /// <summary>Only the splash advertisement fills, so no other one comes between a press and what it should do.</summary>
+    internal static string SplashAdOnly(string work)
+    {
+        Directory.CreateDirectory(work);
+        string path = Path.Combine(work, "game-settings.json");
+        File.WriteAllText(path, """
+            { "ads": { "primary": { "fillPercent": 0 }, "secondary": { "fillPercent": 0 }, "video": { "fillPercent": 0 },
+                       "splash": { "fillPercent": 100, "minLatencySeconds": 0.1, "maxLatencySeconds": 0.2 }, "screens": { "closeDelaySeconds": 1 } } }
+            """);
+        return path;
+    }
+
+    internal static string SeededDataFolder(string work)
+    {
+        // The brightness check is answered already: the run goes straight to the menus and levels.
+        string data = Path.Combine(work, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "progress.json"), """{ "format": 1, "values": { "options.brightnessChecked": { "i": 1 } } }""");
+        return data;
+    }
+
+    /// <summary>From the start to the main menu, closing the splash advertisement with a quick click when one shows.</summary>
+    internal static void ToMainMenu(WindowDriver game)
+    {
+        var first = game.WaitFor(@"^\d+ (ad shown|scene MainMenu)", 90);
+        if (first.Value.Contains("ad shown", StringComparison.Ordinal))
+        {
+            int before = game.Position;
+            game.Click("Ad Close");
+            game.WaitFor(@"^\d+ ad closed$", 10);
+            game.Position = before;
+            game.WaitFor(@"^\d+ scene MainMenu$", 60);
+        }
+        // The menu's first frames lay it out; its buttons are listed then.
+        game.Button("Play Button");
+    }
+
+    [XInputFact]
+    public void Quick_clicks_and_key_taps_through_X_each_count_once()
+    {
+        string work = Path.Combine(Path.GetTempPath(), "dusklight-xinput-" + Environment.ProcessId);
+        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        using var display = XDisplay.Open();
+        using (var game = WindowDriver.Start(display.Name, work, SplashAdOnly(work), "--data-dir", SeededDataFolder(work)))
+        {
+            ToMainMenu(game);
+
+            // A menu button clicked.
+            game.Mark();
+            game.Click("Play Button");
+            game.WaitForAll(10, @"^\d+ mouse Left$", @"^\d+ click 'Play Button'$", @"^\d+ shown 'Mode Selection'$");
+
+            // Escape: the first press of a visit leaves the dialog hidden, the second opens it, the third closes it.
+            game.Mark();
+            game.Key("Escape");
+            game.WaitFor(@"^\d+ key Escape$", 10);
+            game.Key("Escape");
+            game.WaitForAll(10, @"^\d+ key Escape$", @"^\d+ shown 'Exit Dialog'$");
+            game.Key("Escape");
+            game.WaitForAll(10, @"^\d+ key Escape$", @"^\d+ hidden 'Exit Dialog'$");
+
+            // Into hit mode by a click; P pauses the level.
+            game.Mark();
+            game.Click("Hit Mode Button");
+            game.WaitForAll(60, @"^\d+ click 'Hit Mode Button'$", @"^\d+ scene Gameplay$", @"^\d+ cursor captured$");
+            game.Mark();
+            game.Key("p");
+            game.WaitForAll(10, @"^\d+ key P$", @"^\d+ shown 'Pause Screen'$", @"^\d+ timescale 0$");
+        }
+        Directory.Delete(work, recursive: true);
+    }
+}
