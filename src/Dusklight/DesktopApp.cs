@@ -112,7 +112,14 @@ internal static class DesktopApp
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Ran {engine.Time.FrameCount} frames ({ms:0.00} ms each); scene '{engine.Scenes.ActiveScene?.Name}'; {engine.Rendering().LastDrawCalls} draw calls and {engine.Rendering().LastTriangles} triangles in the last."));
         if (bench is not null) Console.WriteLine(bench.Report());
-        return Program.AutoplayExit(bot, o, 0);
+        int code = Program.AutoplayExit(bot, o, 0);
+        // A picture asked for on the command line and not written is a failed run, whatever else went well.
+        if (o.Screenshot is { } asked && !(renderer.LastScreenshot is { Saved: true } shot && shot.Path == asked))
+        {
+            Console.Error.WriteLine($"dusklight: the screenshot '{asked}' could not be written.");
+            return code == 0 ? 1 : code;
+        }
+        return code;
     }
 
     // Read from the last frame's input, where a quick tap of F11 is not lost.

@@ -44,6 +44,11 @@ public static class Program
                 return 2;
             }
         }
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(noDisplay));
+            return 2;
+        }
         CodeWarmUp.Start();
         if (!o.Headless) return DesktopApp.Run(o, log, store, script);
 
@@ -116,7 +121,7 @@ public static class Program
         if (engine.Scenes.IndexOf(NightStreetScene.SceneName) < 0) engine.Scenes.Add(NightStreetScene.SceneName, NightStreetScene.Build);
         bot = o.Autoplay ? AutoplayBot.Install(engine) : null;
         if (o.Enemies is { } crowd) engine.AddSystem(FramePhase.Physics, new HitModeCrowd(crowd));
-        string start = o.Autoplay ? GameBuildList.Gameplay : o.Scene ?? engine.Scenes.BuildList[0].Name;
+        string start = o.Autoplay ? GameBuildList.Gameplay : o.Scene ?? (o.PlaysStoryLevel ? GameBuildList.Loading : engine.Scenes.BuildList[0].Name);
         if (engine.Scenes.IndexOf(start) < 0)
         {
             Console.Error.WriteLine($"dusklight: there is no scene named '{start}'. Scenes: {string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name))}.");
