@@ -6,8 +6,8 @@ namespace Dusklight.Game;
 /// The desktop conventions inside a level, on the gameplay HUD: the pause key (P, rebindable) and the
 /// pad's Start press the on-screen pause button (and resume from the pause screen); the window losing
 /// focus pauses a running level; the mouse is captured for looking around only while the player is
-/// in control (no screen, panel or objective up, window focused) and the view does not turn under a
-/// pause; the brightness check opens before the first level; the kid's line is captioned.
+/// in control (no screen, panel or objective up, window focused) and the view does not turn while the
+/// mouse is free for a screen's buttons; the brightness check opens before the first level; the kid's line is captioned.
 /// </summary>
 public sealed class LevelComfort : Behaviour
 {
@@ -67,8 +67,10 @@ public sealed class LevelComfort : Behaviour
         // The options screen closes with the pause screen it sits on (Escape's toggle, P, resume).
         if (SettingsPanel is { ActiveSelf: true } panel && Ui?.PauseScreen is { ActiveSelf: false }) panel.SetActive(false);
 
-        display.CursorLocked = focused && !MouseWanted();
-        HoldLook(IsHeld);
+        bool mouseWanted = MouseWanted();
+        display.CursorLocked = focused && !mouseWanted;
+        // The free mouse is on its way to a button: it does not turn the view (an objective's OK included).
+        HoldLook(mouseWanted);
         CaptionKid();
     }
 
@@ -78,7 +80,7 @@ public sealed class LevelComfort : Behaviour
         return input.WasKeyPressed(ComfortSettings.For(Engine).KeyOf(BoundAction.Pause)) || input.WasPadPressed(GamepadButton.Start);
     }
 
-    // The view does not turn under a pause or an end screen while the mouse moves to the buttons.
+    // The view does not turn under a pause, an end screen or the objective while the mouse moves to the buttons.
     private void HoldLook(bool held)
     {
         if (held && heldLook is null && FirstPersonController.Instance?.Owner.GetComponent<FirstPersonLook>() is { Enabled: true } look)
