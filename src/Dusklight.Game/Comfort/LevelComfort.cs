@@ -54,7 +54,7 @@ public sealed class LevelComfort : Behaviour
         if (wasFocused && !focused && !IsHeld && display.Interactive)
         {
             Log.Info("The window lost focus; the level is paused.");
-            Ui?.OnPauseButtonPressed();
+            Ui?.PauseForFocusLoss();
         }
         wasFocused = focused;
 
