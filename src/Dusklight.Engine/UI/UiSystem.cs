@@ -180,8 +180,36 @@ public sealed class UiSystem : IFrameSystem
         }
         field.Append(input.Typed);
         if (input.WasKeyPressed(Key.Backspace)) field.Backspace();
-        if (input.WasKeyPressed(Key.Enter)) EndEdit(submit: true);
-        else if (input.WasKeyPressed(Key.Escape)) EndEdit(submit: false);
+        if (input.WasKeyPressed(Key.Enter))
+        {
+            EndEdit(submit: true);
+            Tell(field, confirmed: true);
+        }
+        else if (input.WasKeyPressed(Key.Escape))
+        {
+            EndEdit(submit: false);
+            Tell(field, confirmed: false);
+        }
+    }
+
+    private void Tell(UiInputField field, bool confirmed)
+    {
+        try
+        {
+            if (confirmed) field.RaiseConfirmed();
+            else field.RaiseCancelled();
+        }
+        catch (Exception ex) { engine.Log.Exception(ex, field); }
+    }
+
+    /// <summary>Gives the keyboard to a shown field, as a click on it would (ending any other field's edit first).</summary>
+    public void Focus(UiInputField field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        if (!field.IsActiveAndEnabled || focused == field) return;
+        if (focused is not null) EndEdit(submit: true);
+        focused = field;
+        field.BeginEdit();
     }
 
     private void EndEdit(bool submit)

@@ -7,7 +7,7 @@ namespace Dusklight.Game;
 public enum HoldOrToggle { Hold, Toggle }
 
 /// <summary>The controls the player can put on other keys.</summary>
-public enum BoundAction { MoveForward, MoveBack, MoveLeft, MoveRight, Sprint, Crouch, Jump, Grab, Reload, Pause }
+public enum BoundAction { MoveForward, MoveBack, MoveLeft, MoveRight, Sprint, Crouch, Jump, Grab, Reload, Pause, Fire, NightVision }
 
 /// <summary>A number option's limits, default and step.</summary>
 public readonly record struct OptionRange(float Min, float Max, float Default, float Step)
@@ -36,8 +36,11 @@ public sealed class ComfortSettings
     private static readonly BoundAction[] Actions = Enum.GetValues<BoundAction>();
     private static readonly string[] ActionKeys = Array.ConvertAll(Actions, ComfortKeys.KeyFor);
 
+    // Controls from here on were added after keys were first stored.
+    private const BoundAction FirstLaterAction = BoundAction.Fire;
+
     private static readonly Key[] DefaultKeys =
-        [Key.W, Key.S, Key.A, Key.D, Key.LeftShift, Key.C, Key.Space, Key.E, Key.R, Key.P];
+        [Key.W, Key.S, Key.A, Key.D, Key.LeftShift, Key.C, Key.Space, Key.E, Key.R, Key.P, Key.LeftControl, Key.N];
 
     private readonly IKeyValueStore store;
     private readonly Log log;
@@ -117,9 +120,9 @@ public sealed class ComfortSettings
 
     public static Key DefaultKeyOf(BoundAction action) => DefaultKeys[(int)action];
 
-    /// <summary>Keys the game keeps for itself: back, menus, fire, weapon slots, full screen, screenshots.</summary>
+    /// <summary>Keys the game keeps for itself: back, menus, weapon slots, full screen (Alt+Enter, F11), screenshots.</summary>
     public static bool IsReserved(Key key) =>
-        key is Key.None or Key.Escape or Key.Enter or Key.F11 or Key.F12 or Key.LeftControl or Key.LeftAlt
+        key is Key.None or Key.Escape or Key.Enter or Key.F11 or Key.F12 or Key.LeftAlt
         || key is >= Key.D1 and <= Key.D9;
 
     /// <summary>The action on this key, if any.</summary>
@@ -182,12 +185,15 @@ public sealed class ComfortSettings
         BoundAction.Jump => "Jump",
         BoundAction.Grab => "Grab",
         BoundAction.Reload => "Reload",
+        BoundAction.Fire => "Fire",
+        BoundAction.NightVision => "Night vision",
         _ => "Pause",
     };
 
     /// <summary>A key as the player reads it: "W", "LEFT SHIFT", "SPACE", "1".</summary>
     public static string KeyName(Key key) => key switch
     {
+        Key.None => "NOT SET",
         >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(CultureInfo.InvariantCulture),
         Key.LeftShift => "LEFT SHIFT",
         Key.RightShift => "RIGHT SHIFT",
@@ -289,7 +295,17 @@ public sealed class ComfortSettings
         {
             for (int j = i + 1; j < keys.Length; j++)
             {
-                if (keys[i] != keys[j]) continue;
+                if (keys[i] != keys[j] || keys[i] == Key.None) continue;
+                // A control that became bindable later (fire, night vision) meets a key the player chose
+                // for another before: the player's choice stays and the newer control waits for a key.
+                bool iStored = store.HasKey(ActionKeys[i]), jStored = store.HasKey(ActionKeys[j]);
+                if (iStored != jStored && (BoundAction)(iStored ? j : i) >= FirstLaterAction)
+                {
+                    int loose = iStored ? j : i;
+                    log.Info($"{ActionName((BoundAction)loose)} has no key: its first key {keys[loose]} is the player's key for {ActionName((BoundAction)(iStored ? i : j))}.");
+                    keys[loose] = Key.None;
+                    continue;
+                }
                 log.Warning($"Settings '{ActionKeys[i]}' and '{ActionKeys[j]}' both hold {keys[i]}; every key goes back to its default.");
                 Array.Copy(DefaultKeys, keys, keys.Length);
                 return;

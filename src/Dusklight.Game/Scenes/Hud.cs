@@ -119,7 +119,7 @@ internal static class Hud
         effect.AddComponent<NightVisionView>();
 
         var button = PlateButton(b, NightVisionButtonName, hud, NightVisionButton, ui.EnableNightMode);
-        Label(b, NightVisionButtonName + " Label", button.Owner, "NIGHT VISION  [N]", MenuKit.Centre, Vector2.Zero, NightVisionButton.Size - new Vector2(12, 4), 19, Ink);
+        Label(b, NightVisionButtonName + " Label", button.Owner, NightVisionKey.Caption(ComfortSettings.For(b.Engine).KeyOf(BoundAction.NightVision)), MenuKit.Centre, Vector2.Zero, NightVisionButton.Size - new Vector2(12, 4), 19, Ink);
         var key = button.Owner.AddComponent<NightVisionKey>();
         key.Button = button;
         key.Effect = effect;
@@ -143,8 +143,9 @@ internal static class Hud
 
     private static SceneObject BuildControls(SceneBuilder b, SceneObject hud)
     {
-        var hint = Label(b, ControlsName, hud, "WASD move  -  mouse look  -  E grab  -  click to fire  -  Esc pause", Controls.Anchor, Controls.Offset, Controls.Size, 17, Faint);
+        var hint = Label(b, ControlsName, hud, KeyHints.Describe(ComfortSettings.For(b.Engine)), Controls.Anchor, Controls.Offset, Controls.Size, 17, Faint);
         hint.Pivot = Controls.Anchor;
+        hint.Owner.AddComponent<KeyHints>().Label = hint;
         return hint.Owner;
     }
 

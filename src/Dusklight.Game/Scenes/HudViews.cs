@@ -12,7 +12,7 @@ public sealed class NightVisionView : Behaviour
     protected override void OnDisabled() => Engine.Rendering().Effects.NightVision = false;
 }
 
-/// <summary>The N key presses the night-vision button; once night vision is on the button shows so and rests.</summary>
+/// <summary>The night-vision key (N unless rebound) presses the night-vision button, whose caption names the key; once night vision is on the button shows so and rests.</summary>
 public sealed class NightVisionKey : Behaviour
 {
     public const string OnCaption = "NIGHT VISION ON";
@@ -22,12 +22,21 @@ public sealed class NightVisionKey : Behaviour
     public SceneObject? Effect;
 
     private bool shownOn;
+    private Key shownKey = Key.N;
+
+    /// <summary>The button's caption while night vision is off.</summary>
+    public static string Caption(Key key) => "NIGHT VISION  [" + ComfortSettings.KeyName(key) + "]";
 
     protected override void OnFrame()
     {
         if (Button is null) return;
         if (Engine.Input.WasKeyPressed(Key) && Engine.GetService<UiSystem>() is not { KeyboardCaptured: true }) Button.Click();
         bool on = Effect is { ActiveSelf: true };
+        if (!on && Key != shownKey && Button.Owner.GetComponentInChildren<UiText>() is { } caption)
+        {
+            shownKey = Key;
+            caption.Text = Caption(Key);
+        }
         if (on == shownOn) return;
         shownOn = on;
         Button.Interactable = !on;

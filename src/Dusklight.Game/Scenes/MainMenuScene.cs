@@ -196,7 +196,7 @@ internal static class MainMenuScene
     private static SceneObject BuildNamePanel(SceneBuilder b, SceneObject root, MainMenuHandler menu)
     {
         var (panel, frame) = MenuKit.Panel(b, "Change Name Panel", root, new Vector2(560, 330), "YOUR NAME");
-        MenuKit.Text(b, "Name Hint", frame, "Click the box, type, then press Enter or OK.", Centre, new Vector2(0, -50), new Vector2(500, 30), 20, MenuKit.Dim);
+        MenuKit.Text(b, "Name Hint", frame, "Type a name: Enter or OK keeps it, Escape cancels.", Centre, new Vector2(0, -50), new Vector2(500, 30), 20, MenuKit.Dim);
         var box = b.Create("Name Field", frame);
         var boxImage = box.AddComponent<UiImage>();
         boxImage.Color = new UiColor(225, 222, 210);
@@ -219,11 +219,16 @@ internal static class MainMenuScene
             menu.UpdatePlayerName(text);
         };
         var logo = menu.Logo!;
-        MenuKit.Button(b, "Name OK Button", frame, "OK", MenuKit.Bottom, new Vector2(0, -50), MenuKit.SmallButton, () =>
+        void Close()
         {
             panel.SetActive(false);
             logo.SetActive(true);
-        });
+        }
+        MenuKit.Button(b, "Name OK Button", frame, "OK", MenuKit.Bottom, new Vector2(0, -50), MenuKit.SmallButton, Close);
+        // On the box itself: it is shown (and can take the keyboard) when this hears of the opening.
+        var dialog = box.AddComponent<NameDialog>();
+        dialog.Field = field;
+        dialog.Close = Close;
         return panel;
     }
 

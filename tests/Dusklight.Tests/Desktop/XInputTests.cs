@@ -58,6 +58,20 @@ public class XInputTests
             game.Click("Play Button");
             game.WaitForAll(10, @"^\d+ mouse Left$", @"^\d+ click 'Play Button'$", @"^\d+ shown 'Mode Selection'$");
 
+            // The options screen's tabs answer at once.
+            game.Mark();
+            game.Click("Mode Back Button");
+            game.WaitForAll(10, @"^\d+ click 'Mode Back Button'$", @"^\d+ shown 'Logo'$");
+            game.Mark();
+            game.Click("Settings Button");
+            game.WaitForAll(10, @"^\d+ click 'Settings Button'$", @"^\d+ shown 'Setting Panel'$");
+            game.Mark();
+            game.Click("CONTROLS Tab");
+            game.WaitFor(@"^\d+ click 'CONTROLS Tab'$", 10);
+            game.Mark();
+            game.Click("Setting Close Button");
+            game.WaitForAll(10, @"^\d+ hidden 'Setting Panel'$", @"^\d+ shown 'Logo'$");
+
             // Escape: the first press of a visit leaves the dialog hidden, the second opens it, the third closes it.
             game.Mark();
             game.Key("Escape");
@@ -69,6 +83,8 @@ public class XInputTests
 
             // Into hit mode by a click; P pauses the level.
             game.Mark();
+            game.Click("Play Button");
+            game.WaitFor(@"^\d+ shown 'Mode Selection'$", 10);
             game.Click("Hit Mode Button");
             game.WaitForAll(60, @"^\d+ click 'Hit Mode Button'$", @"^\d+ scene Gameplay$", @"^\d+ cursor captured$");
             game.Mark();
