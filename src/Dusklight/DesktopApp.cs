@@ -40,6 +40,7 @@ internal static class DesktopApp
         // Escape is the game's back key, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(LaunchOptions.MinWindowSide, LaunchOptions.MinWindowSide * 9 / 16);
+        ExitGuard.WatchDisplay();
         if (script is null && !GlfwMouseButtons.TryInstall(out string why))
             log.Warning($"Clicks quicker than a frame may be missed: the mouse's press events cannot be counted ({why}).");
 
@@ -72,7 +73,8 @@ internal static class DesktopApp
         int framesAfterBot = o.Screenshot is null ? 0 : 180;
         for (int frame = 0; o.Frames is null || frame < o.Frames; frame++)
         {
-            if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled) break;
+            // The window's close button, the game's own quit, or a signal: the engine's end writes the store.
+            if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled || ExitGuard.StopRequested) break;
             if (Program.AutoplayEnded(bot) && framesAfterBot-- <= 0) break;
             comfort.BeforeFrame(display);
             ToggleFullscreenOnRequest(engine.Input, display);

@@ -49,6 +49,22 @@ public static class Program
             Console.Error.WriteLine(DisplayCheck.Message(noDisplay));
             return 2;
         }
+        ExitGuard.Install(log, store.Flush);
+        try
+        {
+            int rc = RunGame(o, log, store, script);
+            if (!ExitGuard.StopRequested) return rc;
+            log.Info($"Ended by signal {ExitGuard.Signal}; progress and options are saved.");
+            return ExitGuard.SignalExitCode;
+        }
+        finally
+        {
+            ExitGuard.Uninstall();
+        }
+    }
+
+    private static int RunGame(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script)
+    {
         CodeWarmUp.Start();
         if (!o.Headless) return DesktopApp.Run(o, log, store, script);
 
@@ -61,7 +77,7 @@ public static class Program
 
         // Headless: a fixed frame time, as fast as the machine goes.
         float dt = o.FixedDt ?? 1f / 60f;
-        for (int frame = 0; (o.Frames is null || frame < o.Frames) && !engine.QuitRequested && !AutoplayEnded(bot); frame++)
+        for (int frame = 0; (o.Frames is null || frame < o.Frames) && !engine.QuitRequested && !AutoplayEnded(bot) && !ExitGuard.StopRequested; frame++)
             FrameStats.Step(bench, engine, dt);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"Ran {engine.Time.FrameCount} frames; scene '{engine.Scenes.ActiveScene?.Name}'."));
         if (bench is not null) Console.WriteLine(bench.Report());

@@ -106,9 +106,12 @@ internal sealed class XDisplay : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
 
+    private bool disposed;
+
     public void Dispose()
     {
-        if (server is null) return;
+        if (server is null || disposed) return;
+        disposed = true;
         // Ask politely first so the server removes its own lock and socket.
         bool asked = !server.HasExited && OperatingSystem.IsLinux() && SendSignal(server.Id, 15) == 0;
         if (!server.HasExited && !(asked && server.WaitForExit(3000))) server.Kill();

@@ -16,6 +16,12 @@ public sealed class XInputFactAttribute : FactAttribute
     }
 }
 
+/// <summary>As <see cref="XInputFactAttribute"/>, for a table of cases.</summary>
+public sealed class XInputTheoryAttribute : TheoryAttribute
+{
+    public XInputTheoryAttribute() => Skip = new XInputFactAttribute().Skip;
+}
+
 /// <summary>
 /// The game in a real window, driven from outside as a person would be, through X input events made
 /// by xdotool (presses with no hold), and watched through the run's trace (DUSKLIGHT_TRACE): which
