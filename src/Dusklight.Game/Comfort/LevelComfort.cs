@@ -22,6 +22,8 @@ public sealed class LevelComfort : Behaviour
     private bool kidShown;
     private string kidLine = "";
     private FirstPersonLook? heldLook;
+    private FirstPersonController? lookOwner;
+    private FirstPersonLook? playerLook;
 
     protected override void OnFirstRun()
     {
@@ -69,8 +71,7 @@ public sealed class LevelComfort : Behaviour
 
         bool mouseWanted = MouseWanted();
         display.CursorLocked = focused && !mouseWanted;
-        // The free mouse is on its way to a button: it does not turn the view (an objective's OK included).
-        HoldLook(mouseWanted);
+        HoldLook(IsHeld, mouseWanted);
         CaptionKid();
     }
 
@@ -80,9 +81,17 @@ public sealed class LevelComfort : Behaviour
         return input.WasKeyPressed(ComfortSettings.For(Engine).KeyOf(BoundAction.Pause)) || input.WasPadPressed(GamepadButton.Start);
     }
 
-    // The view does not turn under a pause, an end screen or the objective while the mouse moves to the buttons.
-    private void HoldLook(bool held)
+    // The view does not turn under a pause or an end screen while the mouse moves to the buttons; over
+    // the objective (or any screen that frees the mouse) the mouse does not turn it either, so it does
+    // not jump when the mouse is captured again.
+    private void HoldLook(bool held, bool mouseFree)
     {
+        if (FirstPersonController.Instance is { } player && !ReferenceEquals(player, lookOwner))
+        {
+            lookOwner = player;
+            playerLook = player.Owner.GetComponent<FirstPersonLook>();
+        }
+        if (playerLook.IsAlive()) playerLook.IgnoreMouse = mouseFree;
         if (held && heldLook is null && FirstPersonController.Instance?.Owner.GetComponent<FirstPersonLook>() is { Enabled: true } look)
         {
             heldLook = look;

@@ -20,13 +20,24 @@ public class GrabReachTests
         return item;
     }
 
+    /// <summary>The objective read and put away (the mouse looks only once it is captured again), then the mouse looks 30 degrees down.</summary>
+    private static void LookDown(StoryLevel s)
+    {
+        if (ObjectiveHandler.Instance is { } objective && objective.Owner.ActiveInHierarchy)
+        {
+            objective.OkButtonClick();
+            s.Host.Step();
+        }
+        s.Host.Input.Look(new Vector2(0f, 200f));
+    }
+
     /// <summary>Stands the player 5 units short of the level's first object, looking 30 degrees down towards it.</summary>
     private static SceneObject Approach(StoryLevel s)
     {
         var item = InTheOpen(s, 0);
         var p = item.Transform.Position;
         s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 5f));
-        s.Host.Input.Look(new Vector2(0f, 200f));
+        LookDown(s);
         s.Host.Step();
         return item;
     }
@@ -94,7 +105,7 @@ public class GrabReachTests
         var item = InTheOpen(s, 0);
         var p = item.Transform.Position;
         s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 1.8f));
-        s.Host.Input.Look(new Vector2(0f, 200f));
+        LookDown(s);
         s.Host.Step();
         Assert.True(Prompt(s).ActiveSelf);
 
