@@ -168,6 +168,7 @@ internal static class Hud
         show.Ui = ui;
         show.Ring = ring;
         show.Dot = dot;
+        HitFeedback.Build(b, hud, ring.Owner);
     }
 
     // ---- the story HUD -----------------------------------------------------------------
