@@ -87,6 +87,9 @@ internal static class InteractionSceneContent
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 62f;
         camera.FarPlane = 160f;
+        // The body's radius keeps the eye 0.4 from any wall; a near plane this close keeps even
+        // the corners of the view (at the widest field of view) inside that, so a wall never cuts in.
+        camera.NearPlane = 0.05f;
         controller.View = eye.Transform;
         player.AddComponent<FirstPersonLook>();
 

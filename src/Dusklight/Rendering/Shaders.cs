@@ -98,6 +98,10 @@ internal static class Shaders
                 light += lightColorKind[i].rgb * ((max(dot(n, l), 0.0) * 0.85 + 0.15) * att);
                 i++;
             } while (i < lightCount);
+            // A soft shoulder on what one surface takes: the torch on a wall at arm's length, or a
+            // lamp overhead, brightens it towards 1.3 times its colour, never to flat white.
+            vec3 over = max(light - 0.8, 0.0);
+            light = min(light, vec3(0.8)) + over / (1.0 + over * 2.0);
         #endif
             vec3 col = base.rgb * light + emissive;
             // fogRange: start and 1 / (end - start); 0 switches fog off. Its last quarter fades into the sky,
