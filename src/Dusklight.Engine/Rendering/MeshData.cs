@@ -41,6 +41,22 @@ public sealed class MeshData
     /// <summary>Four bytes (RGBA) a vertex; empty when <see cref="HasColors"/> is false.</summary>
     public ReadOnlySpan<byte> Colors => colors is null ? ReadOnlySpan<byte>.Empty : colors.AsSpan(0, VertexCount * 4);
 
+    /// <summary>A coarser version drawn in its place from <see cref="CoarseFrom"/> away (null: always this one).</summary>
+    public MeshData? Coarse { get; private set; }
+
+    /// <summary>Distance from the eye at which <see cref="Coarse"/> takes over.</summary>
+    public float CoarseFrom { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>Hands the drawing at <paramref name="from"/> and beyond to <paramref name="coarse"/>.</summary>
+    public void SetCoarse(MeshData? coarse, float from)
+    {
+        Coarse = ReferenceEquals(coarse, this) ? null : coarse;
+        CoarseFrom = Coarse is null || !float.IsFinite(from) ? float.PositiveInfinity : MathF.Max(0f, from);
+    }
+
+    /// <summary>The version to draw at <paramref name="distance"/> from the eye.</summary>
+    public MeshData ForDistance(float distance) => Coarse is not null && distance >= CoarseFrom ? Coarse.ForDistance(distance) : this;
+
     /// <summary>Distance from the mesh's origin to its farthest bounding-box corner (0 when empty).</summary>
     public float BoundingRadius => VertexCount == 0 ? 0f : MathF.Max(BoundsMin.Length(), BoundsMax.Length());
 

@@ -13,6 +13,28 @@ public delegate RenderColor VertexPaint(Vector3 position, Vector3 normal);
 /// </summary>
 public static class ProceduralMesh
 {
+    [ThreadStatic] private static float detailShare;
+
+    /// <summary>
+    /// Builds coarser shapes until disposed: every segment and ring count (and subdivision) is
+    /// scaled by <paramref name="share"/> (0.5: half as many), on this thread. For the distant
+    /// versions of shapes (<see cref="MeshData.SetCoarse"/>).
+    /// </summary>
+    public static IDisposable Detail(float share)
+    {
+        var before = detailShare;
+        detailShare = float.IsFinite(share) ? Math.Clamp(share, 0.1f, 1f) : 1f;
+        return new DetailScope(before);
+    }
+
+    private sealed class DetailScope(float before) : IDisposable
+    {
+        public void Dispose() => detailShare = before;
+    }
+
+    private static int Scaled(int count, int least) =>
+        detailShare is > 0f and < 1f ? Math.Max(least, (int)MathF.Round(count * detailShare)) : count;
+
     /// <summary>
     /// Turns <paramref name="profile"/> (x: radius, y: height, bottom to top) about the Y axis in
     /// <paramref name="segments"/> steps, the cross-section stretched by <paramref name="sectionScale"/>
@@ -22,7 +44,7 @@ public static class ProceduralMesh
         Vector2 sectionScale = default, VertexPaint? paint = null)
     {
         if (profile.Length < 2) return;
-        segments = Math.Max(3, segments);
+        segments = Scaled(Math.Max(3, segments), 4);
         var scale = sectionScale == default ? Vector2.One : sectionScale;
         Matrix4x4.Invert(place, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
@@ -75,7 +97,7 @@ public static class ProceduralMesh
     /// </summary>
     public static Vector2[] Subdivide(ReadOnlySpan<Vector2> profile, int parts)
     {
-        parts = Math.Max(1, parts);
+        parts = Scaled(Math.Max(1, parts), 1);
         if (profile.Length < 2) return profile.ToArray();
         var result = new Vector2[(profile.Length - 1) * parts + 1];
         int k = 0;
@@ -89,7 +111,7 @@ public static class ProceduralMesh
     /// <summary>An ellipsoid of the given radii centred at the origin of <paramref name="place"/>.</summary>
     public static void Ellipsoid(MeshData m, Vector3 radii, int rings, int segments, in Matrix4x4 place, RenderColor color, VertexPaint? paint = null)
     {
-        rings = Math.Max(2, rings);
+        rings = Scaled(Math.Max(2, rings), 2);
         Span<Vector2> profile = stackalloc Vector2[rings + 1];
         for (int i = 0; i <= rings; i++)
         {
@@ -107,12 +129,12 @@ public static class ProceduralMesh
     /// stretched by <paramref name="sectionScale"/> (along the local x and z of the limb).
     /// </summary>
     public static void Limb(MeshData m, Vector3 from, Vector3 to, float r0, float r1, int segments, RenderColor color,
-        Vector2 sectionScale = default, VertexPaint? paint = null, int capRings = 3)
+        Vector2 sectionScale = default, VertexPaint? paint = null, int capRings = 2)
     {
         var axis = to - from;
         float length = axis.Length();
         if (length < 1e-5f) return;
-        capRings = Math.Max(1, capRings);
+        capRings = Scaled(Math.Max(1, capRings), 1);
         Span<Vector2> profile = stackalloc Vector2[capRings * 2 + 2];
         int k = 0;
         for (int i = 0; i <= capRings; i++)

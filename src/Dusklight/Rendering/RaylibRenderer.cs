@@ -329,7 +329,8 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         float radius = MathF.Sqrt(Math.Max(sx, Math.Max(sy, sz))) * (geometry?.BoundingRadius ?? 1f);
         var result = ViewCulling.Sphere(eye, frustum, reach, centre, radius, material.Unlit, pixelScale);
         if (result == CullResult.Hidden) return;
-        var mesh = geometry is null ? unitMeshes[(int)shape] : SharedMesh(geometry);
+        // Shared geometry may have a coarser version for the distance.
+        var mesh = geometry is null ? unitMeshes[(int)shape] : SharedMesh(geometry.ForDistance(Vector3.Distance(eye, centre)));
         if (result == CullResult.Sky)
         {
             Queue(ref sky, ref skyCount, mesh, material, m, Vector3.Distance(eye, centre) + radius, 0);

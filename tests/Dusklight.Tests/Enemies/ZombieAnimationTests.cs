@@ -154,7 +154,20 @@ public class ZombieAnimationTests
         Assert.Equal(first.Count, second.Count);
         for (int i = 0; i < first.Count; i++) Assert.Same(first[i].Mesh, second[i].Mesh);
         foreach (var kit in CharacterKits.All)
+        {
             Assert.InRange(kit.TriangleCount, 300, 6000);
+            // Past the hand-over distance each part draws its coarse twin, with well under the triangles.
+            int far = 0;
+            foreach (var part in kit.Parts)
+            {
+                var mesh = part.Mesh;
+                Assert.Same(mesh, mesh.ForDistance(CharacterKits.CoarseFrom - 0.5f));
+                var coarse = mesh.ForDistance(CharacterKits.CoarseFrom + 0.5f);
+                Assert.NotSame(mesh, coarse);
+                far += coarse.TriangleCount;
+            }
+            Assert.True(far * 2 < kit.TriangleCount, $"{kit.Name}: {far} far triangles of {kit.TriangleCount}");
+        }
     }
 
     [Theory]

@@ -29,11 +29,25 @@ public sealed record CharacterKit(string Name, float Scale, MotionStyle Style, C
 /// </summary>
 public static class CharacterKits
 {
-    private static readonly Lazy<CharacterKit> zombie = new(BuildZombie);
-    private static readonly Lazy<CharacterKit> kid = new(BuildKid);
-    private static readonly Lazy<CharacterKit> man = new(() => BuildIceCreamMan(ghost: false));
-    private static readonly Lazy<CharacterKit> ghost = new(() => BuildIceCreamMan(ghost: true));
-    private static readonly Lazy<CharacterKit> dog = new(BuildDog);
+    private static readonly Lazy<CharacterKit> zombie = new(() => WithCoarse(BuildZombie));
+    private static readonly Lazy<CharacterKit> kid = new(() => WithCoarse(BuildKid));
+    private static readonly Lazy<CharacterKit> man = new(() => WithCoarse(() => BuildIceCreamMan(ghost: false)));
+    private static readonly Lazy<CharacterKit> ghost = new(() => WithCoarse(() => BuildIceCreamMan(ghost: true)));
+    private static readonly Lazy<CharacterKit> dog = new(() => WithCoarse(BuildDog));
+
+    /// <summary>From this far away a character is drawn with about half the triangles: the fog and the dark hide the facets.</summary>
+    public const float CoarseFrom = 12f;
+
+    /// <summary>Builds the kit, and again at half detail for the distance, each part handing over to its coarse twin.</summary>
+    private static CharacterKit WithCoarse(Func<CharacterKit> build)
+    {
+        var kit = build();
+        CharacterKit coarse;
+        using (ProceduralMesh.Detail(0.6f)) coarse = build();
+        for (int i = 0; i < kit.Parts.Length && i < coarse.Parts.Length; i++)
+            kit.Parts[i].Mesh.SetCoarse(coarse.Parts[i].Mesh, CoarseFrom);
+        return kit;
+    }
 
     public static CharacterKit Zombie => zombie.Value;
     public static CharacterKit Kid => kid.Value;
@@ -43,7 +57,8 @@ public static class CharacterKits
 
     public static IEnumerable<CharacterKit> All => [Zombie, Kid, IceCreamMan, Ghost, Dog];
 
-    private const int Round = 12;
+    // Segments round a limb: under fog and torchlight ten read as round.
+    private const int Round = 10;
 
     private static RenderColor C(float r, float g, float b) => new(r, g, b);
 
@@ -99,7 +114,7 @@ public static class CharacterKits
             new(0.168f * w, 0.31f), new(0.19f * w, 0.43f), new(0.2f * w, 0.51f), new(0.165f * w, 0.585f), new(0.075f, 0.625f),
             new(0.056f, 0.655f), new(0.05f, 0.72f), new(0f, 0.73f),
         ];
-        Lathe(torso, Subdivide(profile, 3), 16, Matrix4x4.Identity, RenderColor.White, new Vector2(1f, 0.62f), (p, n) =>
+        Lathe(torso, Subdivide(profile, 2), 12, Matrix4x4.Identity, RenderColor.White, new Vector2(1f, 0.62f), (p, n) =>
         {
             var c = p.Y > 0.6f ? look.Skin : p.Y < 0.03f ? look.Trousers : look.Shirt;
             return look.TorsoPaint?.Invoke(p, n, c) ?? c;
@@ -128,7 +143,7 @@ public static class CharacterKits
             // The hand: long and claw-like on a zombie.
             var hand = look.Zombie ? new Vector3(0.034f, 0.095f, 0.045f) : new Vector3(0.036f, 0.07f, 0.048f);
             var turn = Matrix4x4.CreateRotationZ(MathF.Sin(look.ArmSplay) * MathF.Sign(x));
-            Ellipsoid(fore, hand, 6, 8, turn * Matrix4x4.CreateTranslation(down * (0.29f + hand.Y - 0.07f) + new Vector3(0f, 0f, 0.012f)),
+            Ellipsoid(fore, hand, 5, 7, turn * Matrix4x4.CreateTranslation(down * (0.29f + hand.Y - 0.07f) + new Vector3(0f, 0f, 0.012f)),
                 look.SkinPaint is null ? look.Skin : RenderColor.White, look.SkinPaint is null ? null : (p, n) => look.SkinPaint(p, n, look.Skin));
             parts.Add(new CharacterPart(side + "Forearm", "Torso/" + side + "Arm", down * 0.29f, fore, mat));
         }
@@ -143,7 +158,7 @@ public static class CharacterKits
 
                 var shin = new MeshData();
                 Limb(shin, Vector3.Zero, new Vector3(0f, -0.4f * legs, 0f), 0.06f, 0.045f, Round, look.Trousers);
-                Ellipsoid(shin, new Vector3(0.056f, 0.045f, 0.125f), 6, 10, Matrix4x4.CreateTranslation(0f, -0.445f * legs, 0.05f), look.Shoes);
+                Ellipsoid(shin, new Vector3(0.056f, 0.045f, 0.125f), 5, 8, Matrix4x4.CreateTranslation(0f, -0.445f * legs, 0.05f), look.Shoes);
                 parts.Add(new CharacterPart(side + "Shin", side + "Leg", new Vector3(0f, -0.43f * legs, 0f), shin, mat));
             }
         }
@@ -158,7 +173,7 @@ public static class CharacterKits
         var m = new MeshData();
         var skull = new Vector3(0.1f, 0.122f, 0.114f) * hs;
         var skullAt = new Vector3(0f, 0.16f * hs, 0f);
-        Ellipsoid(m, skull, 10, 14, Matrix4x4.CreateTranslation(skullAt), RenderColor.White, (p, n) =>
+        Ellipsoid(m, skull, 9, 12, Matrix4x4.CreateTranslation(skullAt), RenderColor.White, (p, n) =>
         {
             // Hair over the top and back, stopping at the brow and above the ears.
             bool hair = p.Y > look.Hairline * hs + p.Z * 0.45f && !(p.Z > 0.07f * hs && p.Y < 0.07f * hs);
@@ -168,7 +183,7 @@ public static class CharacterKits
         });
         // Jaw: a zombie's hangs a little open.
         float drop = look.Zombie ? 0.02f : 0f;
-        Ellipsoid(m, new Vector3(0.075f, 0.058f, 0.082f) * hs, 6, 12, Matrix4x4.CreateTranslation(0f, (0.07f - drop) * hs, 0.035f * hs),
+        Ellipsoid(m, new Vector3(0.075f, 0.058f, 0.082f) * hs, 5, 10, Matrix4x4.CreateTranslation(0f, (0.07f - drop) * hs, 0.035f * hs),
             look.SkinPaint is null ? look.Skin : RenderColor.White, look.SkinPaint is null ? null : (p, n) => look.SkinPaint(p, n, look.Skin));
         Ellipsoid(m, new Vector3(0.017f, 0.03f, 0.022f) * hs, 4, 6, Matrix4x4.CreateTranslation(0f, 0.135f * hs, 0.108f * hs), look.Skin);
         foreach (float x in (ReadOnlySpan<float>)[0.098f, -0.098f])
