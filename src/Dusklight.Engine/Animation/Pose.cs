@@ -246,7 +246,8 @@ public static class ProceduralMotions
         float ease = Smooth(u);
         float buckle = MathF.Sin(MathF.Min(u * 1.6f, 1f) * MathF.PI);
         p.BodyPitch = 90f * ease;
-        p.BodyDrop = 0.1f * ease + 0.18f * buckle;
+        // Lying on its front the body turns about the feet: lifted by half its depth it rests on the ground, not in it.
+        p.BodyDrop = -0.13f * ease + 0.18f * buckle;
         p.LeftShin = p.RightShin = 50f * buckle;
         p.LeftArm = p.RightArm = 60f * ease;
         p.LeftForearm = 20f * ease;
