@@ -170,6 +170,27 @@ public class ZombieAnimationTests
         }
     }
 
+    [Fact]
+    public void A_dead_zombie_lies_on_the_ground_not_in_it()
+    {
+        using var host = new TestHost();
+        SceneObject? zombie = null;
+        host.LoadFixture(b =>
+        {
+            zombie = b.Create("Zombie");
+            CharacterModels.Zombie(b, zombie);
+            zombie.AddComponent<Animator>().SetTrigger("die");
+        });
+        host.StepSeconds(2f);
+        var body = zombie!.Transform.Find(CharacterModels.BodyName)!;
+        // Its front (the torso's forward side at the chest) rests at the ground, the back above it.
+        var torso = body.Find("Torso")!;
+        var chest = torso.TransformPoint(new Vector3(0f, 0.4f, 0.12f));
+        var back = torso.TransformPoint(new Vector3(0f, 0.4f, -0.12f));
+        Assert.InRange(chest.Y, -0.05f, 0.08f);
+        Assert.True(back.Y > 0.15f, $"back at {back.Y}");
+    }
+
     [Theory]
     [InlineData(MotionStyle.Shambling)]
     [InlineData(MotionStyle.Upright)]
