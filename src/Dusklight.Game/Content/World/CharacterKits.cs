@@ -248,7 +248,7 @@ public static class CharacterKits
         // Glowing pin-points in the sockets: the one thing that reads in the dark at any distance.
         var eyes = new MeshData();
         foreach (float x in (ReadOnlySpan<float>)[0.04f, -0.04f])
-            Ellipsoid(eyes, new Vector3(0.013f, 0.011f, 0.008f), 4, 6, Matrix4x4.CreateTranslation(x, 0.168f, 0.107f), RenderColor.White);
+            Ellipsoid(eyes, new Vector3(0.017f, 0.014f, 0.008f), 4, 6, Matrix4x4.CreateTranslation(x, 0.168f, 0.107f), RenderColor.White);
         var extra = new List<CharacterPart> { new(CharacterModels.GlowName, "Torso/Head", Vector3.Zero, eyes, WorldMaterial.ZombieEye) };
         return Person("Zombie", 1.02f, MotionStyle.Shambling, look, extra);
     }
