@@ -7,7 +7,7 @@ namespace Dusklight.Game;
 /// Developer scene "World View": the neighbourhood alone with a free camera carrying a torch, a
 /// walking zombie and the cast on show. It opens at the player start of the selected level
 /// (<c>--level N</c>). Keys: 1..9 and 0 jump to a level's start, V steps through overview views,
-/// C through close looks at the cast (a zombie at 5 m and at 20 m against a lit window, the kid,
+/// C through close looks at the cast (a zombie at 5 m and at 20 m against a lit window, its face and its side, the kid,
 /// the ice-cream man, his ghost, the dog), W/A/S/D/Q/E fly (Shift faster), the arrow keys or the
 /// mouse with the right button held look.
 /// </summary>
@@ -67,7 +67,9 @@ public static class WorldViewScene
             return obj;
         }
         var zombieAt = ground + outward * 1.3f;
-        Stand("Cast Zombie", zombieAt, "walk", CharacterModels.Zombie);
+        // Turned most of the way along the house: the reaching arms show against the glass.
+        Stand("Cast Zombie", zombieAt, "walk", CharacterModels.Zombie).Transform.Rotation =
+            EulerMath.LookRotation(Vector3.Normalize(outward * 0.45f + along), Vector3.UnitY);
         var kidAt = ground + outward * 1.6f + along * 3.2f;
         Stand("Cast Kid", kidAt, "idle", CharacterModels.Kid);
         var manAt = ground + outward * 1.6f + along * 5f;
@@ -86,7 +88,8 @@ public static class WorldViewScene
             ("The ice-cream man", manAt + outward * 3f + eye, manAt + chest),
             ("The ghost", ghostAt + outward * 3.2f + eye, ghostAt + chest),
             ("The dog", dogAt + outward * 2.2f + along * 0.8f + new Vector3(0f, 1.1f, 0f), dogAt + new Vector3(0f, 0.4f, 0f)),
-            ("The zombie's face", zombieAt + outward * 1.1f + new Vector3(0f, 1.7f, 0f), zombieAt + new Vector3(0f, 1.65f, 0f)),
+            ("The zombie's face", zombieAt + Vector3.Normalize(outward * 0.45f + along) * 1.1f + new Vector3(0f, 1.7f, 0f), zombieAt + new Vector3(0f, 1.65f, 0f)),
+            ("The zombie from the side", zombieAt + outward * 0.3f - along * 3.5f + eye, zombieAt + outward * 0.3f + chest),
         ];
     }
 
