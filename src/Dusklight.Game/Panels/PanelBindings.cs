@@ -21,6 +21,10 @@ internal static class PanelBindings
     public const string CompleteMainMenuButton = "Complete Main Menu Button";
     public const string CompleteRestartButton = "Complete Restart Button";
 
+    /// <summary>Hit mode's row under the failed screen's figures: the best score, captioned.</summary>
+    public const string BestRow = "Hit Mode Best Row";
+    public const string BestLabel = "Hit Mode Best Label";
+
     /// <summary>Points per object of the level on the complete screen's score.</summary>
     public const int PointsPerObject = 10;
 
@@ -56,8 +60,15 @@ internal static class PanelBindings
         panel.Resume = resume?.Owner;
         panel.MainMenu = mainMenu?.Owner;
         panel.Restart = restart?.Owner;
-        OnLeave(panel.OnPausePannelClose, resume, mainMenu, restart);
-        screen.AddComponent<PanelShowEvents>().Shown.AddListener(panel.OnPausePannelOpen);
+        // However the screen goes (a button, the back key, the pause key), its buttons pop out, so
+        // the next pause pops them in again.
+        var events = screen.AddComponent<PanelShowEvents>();
+        events.Shown.AddListener(panel.OnPausePannelOpen);
+        events.Hidden.AddListener(() =>
+        {
+            // Not when the scene is taken down: its buttons are gone by then.
+            if (panel.Resume.IsAlive() || panel.MainMenu.IsAlive() || panel.Restart.IsAlive()) panel.OnPausePannelClose();
+        });
     }
 
     private static void BindFailed(SceneBuilder b, SceneObject screen)
@@ -73,7 +84,8 @@ internal static class PanelBindings
         OnLeave(panel.OnGOverPannelClose, mainMenu, restart);
 
         var result = screen.AddComponent<levelFailedHandler>();
-        Stage(b, screen, result, mainMenu, restart, panel.OnGOverPannelOpen, static () => 0);
+        var best = BuildBestRow(b, screen);
+        Stage(b, screen, result, mainMenu, restart, panel.OnGOverPannelOpen, () => ShowFailedFigures(result, best));
     }
 
     private static void BindComplete(SceneBuilder b, SceneObject screen)
@@ -92,47 +104,82 @@ internal static class PanelBindings
 
         var result = screen.AddComponent<LevelCompleteHandler>();
         result.NextLevelBtn = next?.Owner;
-        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, LevelScore);
+        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, () => ShowCompleteFigures(result));
     }
 
     /// <summary>
     /// Gives a result screen its statistics and shows them each time the screen appears: buttons pop in,
     /// the figures are written and the staging starts. Hiding the screen collapses it for the next time.
     /// </summary>
-    private static void Stage(SceneBuilder b, SceneObject screen, ResultScreenHandler result, UiButton? mainMenu, UiButton? restart, Action open, Func<int> score)
+    private static void Stage(SceneBuilder b, SceneObject screen, ResultScreenHandler result, UiButton? mainMenu, UiButton? restart, Action open, Action figures)
     {
         result.MainMenuBtn = mainMenu?.Owner;
         result.RestartBtn = restart?.Owner;
         Stats(b, screen, result);
         var events = screen.AddComponent<PanelShowEvents>();
         events.Shown.AddListener(open);
-        events.Shown.AddListener(() => ShowFigures(result, score()));
+        events.Shown.AddListener(figures);
         events.Shown.AddListener(result.StartScoreAppearance);
         events.Hidden.AddListener(result.ResetPositions);
     }
 
     // ---- the figures -------------------------------------------------------------------
 
-    /// <summary>The complete screen's score: points for each object the level asked for.</summary>
-    private static int LevelScore()
+    /// <summary>
+    /// The complete screen: points for each object the level asked for, and the cash its completion
+    /// banked (the battery it had left).
+    /// </summary>
+    private static void ShowCompleteFigures(ResultScreenHandler result)
+    {
+        var ui = UiManager.Instance;
+        ShowFigures(result, ObjectsAsked() * PointsPerObject, ui.IsAlive() ? ui!.LevelCash : 0);
+    }
+
+    /// <summary>
+    /// The failed screen. A hit-mode run, however it ended, shows its score, the coins its hits banked
+    /// and the best score; a failed story level shows the points for the objects found and earns nothing.
+    /// </summary>
+    private static void ShowFailedFigures(ResultScreenHandler result, SceneObject best)
+    {
+        bool hitMode = GameManager.Instance is { GameMode: GameManager.HitMode };
+        best.SetActive(hitMode);
+        var run = HitMode.Instance;
+        if (hitMode && run.IsAlive())
+        {
+            run!.ShowFinalScores();
+            ShowFigures(result, run.scoreValue, run.CoinsEarned);
+            return;
+        }
+        var player = PlayerManager.instance;
+        int found = player.IsAlive() && !player!.teaserMode ? Math.Max(0, ObjectsAsked() - player.objectstoGrab) : 0;
+        ShowFigures(result, found * PointsPerObject, 0);
+    }
+
+    private static int ObjectsAsked()
     {
         var levels = GamePlayManager.instance;
         if (!levels.IsAlive() || levels.lvlnumber < 0 || levels.lvlnumber >= levels.MyLevelSetting.Length) return 0;
-        return levels.MyLevelSetting[levels.lvlnumber].Objects.Length * PointsPerObject;
+        return levels.MyLevelSetting[levels.lvlnumber].Objects.Length;
     }
 
-    /// <summary>The battery charge left, in percent: the cash a level earns.</summary>
-    private static int BatteryLeft()
+    private static void ShowFigures(ResultScreenHandler result, int score, int cash)
     {
-        var timer = TimerScript.Instance;
-        if (!timer.IsAlive() || timer.BatteryImg is null) return 0;
-        return (int)MathF.Round(timer.BatteryImg.FillAmount * 100f);
+        if (result.ScoreText is not null) result.ScoreText.Text = Math.Max(0, score).ToString(CultureInfo.InvariantCulture);
+        if (result.CashText is not null) result.CashText.Text = Math.Max(0, cash).ToString(CultureInfo.InvariantCulture);
     }
 
-    private static void ShowFigures(ResultScreenHandler result, int score)
+    /// <summary>The "Best" row under the failed screen's figures, shown only for a hit-mode run; hit mode writes its number.</summary>
+    private static SceneObject BuildBestRow(SceneBuilder b, SceneObject screen)
     {
-        if (result.ScoreText is not null) result.ScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
-        if (result.CashText is not null) result.CashText.Text = BatteryLeft().ToString(CultureInfo.InvariantCulture);
+        var row = b.Create(BestRow, screen);
+        row.SetActive(false);
+        var caption = SceneKit.Text(b, "Hit Mode Best Caption", row, "Best", Centre, new Vector2(-55, 121), new Vector2(100, 40), 28);
+        caption.Color = new UiColor(190, 198, 220);
+        caption.Align = TextAlign.Right;
+        var number = SceneKit.Text(b, BestLabel, row, "", Centre, new Vector2(95, 121), new Vector2(200, 40), 28);
+        number.Color = Gold;
+        number.Align = TextAlign.Left;
+        return row;
     }
 
     // ---- building blocks ---------------------------------------------------------------
