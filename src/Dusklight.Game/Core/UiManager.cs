@@ -67,6 +67,8 @@ public sealed class UiManager : Behaviour
     private void ShowLevelFailed()
     {
         StopBattery();
+        // However a hit-mode run ends, it ends here.
+        if (Game.GameMode == GameManager.HitMode && HitMode.Instance.IsAlive()) HitMode.Instance!.EndRun();
         LevelFailedScreen?.SetActive(true);
         AdCalls.Video(Engine);
     }

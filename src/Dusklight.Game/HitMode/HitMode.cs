@@ -47,14 +47,10 @@ public sealed class HitMode : Behaviour
 
     private bool runRecorded;
 
-    protected override void OnFirstRun()
-    {
-        SetText(HScore, Prefixed.Of(StoredHighScore));
-        // However the run ends (out of ammunition or caught), it goes on the board once.
-        UiManager.Instance?.OnLevelFailed.AddListener(RecordRun);
-    }
+    protected override void OnFirstRun() => SetText(HScore, Prefixed.Of(StoredHighScore));
 
-    private void RecordRun()
+    /// <summary>The run is over (out of ammunition or caught): it goes on the local board, once.</summary>
+    public void EndRun()
     {
         if (runRecorded) return;
         runRecorded = true;
