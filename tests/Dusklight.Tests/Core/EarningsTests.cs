@@ -56,9 +56,11 @@ public sealed class EarningsTests
         using var host = CoreTestKit.Host(1, GameManager.HitMode, store);
         host.Ads();
         host.LoadScene(GameBuildList.Gameplay);
-        host.Step();
+        host.StepSeconds(1f);
         var run = HitMode.Instance!;
         Assert.Equal(": 0", run.HScore!.Text);
+        run.ShowFinalScores();
+        Assert.Equal(": 0", run.HighScore!.Text);
         run.OnHit();
         Assert.Equal(10, host.Store.GetInt(SettingsKeys.HighScore));
         Assert.Equal(": 10", run.HScore.Text);
