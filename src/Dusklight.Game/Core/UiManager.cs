@@ -60,7 +60,7 @@ public sealed class UiManager : Behaviour
     /// <summary>Fails the level with the failed screen naming what lost it.</summary>
     public void FailLevel(string title)
     {
-        if (LevelFailedTitle is not null) LevelFailedTitle.Text = title;
+        if (LevelFailedTitle is not null) LevelFailedTitle.Text = Game.GameMode == GameManager.HitMode ? FailReasons.ForHitMode(title) : title;
         OnLevelFailed.Invoke();
     }
 

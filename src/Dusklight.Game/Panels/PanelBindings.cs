@@ -25,6 +25,10 @@ internal static class PanelBindings
     public const string BestRow = "Hit Mode Best Row";
     public const string BestLabel = "Hit Mode Best Label";
 
+    /// <summary>The row under a result screen's figures with the coin balance after what was banked.</summary>
+    public const string CoinsRow = "Coins Row";
+    public const string CoinsLabel = "Coins Label";
+
     /// <summary>Points per object of the level on the complete screen's score.</summary>
     public const int PointsPerObject = 10;
 
@@ -84,8 +88,10 @@ internal static class PanelBindings
         OnLeave(panel.OnGOverPannelClose, mainMenu, restart);
 
         var result = screen.AddComponent<levelFailedHandler>();
-        var best = BuildBestRow(b, screen);
-        Stage(b, screen, result, mainMenu, restart, panel.OnGOverPannelOpen, () => ShowFailedFigures(result, best));
+        var best = Row(b, screen, BestRow, "Best", BestLabel);
+        var coins = Row(b, screen, screen.Name + " " + CoinsRow, "Coins", screen.Name + " " + CoinsLabel);
+        best.Owner.SetActive(false);
+        Stage(b, screen, result, mainMenu, restart, panel.OnGOverPannelOpen, () => ShowFailedFigures(result, best, coins));
     }
 
     private static void BindComplete(SceneBuilder b, SceneObject screen)
@@ -104,7 +110,8 @@ internal static class PanelBindings
 
         var result = screen.AddComponent<LevelCompleteHandler>();
         result.NextLevelBtn = next?.Owner;
-        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, () => ShowCompleteFigures(result));
+        var coins = Row(b, screen, screen.Name + " " + CoinsRow, "Coins", screen.Name + " " + CoinsLabel);
+        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, () => ShowCompleteFigures(result, coins));
     }
 
     /// <summary>
@@ -129,20 +136,24 @@ internal static class PanelBindings
     /// The complete screen: points for each object the level asked for, and the cash its completion
     /// banked (the battery it had left).
     /// </summary>
-    private static void ShowCompleteFigures(ResultScreenHandler result)
+    private static void ShowCompleteFigures(ResultScreenHandler result, RowLabels coins)
     {
         var ui = UiManager.Instance;
         ShowFigures(result, ObjectsAsked() * PointsPerObject, ui.IsAlive() ? ui!.LevelCash : 0);
+        ShowBalance(result, coins, 0f);
     }
 
     /// <summary>
     /// The failed screen. A hit-mode run, however it ended, shows its score, the coins its hits banked
     /// and the best score; a failed story level shows the points for the objects found and earns nothing.
     /// </summary>
-    private static void ShowFailedFigures(ResultScreenHandler result, SceneObject best)
+    private static void ShowFailedFigures(ResultScreenHandler result, RowLabels best, RowLabels coins)
     {
         bool hitMode = GameManager.Instance is { GameMode: GameManager.HitMode };
-        best.SetActive(hitMode);
+        best.Owner.SetActive(hitMode);
+        // Side by side with the best in hit mode, else on its own in the middle.
+        ShowBalance(result, coins, hitMode ? RowGap : 0f);
+        if (hitMode) Place(best, -RowGap);
         var run = HitMode.Instance;
         if (hitMode && run.IsAlive())
         {
@@ -168,18 +179,37 @@ internal static class PanelBindings
         if (result.CashText is not null) result.CashText.Text = Math.Max(0, cash).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The "Best" row under the failed screen's figures, shown only for a hit-mode run; hit mode writes its number.</summary>
-    private static SceneObject BuildBestRow(SceneBuilder b, SceneObject screen)
+    private static void ShowBalance(ResultScreenHandler result, RowLabels coins, float x)
     {
-        var row = b.Create(BestRow, screen);
-        row.SetActive(false);
-        var caption = SceneKit.Text(b, "Hit Mode Best Caption", row, "Best", Centre, new Vector2(-55, 121), new Vector2(100, 40), 28);
-        caption.Color = new UiColor(190, 198, 220);
-        caption.Align = TextAlign.Right;
-        var number = SceneKit.Text(b, BestLabel, row, "", Centre, new Vector2(95, 121), new Vector2(200, 40), 28);
+        coins.Number.Text = ": " + Earnings.Balance(result.Engine.Store).ToString(CultureInfo.InvariantCulture);
+        Place(coins, x);
+    }
+
+    /// <summary>A captioned figure on one line under the statistics ("Best: 120"), centred on <see cref="Place"/>'s spot.</summary>
+    private readonly record struct RowLabels(SceneObject Owner, UiText Caption, UiText Number);
+
+    private const float RowY = 121f;
+    private const float RowGap = 150f;
+
+    private static RowLabels Row(SceneBuilder b, SceneObject screen, string name, string caption, string numberName)
+    {
+        var row = b.Create(name, screen);
+        var captionText = SceneKit.Text(b, name + " Caption", row, caption, Centre, Vector2.Zero, new Vector2(120, 40), 28);
+        captionText.Color = new UiColor(190, 198, 220);
+        captionText.Align = TextAlign.Right;
+        var number = SceneKit.Text(b, numberName, row, "", Centre, Vector2.Zero, new Vector2(180, 40), 28);
         number.Color = Gold;
         number.Align = TextAlign.Left;
-        return row;
+        var labels = new RowLabels(row, captionText, number);
+        Place(labels, 0f);
+        return labels;
+    }
+
+    // The caption ends and the number starts a little left of x, so the pair reads as centred there.
+    private static void Place(RowLabels row, float x)
+    {
+        row.Caption.Offset = new Vector2(x - 80f, RowY);
+        row.Number.Offset = new Vector2(x + 70f, RowY);
     }
 
     // ---- building blocks ---------------------------------------------------------------

@@ -47,13 +47,16 @@ public sealed class ResultFiguresTests
 
         var screen = UiManager.Instance!.LevelFailedScreen!;
         Assert.True(screen.ActiveSelf);
+        Assert.Equal(how == "caught" ? "A zombie caught you... Game over" : FailReasons.OutOfAmmo, UiManager.Instance.LevelFailedTitle!.Text);
         var result = screen.GetComponent<levelFailedHandler>()!;
         Assert.Equal(30, result.tempScore);
         Assert.Equal(3 * Earnings.CoinsPerHit, result.tempCash);
         var best = host.Find(PanelBindings.BestRow);
         Assert.True(best.ActiveSelf);
         Assert.Equal(": 50", run.HighScore!.Text);
-        Assert.Equal("Best", host.Find("Hit Mode Best Caption").GetComponent<UiText>()!.Text);
+        Assert.Equal("Best", host.Find(PanelBindings.BestRow + " Caption").GetComponent<UiText>()!.Text);
+        // Beside it, the balance with what the run banked.
+        Assert.Equal(": " + Text(3 * Earnings.CoinsPerHit), host.Find("Level Failed Screen " + PanelBindings.CoinsLabel).GetComponent<UiText>()!.Text);
 
         CountToTheEnd(host, result);
         Assert.Equal("30", result.ScoreText!.Text);
@@ -105,6 +108,7 @@ public sealed class ResultFiguresTests
 
         var result = ui.LevelCompleteScreen!.GetComponent<LevelCompleteHandler>()!;
         Assert.Equal(left, result.tempCash);
+        Assert.Equal(": " + Text(20 + left), host.Find("Level Complete Screen " + PanelBindings.CoinsLabel).GetComponent<UiText>()!.Text);
         CountToTheEnd(host, result);
         Assert.Equal(Text(left), result.CashText!.Text);
     }
@@ -127,6 +131,7 @@ public sealed class ResultFiguresTests
         Assert.Equal(0, result.tempScore); // nothing found yet
         Assert.False(ui.LevelFailedScreen.Transform.Find(PanelBindings.BestRow)!.Owner.ActiveSelf);
         Assert.Equal(20, host.Store.GetInt(SettingsKeys.Score));
+        Assert.Equal(": 20", host.Find("Level Failed Screen " + PanelBindings.CoinsLabel).GetComponent<UiText>()!.Text);
         CountToTheEnd(host, result);
         Assert.Equal("0", result.CashText!.Text);
     }
