@@ -36,6 +36,8 @@ public class GameplayRunTests
         Assert.False(ghost.ActiveInHierarchy);
         Assert.True(man.ActiveInHierarchy);
         Assert.Equal(ghost.Transform.Position, man.Transform.Position);
+        // He stands upright where the ghost stood, however the ghost was turned towards the player.
+        Assert.True(Vector3.Dot(man.Transform.Up, Vector3.UnitY) > 0.999f, $"the ice-cream man leans: up {man.Transform.Up}");
     }
 
     [Fact]
