@@ -84,10 +84,10 @@ public static class LocalBoard
         return true;
     }
 
-    /// <summary>A time as minutes and seconds ("2:05"), with hours in front past the hour ("1:02:05").</summary>
+    /// <summary>A time to the nearest second as minutes and seconds ("2:05"), with hours in front past the hour ("1:02:05").</summary>
     public static string FormatTime(float seconds)
     {
-        long whole = (long)MathF.Ceiling(Math.Clamp(seconds, 0f, 359_999f));
+        long whole = (long)MathF.Round(Math.Clamp(seconds, 0f, 359_999f), MidpointRounding.AwayFromZero);
         long h = whole / 3600, m = whole / 60 % 60, s = whole % 60;
         return h > 0
             ? string.Create(CultureInfo.InvariantCulture, $"{h}:{m:00}:{s:00}")

@@ -29,6 +29,9 @@ internal static class PanelBindings
     public const string CoinsRow = "Coins Row";
     public const string CoinsLabel = "Coins Label";
 
+    /// <summary>The complete screen's row with the time the level took.</summary>
+    public const string TimeLabel = "Level Time Label";
+
     /// <summary>Points per object of the level on the complete screen's score.</summary>
     public const int PointsPerObject = 10;
 
@@ -110,8 +113,10 @@ internal static class PanelBindings
 
         var result = screen.AddComponent<LevelCompleteHandler>();
         result.NextLevelBtn = next?.Owner;
+        var time = Row(b, screen, "Level Time Row", "Time", TimeLabel);
         var coins = Row(b, screen, screen.Name + " " + CoinsRow, "Coins", screen.Name + " " + CoinsLabel);
-        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, () => ShowCompleteFigures(result, coins));
+        Place(time, -RowGap);
+        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, () => ShowCompleteFigures(result, time, coins));
     }
 
     /// <summary>
@@ -133,14 +138,15 @@ internal static class PanelBindings
     // ---- the figures -------------------------------------------------------------------
 
     /// <summary>
-    /// The complete screen: points for each object the level asked for, and the cash its completion
-    /// banked (the battery it had left).
+    /// The complete screen: points for each object the level asked for, the cash its completion banked
+    /// (the battery it had left), the time it took and the balance.
     /// </summary>
-    private static void ShowCompleteFigures(ResultScreenHandler result, RowLabels coins)
+    private static void ShowCompleteFigures(ResultScreenHandler result, RowLabels time, RowLabels coins)
     {
         var ui = UiManager.Instance;
         ShowFigures(result, ObjectsAsked() * PointsPerObject, ui.IsAlive() ? ui!.LevelCash : 0);
-        ShowBalance(result, coins, 0f);
+        time.Number.Text = ": " + LocalBoard.FormatTime(ui.IsAlive() ? ui!.LevelSeconds : 0f);
+        ShowBalance(result, coins, RowGap);
     }
 
     /// <summary>

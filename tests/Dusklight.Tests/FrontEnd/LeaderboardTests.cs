@@ -138,9 +138,10 @@ public sealed class LeaderboardTests
     }
 
     [Theory]
-    [InlineData(0.4f, "0:01")]
+    [InlineData(0.4f, "0:00")]
     [InlineData(59f, "0:59")]
-    [InlineData(151.2f, "2:32")]
+    [InlineData(59.5f, "1:00")]
+    [InlineData(151.2f, "2:31")]
     [InlineData(3725.5f, "1:02:06")]
     [InlineData(1e30f, "99:59:59")]
     public void Times_show_as_minutes_and_seconds(float seconds, string shown) =>

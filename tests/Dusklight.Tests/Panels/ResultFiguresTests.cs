@@ -109,6 +109,7 @@ public sealed class ResultFiguresTests
         var result = ui.LevelCompleteScreen!.GetComponent<LevelCompleteHandler>()!;
         Assert.Equal(left, result.tempCash);
         Assert.Equal(": " + Text(20 + left), host.Find("Level Complete Screen " + PanelBindings.CoinsLabel).GetComponent<UiText>()!.Text);
+        Assert.Equal(": 0:12", host.Find(PanelBindings.TimeLabel).GetComponent<UiText>()!.Text); // just under 12 s, to the nearest second
         CountToTheEnd(host, result);
         Assert.Equal(Text(left), result.CashText!.Text);
     }
