@@ -36,16 +36,13 @@ public sealed class HitMode : Behaviour
     /// <summary>Coins this run has banked so far.</summary>
     public int CoinsEarned { get; private set; }
 
+    private bool runRecorded;
+
     protected override void OnCreated()
     {
         scoreValue = 0;
         if (!Instance.IsAlive()) Instance = this;
     }
-
-    /// <summary>The run's place on the local board once it has ended (1 = best), 0 when it did not get on.</summary>
-    public int BoardPlace { get; private set; }
-
-    private bool runRecorded;
 
     protected override void OnFirstRun() => SetText(HScore, Prefixed.Of(StoredHighScore));
 
@@ -54,7 +51,7 @@ public sealed class HitMode : Behaviour
     {
         if (runRecorded) return;
         runRecorded = true;
-        BoardPlace = LocalBoard.RecordRun(Engine, scoreValue);
+        LocalBoard.RecordRun(Engine, scoreValue);
     }
 
     private int StoredHighScore => Earnings.HighScore(Engine.Store);
