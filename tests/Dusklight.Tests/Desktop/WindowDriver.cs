@@ -222,6 +222,14 @@ internal sealed class WindowDriver : IDisposable
         return (game.ExitCode, output.GetAwaiter().GetResult());
     }
 
+    /// <summary>Ends the game now and gives everything it printed.</summary>
+    public string StopAndRead()
+    {
+        if (!game.HasExited) game.Kill();
+        game.WaitForExit();
+        return output.GetAwaiter().GetResult();
+    }
+
     public string Tail()
     {
         var lines = Lines();

@@ -90,6 +90,8 @@ public class XInputTests
             game.Mark();
             game.Key("p");
             game.WaitForAll(10, @"^\d+ key P$", @"^\d+ shown 'Pause Screen'$", @"^\d+ timescale 0$");
+            // The clicks were counted by the window's button callback, not guessed from the per-frame state.
+            Assert.DoesNotContain("Clicks quicker than a frame may be missed", game.StopAndRead(), StringComparison.Ordinal);
         }
         Directory.Delete(work, recursive: true);
     }
