@@ -13,6 +13,9 @@ internal sealed class RaylibInput : IInputBackend
     private readonly bool[] pending = new bool[400];
     private static readonly (KeyboardKey Raylib, EngineKey Key)[] KeyMap = BuildKeyMap();
 
+    // Each engine key once (both Enters are one), so a key's presses are shown once a frame.
+    private static readonly EngineKey[] EngineKeys = [.. KeyMap.Select(m => m.Key).Distinct()];
+
     private static readonly (Raylib_cs.GamepadButton Raylib, EnginePadButton Pad)[] PadMap =
     [
         (Raylib_cs.GamepadButton.RightFaceDown, EnginePadButton.South),
@@ -88,7 +91,7 @@ internal sealed class RaylibInput : IInputBackend
         // Two raylib keys may share one engine key (both Enters): down when either is.
         foreach (var (_, k) in KeyMap) pending[(int)k] = false;
         foreach (var (r, k) in KeyMap) pending[(int)k] |= Raylib.IsKeyDown(r);
-        foreach (var (_, k) in KeyMap) keyPresses.ApplyKey(state, k, pending[(int)k]);
+        foreach (var k in EngineKeys) keyPresses.ApplyKey(state, k, pending[(int)k]);
 
         // While the mouse is captured for looking, its hidden position points at nothing on screen.
         state.SetMousePosition(engine.Display().CursorLocked ? new System.Numerics.Vector2(-1f, -1f) : Raylib.GetMousePosition());
