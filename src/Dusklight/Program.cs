@@ -7,6 +7,8 @@ namespace Dusklight.App;
 
 public static class Program
 {
+    private const int MaxReportedErrors = 10;
+
     public static int Main(string[] args)
     {
         FrameStats.MarkProcessStart();
@@ -15,7 +17,8 @@ public static class Program
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            foreach (var e in parse.Errors) Console.Error.WriteLine($"dusklight: {e.Message}");
+            foreach (var e in parse.Errors.Take(MaxReportedErrors)) Console.Error.WriteLine($"dusklight: {TextSafety.Quote(e.Message, 300)}");
+            if (parse.Errors.Count > MaxReportedErrors) Console.Error.WriteLine($"dusklight: ... and {parse.Errors.Count - MaxReportedErrors} more.");
             Console.Error.WriteLine("Run with --help to see the options.");
             return 2;
         }
@@ -113,7 +116,7 @@ public static class Program
         string start = o.Autoplay ? GameBuildList.Gameplay : o.Scene ?? engine.Scenes.BuildList[0].Name;
         if (engine.Scenes.IndexOf(start) < 0)
         {
-            Console.Error.WriteLine($"dusklight: there is no scene named '{start}'. Scenes: {string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name))}.");
+            Console.Error.WriteLine($"dusklight: there is no scene named '{TextSafety.Quote(start, 80)}'. Scenes: {string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name))}.");
             return false;
         }
         engine.Scenes.LoadScene(start);

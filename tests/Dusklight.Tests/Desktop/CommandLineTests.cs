@@ -71,22 +71,55 @@ public class CommandLineTests
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--fullscreen")]
     [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
-    public void Bad_options_end_with_code_2(params string[] args)
+    public void Bad_options_end_with_code_2(params string[] args) =>
+        Assert.StartsWith("dusklight: ", RunExpectingCode2(args), StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("--screenshot")]
+    [InlineData("--autoplay", "--scene")]
+    [InlineData("--level", "3", "--mode")]
+    [InlineData("--scene", "a", "--scene", "b")]
+    [InlineData("--scene", "a", "--scene", "b", "--autoplay")]
+    [InlineData("--mode", "hit", "--mode", "story")]
+    [InlineData("--mode", "hit", "--mode", "story", "--enemies", "3")]
+    [InlineData("--screenshot", "a.png", "--screenshot", "b.png")]
+    [InlineData("--data-dir", "/tmp/a", "--data-dir")]
+    [InlineData("--level=3", "--level", "4")]
+    [InlineData("--headless", "--headless", "--frames", "1")]
+    [InlineData("--fixed-dt", "1e-45")]
+    [InlineData("--fixed-dt", "0.00001")]
+    [InlineData("--fixed-dt", "NaN")]
+    public void An_option_given_twice_without_its_value_or_with_a_frame_time_that_moves_nothing_is_a_message_and_code_2(params string[] args)
+    {
+        string error = RunExpectingCode2(args);
+        Assert.StartsWith("dusklight: ", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shortest_fixed_frame_time_still_moves_game_time() =>
+        Assert.Equal(LaunchOptions.MinFixedDt, Parse("--fixed-dt", "0.0001").FixedDt);
+
+    /// <summary>Runs the game's entry point, which must end with code 2; gives what it wrote to standard error.</summary>
+    internal static string RunExpectingCode2(params string[] args)
     {
         var error = new StringWriter();
         var old = Console.Error;
         Console.SetError(error);
+        int code;
         try
         {
             Environment.SetEnvironmentVariable("DUSKLIGHT_DATA_DIR", Path.Combine(Path.GetTempPath(), "dusklight-cli-test"));
-            Assert.Equal(2, Program.Main([.. args]));
+            code = Program.Main([.. args]);
         }
         finally
         {
             Console.SetError(old);
             Environment.SetEnvironmentVariable("DUSKLIGHT_DATA_DIR", null);
         }
-        Assert.StartsWith("dusklight: ", error.ToString(), StringComparison.Ordinal);
+        Assert.True(code == 2, $"Exit code {code}:\n{error}");
+        return error.ToString();
     }
 
     [Fact]
