@@ -68,6 +68,7 @@ public class CommandLineTests
     [InlineData("--window", "-5x600")]
     [InlineData("--screenshot", "shot.bmp")]
     [InlineData("--script", "/no/such/script.txt")]
+    [InlineData("--headless", "--frames", "1", "--script", "/dev/zero")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--fullscreen")]
     [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
