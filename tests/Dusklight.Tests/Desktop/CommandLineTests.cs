@@ -191,12 +191,35 @@ public class DesktopBackendTests
     [InlineData("-x https://example.com")]
     [InlineData("file:///etc/passwd")]
     [InlineData("not a link")]
+    [InlineData("javascript:alert(document.cookie)")]
+    [InlineData("JavaScript://%0Aalert(1)")]
+    [InlineData("data:text/html;base64,PHNjcmlwdD5hbGVydCgxKTwvc2NyaXB0Pg==")]
+    [InlineData("smb://attacker.example/share")]
+    [InlineData("ssh://root@attacker.example")]
+    [InlineData("mailto:someone@example.com?attach=/etc/shadow")]
+    [InlineData("vbscript:msgbox")]
+    [InlineData("x-scheme-handler://run")]
     public void Addresses_that_are_not_plain_links_are_never_handed_to_the_opener(string address)
     {
         var capture = new CaptureLogSink();
         var platform = new DesktopPlatform(new Log(capture));
         Assert.False(platform.OpenAddress(address));
         Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Refused to open", StringComparison.Ordinal));
+        Assert.False(new HeadlessPlatform(new Log(capture)).OpenAddress(address));
+    }
+
+    [Theory]
+    [InlineData("https://www.facebook.com/dusklightgames")]
+    [InlineData("http://dusklight.example/privacy")]
+    [InlineData("fb://page/100000000000001")]
+    [InlineData("twitter://user?user_id=1000000001")]
+    [InlineData("market://details?id=com.dusklight.game")]
+    [InlineData("itms-apps://apps.apple.com/app/id1")]
+    public void Web_pages_and_the_apps_links_are_opened(string address)
+    {
+        var platform = new HeadlessPlatform(new Log(new CaptureLogSink()));
+        Assert.True(platform.OpenAddress(address));
+        Assert.Equal([address], platform.OpenedAddresses);
     }
 
     [Fact]

@@ -104,7 +104,7 @@ internal sealed class XDisplay : IDisposable
 
 public class DesktopRunTests
 {
-    private static string GameAssembly()
+    internal static string GameAssembly()
     {
         string here = Path.Combine(AppContext.BaseDirectory, "Dusklight.dll");
         if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Dusklight.runtimeconfig.json"))) return here;
