@@ -13,12 +13,22 @@ public sealed class LogFileTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Theory]
-    [InlineData("MainMenu")]
-    [InlineData("Gameplay")]
-    public async Task A_killed_run_leaves_every_line_it_had_logged_in_its_log_file(string scene)
+    [InlineData("MainMenu", "killed")]
+    [InlineData("Gameplay", "killed")]
+    [InlineData("MainMenu", "display lost")]
+    public async Task A_run_that_is_killed_or_loses_its_display_leaves_every_line_it_had_logged_in_its_log_file(string scene, string ending)
     {
+        bool window = ending == "display lost";
+        if (window && !OperatingSystem.IsLinux() || window && XDisplay.FindXvfb() is null) return;
+        using var display = window ? XDisplay.OpenPrivate() : null;
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { DesktopRunTests.GameAssembly(), "--headless", "--scene", scene, "--data-dir", dir }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { DesktopRunTests.GameAssembly(), "--scene", scene, "--data-dir", dir }) info.ArgumentList.Add(a);
+        if (!window) info.ArgumentList.Add("--headless");
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display.Name;
+            info.Environment["ALSA_CONFIG_PATH"] = "/dev/null";
+        }
         using var game = Process.Start(info)!;
         _ = game.StandardError.ReadToEndAsync();
         var shown = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -31,7 +41,13 @@ public sealed class LogFileTests : IDisposable
         string[] before = [.. shown];
         // A line on the console goes to the file in the same call, right after: half a second is plenty.
         await Task.Delay(500);
-        game.Kill(entireProcessTree: true);
+        if (display is null) game.Kill(entireProcessTree: true);
+        else
+        {
+            // The X server goes away under the window; the game ends however its window library makes it.
+            display.Dispose();
+            if (!game.WaitForExit(30_000)) game.Kill(entireProcessTree: true);
+        }
         await game.WaitForExitAsync();
         await reading;
         Assert.True(before.Length > 0, "The run showed nothing on its console.");
