@@ -114,6 +114,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            // A pipe there would hold the start until something read it; a device would take anything.
+            if (BoundedFile.KindOf(path) == FileKind.Other) throw new NotARegularFileException(path);
             if (BoundedFile.KindOf(path) == FileKind.Regular) File.Move(path, path + PreviousSuffix, overwrite: true);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             writer = new StreamWriter(stream) { AutoFlush = true };

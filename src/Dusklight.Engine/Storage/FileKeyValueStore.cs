@@ -256,6 +256,8 @@ public sealed class FileKeyValueStore : MemoryKeyValueStore
         {
             files.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             if (fileInTheWay) MoveReadFileAside();
+            // What a killed save left behind goes first; were it a pipe, writing to it would never end.
+            if (files.FileExists(tmp)) files.DeleteFile(tmp);
             files.WriteDurably(tmp, bytes);
             files.Replace(tmp, FilePath);
             warnedWrite = false;

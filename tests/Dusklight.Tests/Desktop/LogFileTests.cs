@@ -69,6 +69,15 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public async Task A_pipe_where_the_log_goes_does_not_hold_the_start()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using (var p = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { LogPath } })!) p.WaitForExit();
+        var opening = Task.Run(() => { using var sink = new FileLogSink(LogPath); new Log(sink).Info("a line"); });
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20))) == opening, "Opening the log waited on the pipe.");
+    }
+
+    [Fact]
     public void An_unhandled_exception_leaves_its_stack_in_the_log_before_the_game_stops()
     {
         using var sink = new FileLogSink(LogPath);

@@ -319,6 +319,18 @@ public sealed class SaveSafetyTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(3, Open().GetInt(SettingsKeys.UnlockLevel));
     }
 
+    [Fact]
+    public async Task A_pipe_where_the_save_writes_its_temporary_file_does_not_hold_the_save()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        MakePipe(SavePath + ".tmp");
+        var store = Open();
+        store.SetInt(SettingsKeys.UnlockLevel, 4);
+        var saving = Task.Run(store.Flush);
+        Assert.True(await Task.WhenAny(saving, Task.Delay(TimeSpan.FromSeconds(20))) == saving, "The save waited on the pipe.");
+        Assert.Equal(4, Open().GetInt(SettingsKeys.UnlockLevel));
+    }
+
     private static void MakePipe(string path)
     {
         using var p = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { path }, UseShellExecute = false })!;
