@@ -32,6 +32,8 @@ public class HitModeSoakTests(ITestOutputHelper output)
         AutoplayBot? bot = null;
         using var host = new TestHost(install: e => Assert.True(Program.Install(e, o, out bot)));
         host.FrameTime = 1f / FramesPerSecond;
+        // The bot would stop after 15 minutes of play; the full run plays a little longer.
+        bot!.GiveUpAfter = 2 * 60 * (Minutes + 1);
 
         // Warm up: the crowd comes in, the first hits are scored, first paths and first runs are behind.
         int mostAlive = 0;
