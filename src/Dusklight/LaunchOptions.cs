@@ -65,7 +65,7 @@ internal sealed class LaunchOptions
             var path = SingleValue(r);
             if (path is not null && !File.Exists(path)) r.AddError($"--script: there is no file '{TextSafety.Quote(path, 200)}'.");
         });
-        var fixedDt = new Option<string?>("--fixed-dt") { Description = "Fixed frame time in seconds (deterministic runs).", HelpName = "SECONDS" };
+        var fixedDt = new Option<string?>("--fixed-dt") { Description = "Fixed frame time in seconds, 0.0001 to 1 (deterministic runs).", HelpName = "SECONDS" };
         fixedDt.Validators.Add(r =>
         {
             var text = SingleValue(r);

@@ -57,10 +57,13 @@ public class ScreenshotKeyTests
                 }
                 Assert.True(window is not null, "The game's window did not appear.");
                 string shots = Path.Combine(data, ScreenshotFiles.FolderName);
-                for (int press = 0; press < 40 && CountShots(shots) < 3; press++)
+                for (int press = 0; press < 30 && CountShots(shots) < 3; press++)
                 {
-                    Xdotool(display.Name, "key", "--window", window!, "F12");
-                    await Task.Delay(700);
+                    // Held over a few frames: a press and release inside one frame is not seen.
+                    Xdotool(display.Name, "keydown", "--window", window!, "F12");
+                    await Task.Delay(150);
+                    Xdotool(display.Name, "keyup", "--window", window!, "F12");
+                    await Task.Delay(500);
                 }
                 Assert.True(CountShots(shots) >= 3, "F12 saved fewer than 3 screenshots.");
             }
