@@ -88,10 +88,6 @@ internal static class DesktopApp
                 display.ScreenshotRequest = path;
                 shotTaken = true;
             }
-            // The game's sounds go into the device's format once, right after the first picture is up:
-            // converting a clip on its first play stalls that frame behind the mixer's lock.
-            if (frame == 1 && audio is not null)
-                foreach (var clip in SynthClips.Instance.All) audio.Prepare(clip);
             float dt = o.FixedDt ?? (frame == 0 ? 0f : Raylib.GetFrameTime());
             FrameStats.Step(bench, engine, dt);
             comfort.AfterFrame(engine, log);
