@@ -86,14 +86,16 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine(Format(entry));
+        // In parts, not joined: a crowd's log lines in a played level make no garbage.
+        w.Write(Prefix(entry.Level));
+        w.WriteLine(entry.Message);
     }
 
-    internal static string Format(in LogEntry entry) => entry.Level switch
+    internal static string Prefix(LogLevel level) => level switch
     {
-        LogLevel.Warning => "[warn] " + entry.Message,
-        LogLevel.Error => "[error] " + entry.Message,
-        _ => entry.Message,
+        LogLevel.Warning => "[warn] ",
+        LogLevel.Error => "[error] ",
+        _ => "",
     };
 }
 
@@ -117,8 +119,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        writer?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{entry.Frame,7} {ConsoleLogSink.Format(entry)}"));
-        if (entry.Level != LogLevel.Info) writer?.Flush();
+        if (writer is null) return;
+        // The frame number right-aligned in 7, written from the stack: no garbage per line.
+        Span<char> frame = stackalloc char[12];
+        entry.Frame.TryFormat(frame, out int n, default, CultureInfo.InvariantCulture);
+        for (int i = n; i < 7; i++) writer.Write(' ');
+        writer.Write(frame[..n]);
+        writer.Write(' ');
+        writer.Write(ConsoleLogSink.Prefix(entry.Level));
+        writer.WriteLine(entry.Message);
+        if (entry.Level != LogLevel.Info) writer.Flush();
     }
 
     public void Flush() => writer?.Flush();

@@ -38,6 +38,8 @@ internal sealed class SpatialGrid
     private int cellCount;
     private Placement[] placements = new Placement[64];
     private readonly List<Entry> oversized = [];
+    private int inGrid;
+    private const int MaxCellRoom = 4096;
 
     // A plain array over the cells in use, so most lookups skip hashing; rebuilt when the used area grows.
     private const int MaxDenseCells = 1 << 20;
@@ -71,6 +73,7 @@ internal sealed class SpatialGrid
         if (slot >= placements.Length) Array.Resize(ref placements, Math.Max(slot + 1, placements.Length * 2));
         int x0 = CellOf(min.X), x1 = CellOf(max.X), z0 = CellOf(min.Z), z1 = CellOf(max.Z);
         ref var p = ref placements[slot];
+        if (!p.InGrid) inGrid++;
         p = new Placement { MinX = x0, MaxX = x1, MinZ = z0, MaxZ = z1, InGrid = true };
         var entry = new Entry { Min = min, Max = max, Slot = slot };
         long span = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
@@ -95,6 +98,7 @@ internal sealed class SpatialGrid
         ref var p = ref placements[slot];
         if (!p.InGrid) return;
         p.InGrid = false;
+        inGrid--;
         if (p.Oversized)
         {
             for (int i = 0; i < oversized.Count; i++)
@@ -147,12 +151,15 @@ internal sealed class SpatialGrid
         {
             if (cellCount == cells.Length) Array.Resize(ref cells, cells.Length * 2);
             ci = cellCount++;
-            cells[ci] = new Cell { Items = new Entry[4] };
+            // Room for a small crowd at once: every growth later is garbage while the level is played.
+            cells[ci] = new Cell { Items = new Entry[16] };
             cellIndex[key] = ci;
             denseStale = true;
         }
         ref var cell = ref cells[ci];
-        if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Items.Length * 2);
+        // A cell that overflows is grown once to hold every collider there is (none is in a cell twice):
+        // a crowd packing into it later makes no garbage while the level is played.
+        if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, Math.Max(cell.Items.Length * 2, Math.Min(inGrid + 16, MaxCellRoom)));
         cell.Items[cell.Count++] = entry;
     }
 
