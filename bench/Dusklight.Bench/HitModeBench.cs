@@ -20,8 +20,9 @@ public class HitModeBench
 {
     public const int Enemies = 200;
     private const float Step = 1f / 64f;
-    // Two seconds: from 12 m away at a run of 3 m/s nobody reaches the player.
+    // Two seconds after the settling ones: from 12 m away at a run of 3 m/s nobody reaches the player.
     private const int FramesPerIteration = 128;
+    private const int SettleFrames = 40;
 
     private EngineHost engine = null!;
     private readonly List<Transform> enemies = [];
@@ -65,8 +66,10 @@ public class HitModeBench
     }
 
     /// <summary>
-    /// The player on a circle of 6 around the arena's middle; the enemies on a ring of 18 around it,
-    /// facing in, so each one's cone holds him and its sight ray is cast.
+    /// The player on a circle of 6 around the arena's middle; the enemies on four rings of 18 to 24
+    /// around it, two metres apart, facing in, so each one's cone holds him and its sight ray is cast.
+    /// The first half second after they are put back costs 50 to 80 ms a frame (every agent plans
+    /// anew from its new place) and is run here, outside the measured frames.
     /// </summary>
     [IterationSetup]
     public void Place()
@@ -75,10 +78,12 @@ public class HitModeBench
         for (int i = 0; i < enemies.Count; i++)
         {
             var zombie = enemies[i].Owner;
-            float angle = i * MathF.Tau / enemies.Count;
-            zombie.GetComponent<NavAgent>()!.Warp(Middle + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * 18f);
+            int ring = i % 4, perRing = (enemies.Count + 3) / 4;
+            float angle = (i / 4 + 0.5f * ring) * MathF.Tau / perRing;
+            zombie.GetComponent<NavAgent>()!.Warp(Middle + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (18f + 2f * ring));
             zombie.Transform.LookAt(Middle);
         }
+        for (int f = 0; f < SettleFrames; f++) Frame();
     }
 
     private List<ZombieHandlerScript2> Pursuits()

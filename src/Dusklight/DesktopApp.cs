@@ -53,7 +53,8 @@ internal static class DesktopApp
         using var painter = new UiPainter(log);
         ui.TextMeasurer = painter;
         var bench = FrameStats.Attach(engine, o);
-        using var renderer = new RaylibRenderer(engine, painter);
+        var graph = FrameGraph.Attach(engine);
+        using var renderer = new RaylibRenderer(engine, painter) { Overlay = graph.Draw };
         engine.AddSystem(FramePhase.Render, renderer);
         if (!Program.Install(engine, o, out var bot)) return 2;
 
@@ -89,7 +90,9 @@ internal static class DesktopApp
                 shotTaken = true;
             }
             float dt = o.FixedDt ?? (frame == 0 ? 0f : Raylib.GetFrameTime());
+            graph.Begin();
             FrameStats.Step(bench, engine, dt);
+            graph.End();
             comfort.AfterFrame(engine, log);
             platform.Tick(engine.Time.UnscaledTime);
         }

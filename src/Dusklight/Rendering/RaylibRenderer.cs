@@ -84,6 +84,9 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     public int LastDrawCalls => drawCalls;
 
+    /// <summary>Drawn over the UI just before the picture is shown (the frame-time graph).</summary>
+    public Action? Overlay { get; init; }
+
     /// <summary>Light slots looped over in the last frame, summed over its draws (what the pixels paid for).</summary>
     public int LastLightSlots => lightSlots;
 
@@ -178,6 +181,12 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         if (fade.ClampedAlpha > 0f) Raylib.DrawRectangle(0, 0, w, h, ToColor(fade));
 
         if (host.GetService<UiSystem>() is { } uiSystem) ui.Paint(uiSystem.BuildDrawList());
+        if (Overlay is { } overlay)
+        {
+            overlay();
+            // Out of raylib's batch now, so that a screenshot read before the frame ends has it.
+            Rlgl.DrawRenderBatchActive();
+        }
 
         render.LastDrawCalls = drawCalls;
         render.LastTriangles = triangles;
