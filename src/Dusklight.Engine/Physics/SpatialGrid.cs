@@ -38,8 +38,10 @@ internal sealed class SpatialGrid
     private int cellCount;
     private Placement[] placements = new Placement[64];
     private readonly List<Entry> oversized = [];
-    private int inGrid;
-    private const int MaxCellRoom = 4096;
+    // Cell arrays handed between cells by size (powers of two from 16 up): a crowd that packs into
+    // one cell and moves on to the next takes the room the last one gave back, so it makes no garbage.
+    private readonly Stack<Entry[]>[] spareRooms = new Stack<Entry[]>[24];
+    private const int SmallRoom = 16;
 
     // A plain array over the cells in use, so most lookups skip hashing; rebuilt when the used area grows.
     private const int MaxDenseCells = 1 << 20;
@@ -73,7 +75,6 @@ internal sealed class SpatialGrid
         if (slot >= placements.Length) Array.Resize(ref placements, Math.Max(slot + 1, placements.Length * 2));
         int x0 = CellOf(min.X), x1 = CellOf(max.X), z0 = CellOf(min.Z), z1 = CellOf(max.Z);
         ref var p = ref placements[slot];
-        if (!p.InGrid) inGrid++;
         p = new Placement { MinX = x0, MaxX = x1, MinZ = z0, MaxZ = z1, InGrid = true };
         var entry = new Entry { Min = min, Max = max, Slot = slot };
         long span = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
@@ -98,7 +99,6 @@ internal sealed class SpatialGrid
         ref var p = ref placements[slot];
         if (!p.InGrid) return;
         p.InGrid = false;
-        inGrid--;
         if (p.Oversized)
         {
             for (int i = 0; i < oversized.Count; i++)
@@ -116,8 +116,28 @@ internal sealed class SpatialGrid
                     cell.Items[i] = cell.Items[--cell.Count];
                     break;
                 }
+                // A crowd that left gives most of its room back for the next cell it fills.
+                if (cell.Items.Length > SmallRoom && cell.Count <= cell.Items.Length / 8) Resize(ref cell, cell.Items.Length / 4);
             }
     }
+
+    private void Resize(ref Cell cell, int size)
+    {
+        var room = Room(size);
+        Array.Copy(cell.Items, room, cell.Count);
+        var old = cell.Items;
+        Array.Clear(old);
+        (spareRooms[SizeClass(old.Length)] ??= new Stack<Entry[]>()).Push(old);
+        cell.Items = room;
+    }
+
+    private Entry[] Room(int size)
+    {
+        var spare = spareRooms[SizeClass(size)];
+        return spare is { Count: > 0 } ? spare.Pop() : new Entry[size];
+    }
+
+    private static int SizeClass(int size) => System.Numerics.BitOperations.Log2((uint)size);
 
     /// <summary>New bounds for a slot: rewritten in place when it stays in the same cells.</summary>
     public void Update(int slot, Vector3 min, Vector3 max)
@@ -151,15 +171,13 @@ internal sealed class SpatialGrid
         {
             if (cellCount == cells.Length) Array.Resize(ref cells, cells.Length * 2);
             ci = cellCount++;
-            // Room for a small crowd at once: every growth later is garbage while the level is played.
-            cells[ci] = new Cell { Items = new Entry[16] };
+            cells[ci] = new Cell { Items = Room(SmallRoom) };
             cellIndex[key] = ci;
             denseStale = true;
         }
         ref var cell = ref cells[ci];
-        // A cell that overflows is grown once to hold every collider there is (none is in a cell twice):
-        // a crowd packing into it later makes no garbage while the level is played.
-        if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, Math.Max(cell.Items.Length * 2, Math.Min(inGrid + 16, MaxCellRoom)));
+        // Four times over: a crowd closing in grows its cell in two steps, not five.
+        if (cell.Count == cell.Items.Length) Resize(ref cell, cell.Items.Length * 4);
         cell.Items[cell.Count++] = entry;
     }
 
