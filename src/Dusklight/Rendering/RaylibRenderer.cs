@@ -31,9 +31,10 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly Vector4[] slotPosRange = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] slotDirCone = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] slotColor = new Vector4[Shaders.MaxLights];
-    private DrawItem[] opaque = new DrawItem[256];
-    private DrawItem[] transparent = new DrawItem[64];
-    private DrawItem[] sky = new DrawItem[4];
+    // Room for a crowd in view from the start: grown in play, these lists were a frame's 200 KB of garbage.
+    private DrawItem[] opaque = new DrawItem[2048];
+    private DrawItem[] transparent = new DrawItem[256];
+    private DrawItem[] sky = new DrawItem[16];
     private int opaqueCount, transparentCount, skyCount;
     private readonly EngineMaterial fallbackMaterial = new("Default") { Color = new RenderColor(0.6f, 0.6f, 0.6f) };
     private RenderTexture2D target;
