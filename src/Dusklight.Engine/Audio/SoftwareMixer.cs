@@ -11,6 +11,13 @@ public sealed class SoftwareMixer : IAudioDevice
     /// <summary>One-shots that can sound together; a new one past that replaces the oldest.</summary>
     public const int OneShotVoices = 48;
 
+    /// <summary>
+    /// Voices summed in a frame, the loudest first; the rest keep their place unheard. Two hundred
+    /// zombies groaning sound no different from the nearest few dozen, and each voice summed costs
+    /// the game's thread its share of the frame.
+    /// </summary>
+    public const int MaxMixedVoices = 32;
+
     private readonly AudioRing ring;
     private readonly IDisposable? output;
     private readonly Dictionary<AudioSource, Voice> voices = [];
@@ -19,6 +26,8 @@ public sealed class SoftwareMixer : IAudioDevice
     private readonly Voice[] oneShots = new Voice[OneShotVoices];
     private int nextOneShot;
     private float[] mix = new float[4096];
+    private Voice[] audible = new Voice[64];
+    private float[] loudness = new float[64];
     private bool disposed;
 
     private sealed class Voice
@@ -49,8 +58,11 @@ public sealed class SoftwareMixer : IAudioDevice
 
     public bool IsSilent => false;
 
-    /// <summary>Voices mixed into the last frame's samples (playing and audible).</summary>
+    /// <summary>Voices summed into the last frame's samples (playing, audible, among the loudest).</summary>
     public int VoicesMixed { get; private set; }
+
+    /// <summary>Voices playing in the last frame's samples, summed or not.</summary>
+    public int VoicesPlaying { get; private set; }
 
     public void PlayOneShot(AudioClip clip, float volume, float pan, float pitch)
     {
@@ -142,12 +154,43 @@ public sealed class SoftwareMixer : IAudioDevice
     public void Mix(Span<float> stereo)
     {
         stereo.Clear();
+        int count = 0;
+        foreach (var v in voices.Values) Consider(v, ref count);
+        foreach (var v in oneShots) Consider(v, ref count);
+        int frames = stereo.Length / 2;
+        VoicesPlaying = count;
+        if (count > MaxMixedVoices)
+        {
+            // Quietest first: the last MaxMixedVoices are summed, the others only move on.
+            Array.Sort(loudness, audible, 0, count);
+            for (int i = 0; i < count - MaxMixedVoices; i++)
+            {
+                var v = audible[i];
+                Advance(v, Step(v) * frames, v.Clip!.FrameCount);
+            }
+        }
         int mixed = 0;
-        foreach (var v in voices.Values) if (MixVoice(v, stereo)) mixed++;
-        foreach (var v in oneShots) if (MixVoice(v, stereo)) mixed++;
+        for (int i = Math.Max(0, count - MaxMixedVoices); i < count; i++)
+            if (MixVoice(audible[i], stereo)) mixed++;
+        Array.Clear(audible, 0, count);
         for (int i = 0; i < stereo.Length; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
         VoicesMixed = mixed;
     }
+
+    private void Consider(Voice v, ref int count)
+    {
+        if (!v.Playing || v.Clip is null) return;
+        if (count == audible.Length)
+        {
+            Array.Resize(ref audible, count * 2);
+            Array.Resize(ref loudness, count * 2);
+        }
+        audible[count] = v;
+        loudness[count] = v.Volume;
+        count++;
+    }
+
+    private double Step(Voice v) => v.Pitch * v.Clip!.SampleRate / (double)SampleRate;
 
     private bool MixVoice(Voice v, Span<float> stereo)
     {
@@ -156,7 +199,7 @@ public sealed class SoftwareMixer : IAudioDevice
         int frames = clip.FrameCount, ch = clip.Channels;
         if (frames == 0) { v.Playing = false; return false; }
         int count = stereo.Length / 2;
-        double step = v.Pitch * clip.SampleRate / (double)SampleRate;
+        double step = Step(v);
         // Pan 0.5 is both sides at full level, 1 is left only, 0 right only.
         float left = v.Volume * Math.Min(1f, 2f * v.Pan), right = v.Volume * Math.Min(1f, 2f * (1f - v.Pan));
         if (left <= 0f && right <= 0f)

@@ -153,7 +153,23 @@ public class SoftwareMixerTests
         var clip = Ramp(Rate);
         for (int i = 0; i < SoftwareMixer.OneShotVoices + 5; i++) mixer.PlayOneShot(clip, 0.01f, 0.5f, 1f);
         mixer.Mix(new float[2]);
-        Assert.Equal(SoftwareMixer.OneShotVoices, mixer.VoicesMixed);
+        Assert.Equal(SoftwareMixer.OneShotVoices, mixer.VoicesPlaying);
+    }
+
+    [Fact]
+    public void A_crowd_of_voices_sums_only_the_loudest_and_the_rest_keep_their_place()
+    {
+        var ring = new AudioRing(Rate);
+        using var mixer = new SoftwareMixer(Rate, ring);
+        var clip = new AudioClip("Hum", Enumerable.Repeat(0.001f, Rate).ToArray(), Rate);
+        // Forty quiet one-shots, then one loud one: the loud one must be among those summed.
+        for (int i = 0; i < 40; i++) mixer.PlayOneShot(clip, 0.01f, 0.5f, 1f);
+        var loud = new AudioClip("Loud", Enumerable.Repeat(0.5f, Rate).ToArray(), Rate);
+        mixer.PlayOneShot(loud, 1f, 0.5f, 1f);
+        var out_ = new float[2];
+        mixer.Mix(out_);
+        Assert.Equal(SoftwareMixer.MaxMixedVoices, mixer.VoicesMixed);
+        Assert.Equal(0.5f + (SoftwareMixer.MaxMixedVoices - 1) * 0.001f * 0.01f, out_[0], 5);
     }
 
     [Fact]
