@@ -25,9 +25,10 @@ internal static class DesktopApp
             Console.Error.WriteLine("dusklight: no window could be opened (is there a display? try --headless).");
             return 1;
         }
+        using var raylibCapture = RaylibCaptureFolder.Open(DataFolder.Resolve(o.DataDir), log);
         try
         {
-            return Loop(o, log, store, script);
+            return Loop(o, log, store, script, raylibCapture);
         }
         finally
         {
@@ -35,7 +36,7 @@ internal static class DesktopApp
         }
     }
 
-    private static int Loop(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script)
+    private static int Loop(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script, RaylibCaptureFolder? raylibCapture)
     {
         // Escape is the game's back key, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -57,7 +58,8 @@ internal static class DesktopApp
         ui.TextMeasurer = painter;
         var bench = FrameStats.Attach(engine, o);
         using var trace = DesktopTrace.FromEnvironment(engine, log);
-        using var renderer = new RaylibRenderer(engine, painter);
+        var graph = FrameGraph.Attach(engine);
+        using var renderer = new RaylibRenderer(engine, painter) { Overlay = graph.Draw };
         engine.AddSystem(FramePhase.Render, renderer);
         if (!Program.Install(engine, o, out var bot)) return 2;
 
@@ -66,7 +68,7 @@ internal static class DesktopApp
         if (o.Fullscreen) display.Fullscreen = true;
         // A bot at the controls is nobody to calibrate brightness for.
         display.Interactive = script is null && o.FixedDt is null && bot is null;
-        var comfort = new DesktopComfort(DataFolder.Resolve(o.DataDir), o.FixedDt is not null, script is not null);
+        var comfort = new DesktopComfort(DataFolder.Resolve(o.DataDir), o.FixedDt is not null, script is not null, raylibCapture);
         bool cursorLocked = false, shotTaken = false;
         double started = Raylib.GetTime();
         // With a screenshot asked for, a bot's run goes on a few seconds so the picture shows its result screen.
@@ -93,12 +95,10 @@ internal static class DesktopApp
                 display.ScreenshotRequest = path;
                 shotTaken = true;
             }
-            // The game's sounds go into the device's format once, right after the first picture is up:
-            // converting a clip on its first play stalls that frame behind the mixer's lock.
-            if (frame == 1 && audio is not null)
-                foreach (var clip in SynthClips.Instance.All) audio.Prepare(clip);
             float dt = o.FixedDt ?? (frame == 0 ? 0f : Raylib.GetFrameTime());
+            graph.Begin();
             FrameStats.Step(bench, engine, dt);
+            graph.End();
             comfort.AfterFrame(engine, log);
             trace?.AfterFrame(engine);
             platform.Tick(engine.Time.UnscaledTime);

@@ -86,28 +86,41 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine(Format(entry));
+        // In parts, not joined: a crowd's log lines in a played level make no garbage.
+        w.Write(Prefix(entry.Level));
+        w.WriteLine(entry.Message);
     }
 
-    internal static string Format(in LogEntry entry) => entry.Level switch
+    internal static string Prefix(LogLevel level) => level switch
     {
-        LogLevel.Warning => "[warn] " + entry.Message,
-        LogLevel.Error => "[error] " + entry.Message,
-        _ => entry.Message,
+        LogLevel.Warning => "[warn] ",
+        LogLevel.Error => "[error] ",
+        _ => "",
     };
 }
 
-/// <summary>Appends to a log file (one per run, the last one replaced).</summary>
+/// <summary>
+/// The run's log file. Every line is written through as it comes, so a crash, a kill or a lost
+/// display leaves everything logged up to that moment; the previous run's file is kept beside it
+/// as "NAME.1" (the one before that is dropped).
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    public const string PreviousSuffix = ".1";
+
     private readonly StreamWriter? writer;
+    private readonly Lock gate = new();
 
     public FileLogSink(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            writer = new StreamWriter(path, append: false) { AutoFlush = false };
+            // A pipe there would hold the start until something read it; a device would take anything.
+            if (BoundedFile.KindOf(path) == FileKind.Other) throw new NotARegularFileException(path);
+            if (BoundedFile.KindOf(path) == FileKind.Regular) File.Move(path, path + PreviousSuffix, overwrite: true);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            writer = new StreamWriter(stream);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -117,11 +130,38 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        writer?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{entry.Frame,7} {ConsoleLogSink.Format(entry)}"));
-        if (entry.Level != LogLevel.Info) writer?.Flush();
+        if (writer is null) return;
+        // The frame number right-aligned in 7, written from the stack: no garbage per line. An
+        // unhandled exception is reported from whichever thread it happened on, hence the lock.
+        Span<char> frame = stackalloc char[12];
+        entry.Frame.TryFormat(frame, out int n, default, CultureInfo.InvariantCulture);
+        lock (gate)
+        {
+            try
+            {
+                for (int i = n; i < 7; i++) writer.Write(' ');
+                writer.Write(frame[..n]);
+                writer.Write(' ');
+                writer.Write(ConsoleLogSink.Prefix(entry.Level));
+                writer.WriteLine(entry.Message);
+                // Through to the file line by line, so a crash or a kill leaves every line.
+                writer.Flush();
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+        }
     }
 
-    public void Flush() => writer?.Flush();
+    public void Flush()
+    {
+        lock (gate)
+        {
+            try { writer?.Flush(); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+        }
+    }
 
-    public void Dispose() => writer?.Dispose();
+    public void Dispose()
+    {
+        lock (gate) writer?.Dispose();
+    }
 }

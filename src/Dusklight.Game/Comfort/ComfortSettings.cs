@@ -120,9 +120,9 @@ public sealed class ComfortSettings
 
     public static Key DefaultKeyOf(BoundAction action) => DefaultKeys[(int)action];
 
-    /// <summary>Keys the game keeps for itself: back, menus, weapon slots, full screen (Alt+Enter, F11), screenshots.</summary>
+    /// <summary>Keys the game keeps for itself: back, menus, weapon slots, the frame-time graph, full screen (Alt+Enter, F11), screenshots.</summary>
     public static bool IsReserved(Key key) =>
-        key is Key.None or Key.Escape or Key.Enter or Key.F11 or Key.F12 or Key.LeftAlt
+        key is Key.None or Key.Escape or Key.Enter or Key.F3 or Key.F11 or Key.F12 or Key.LeftAlt
         || key is >= Key.D1 and <= Key.D9;
 
     /// <summary>The action on this key, if any.</summary>
