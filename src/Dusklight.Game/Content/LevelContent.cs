@@ -100,6 +100,7 @@ internal static class LevelContent
             var position = origin + new Vector3(-6f + k * 12f, 2f, 12f);
             var arrow = SceneKit.At(b, $"Level {level} Helping Arrow {k + 1}", root, position, shown: false);
             arrow.AddComponent<ArrowMomentScript>();
+            GuideModels.DressHelpingArrow(arrow);
             record.HelpingArrows[k] = arrow;
             record.HelpArrowsPosition[k] = SceneKit.At(b, $"Level {level} Helping Arrow {k + 1} Spot", root, position);
             record.HelpingArrowAnimatePositions[k] = position;

@@ -124,7 +124,10 @@ internal static class InteractionSceneContent
             var record = levels.MyLevelSetting[i];
             var kinds = i < LevelContent.Items.Length ? LevelContent.Items[i] : [];
             for (int k = 0; k < record.Objects.Length; k++)
+            {
                 LevelContent.DressItem(record.Objects[k], k < kinds.Length ? kinds[k] : ItemKind.Key);
+                GuideModels.AddHalo(b, record.Objects[k]);
+            }
             if (record.OpenButton is { } open)
             {
                 var button = open.GetComponent<UiButton>();

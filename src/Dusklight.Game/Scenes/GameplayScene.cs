@@ -27,6 +27,7 @@ internal static class GameplayScene
         var levelManagerObject = b.Create("Level Manager");
         var levels = levelManagerObject.AddComponent<GamePlayManager>();
         var start = levelManagerObject.AddComponent<GameplayStartSequence>();
+        levelManagerObject.AddComponent<Guidance>();
 
         var hud = b.Create("HUD");
         hud.AddComponent<UiCanvas>().SortOrder = 10;
@@ -119,7 +120,9 @@ internal static class GameplayScene
         objective.ObjectiveDescriptions = ObjectiveTexts.Levels;
         objective.OkButton = ok.Owner;
 
-        b.Create("Direction Arrow", story).AddComponent<DirectionArrow>();
+        var direction = b.Create("Direction Arrow", story).AddComponent<DirectionArrow>();
+        GuideModels.BuildGuideArrow(b, story, direction);
+        GuideModels.BuildGoalBeacon(b, story);
 
         levels.icecreamMan = SceneKit.At(b, "Ice Cream Man", story, new Vector3(10f, 0f, 5f), shown: false);
         levels.icecreamManGhost = SceneKit.At(b, "Ice Cream Man Ghost", story, new Vector3(-20f, 0f, 40f));

@@ -45,7 +45,7 @@ internal static class Hud
     public static readonly Placement CounterPlate = new(new(0f, 0f), new(Margin, Top + 70f), new(240, 44));
     public static readonly Placement PauseButton = new(new(1f, 0f), new(-Margin, Top), new(64, 64));
     public static readonly Placement Minimap = new(new(1f, 0f), new(-Margin, Top + 76f), new(196, 196));
-    public static readonly Placement NightVisionButton = new(new(1f, 0f), new(-Margin, Top + 284f), new(196, 46));
+    public static readonly Placement NightVisionButton = new(new(1f, 0f), new(-Margin, Top + 324f), new(196, 46));
     public static readonly Placement ObjectivePanel = new(new(0.5f, 0.5f), new(0f, -20f), new(700, 240));
     public static readonly Placement GrabPrompt = new(new(0.5f, 1f), new(0f, -138f), new(380, 44));
     public static readonly Placement GrabButton = new(new(0.5f, 1f), new(0f, -66f), new(200, 60));
