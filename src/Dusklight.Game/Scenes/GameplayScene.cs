@@ -119,6 +119,7 @@ internal static class GameplayScene
         objective._text = objectiveText;
         objective.ObjectiveDescriptions = ObjectiveTexts.Levels;
         objective.OkButton = ok.Owner;
+        storyHud.AddComponent<ObjectiveRecall>().Objective = objective;
 
         var direction = b.Create("Direction Arrow", story).AddComponent<DirectionArrow>();
         GuideModels.BuildGuideArrow(b, story, direction);

@@ -46,7 +46,8 @@ internal static class Hud
     public static readonly Placement PauseButton = new(new(1f, 0f), new(-Margin, Top), new(64, 64));
     public static readonly Placement Minimap = new(new(1f, 0f), new(-Margin, Top + 76f), new(196, 196));
     public static readonly Placement NightVisionButton = new(new(1f, 0f), new(-Margin, Top + 324f), new(196, 46));
-    public static readonly Placement ObjectivePanel = new(new(0.5f, 0.5f), new(0f, -20f), new(700, 240));
+    // A strip along the top, between the battery and the map, so the middle of the view stays free.
+    public static readonly Placement ObjectivePanel = new(new(0.5f, 0f), new(0f, Top), new(740, 100));
     public static readonly Placement GrabPrompt = new(new(0.5f, 1f), new(0f, -138f), new(380, 44));
     public static readonly Placement GrabButton = new(new(0.5f, 1f), new(0f, -66f), new(200, 60));
     public static readonly Placement OpenButton = new(new(0.5f, 1f), new(220f, -66f), new(190, 60));
@@ -191,19 +192,24 @@ internal static class Hud
         return (fill.Owner, fill);
     }
 
-    /// <summary>The objective panel in the middle of the screen: a title, the typed text and the OK button.</summary>
+    /// <summary>
+    /// The objective strip along the top: a caption, the typed text and the OK button (Tab closes it
+    /// too, and brings it back at any time).
+    /// </summary>
     public static (SceneObject Panel, UiText Text, UiButton Ok) BuildObjectivePanel(SceneBuilder b, SceneObject storyHud, Action ok)
     {
         var plate = Plate(b, ObjectivePanelName, storyHud, ObjectivePanel);
-        plate.Color = new UiColor(8, 10, 18, 215);
+        plate.Color = new UiColor(8, 10, 18, 200);
         var panel = plate.Owner;
-        var rule = SceneKit.Image(b, "Objective Rule", panel, Accent, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(ObjectivePanel.Size.X - 80, 2));
+        var rule = SceneKit.Image(b, "Objective Rule", panel, Accent, new Vector2(0f, 0.5f), new Vector2(2, 0), new Vector2(4, ObjectivePanel.Size.Y - 12));
         rule.BlocksInput = false;
-        Label(b, "Objective Title", panel, "OBJECTIVE", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(400, 30), 22, Accent);
+        Label(b, "Objective Title", panel, "OBJECTIVE", Vector2.Zero, new Vector2(16, 8), new Vector2(300, 20), 15, Accent, TextAlign.Left);
+        Label(b, "Objective Key Hint", panel, "[Tab] show / hide", new Vector2(1f, 0f), new Vector2(-12, 8), new Vector2(200, 20), 14, Faint, TextAlign.Right)
+            .Pivot = new Vector2(1f, 0f);
         // Typed from the top left, so the line does not shift as it grows.
-        var text = Label(b, "Objective Text", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 116), new Vector2(ObjectivePanel.Size.X - 70, 104), 27, Ink, TextAlign.Left);
+        var text = Label(b, "Objective Text", panel, "", Vector2.Zero, new Vector2(16, 30), new Vector2(ObjectivePanel.Size.X - 150, 66), 19, Ink, TextAlign.Left);
         text.VerticalAlign = TextVerticalAlign.Top;
-        var button = MenuKit.Button(b, "OK Button", panel, "OK", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(150, 48), ok, MenuKit.Sick, 24);
+        var button = MenuKit.Button(b, "OK Button", panel, "OK", new Vector2(1f, 1f), new Vector2(-68, -32), new Vector2(104, 40), ok, MenuKit.Sick, 20);
         button.Owner.SetActive(false);
         return (panel, text, button);
     }
