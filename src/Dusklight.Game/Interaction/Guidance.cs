@@ -85,7 +85,7 @@ public sealed class Guidance : Behaviour
         }
         if (level is 1 or 5 && !DeliveryDone(record))
         {
-            var point = Delivery(record, level, player?.Transform.Position ?? Vector3.Zero);
+            var point = DeliveryPoint(record, level, player?.Transform.Position ?? Vector3.Zero);
             if (point is not null) return (GuideKind.Delivery, point);
         }
         return (GuideKind.None, null);
@@ -121,7 +121,8 @@ public sealed class Guidance : Behaviour
     private static bool DeliveryDone(LevelSetting record) =>
         record.OpenButton is { } open && open.GetComponent<ObjectGrabed>() is { } pressed && pressed.Pressed;
 
-    private SceneObject? Delivery(LevelSetting record, int level, Vector3 from)
+    /// <summary>The level's delivery volume nearest <paramref name="from"/> (levels 1 and 5), shown or about to be.</summary>
+    public SceneObject? DeliveryPoint(LevelSetting record, int level, Vector3 from)
     {
         if (levelFound != level)
         {

@@ -123,7 +123,8 @@ internal static class GameplayScene
 
         var direction = b.Create("Direction Arrow", story).AddComponent<DirectionArrow>();
         GuideModels.BuildGuideArrow(b, story, direction);
-        GuideModels.BuildGoalBeacon(b, story);
+        var beacon = GuideModels.BuildGoalBeacon(b, story);
+        if (levels.cutScene?.GetComponent<CutSceneFlyover>() is { } flyover) flyover.Beacon = beacon;
 
         levels.icecreamMan = SceneKit.At(b, "Ice Cream Man", story, new Vector3(10f, 0f, 5f), shown: false);
         levels.icecreamManGhost = SceneKit.At(b, "Ice Cream Man Ghost", story, new Vector3(-20f, 0f, 40f));

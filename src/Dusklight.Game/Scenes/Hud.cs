@@ -77,8 +77,9 @@ internal static class Hud
         levels.minimap = Dusklight.Game.Minimap.Build(b, hud, MinimapName, Minimap);
         ui.NightVisionEffect = BuildNightVision(b, hud, ui);
         BuildKidDialogue(b, hud, ui);
-        levels.controls = BuildControls(b, hud);
+        // The controls line is drawn over the cut scene's lower bar: the first thing a player reads.
         levels.cutScene = BuildCutScene(b, hud);
+        levels.controls = BuildControls(b, hud);
         BuildCrosshair(b, hud, ui);
     }
 
@@ -149,13 +150,29 @@ internal static class Hud
         return hint.Owner;
     }
 
+    /// <summary>Bars above and below the view while the camera flies over the street; captions in the lower bar.</summary>
+    public static readonly string[] CutSceneCaptions =
+    [
+        "The ice-cream van never leaves at night... and tonight its driver dropped something.",
+        "A key lies out there. Look for its glow.",
+        "It opens the locked gate up Mill Lane. A green light marks the gate once the key is yours.",
+        "Follow the glowing arrow. Your torch lasts as long as its battery.",
+    ];
+
+    public const float CutSceneBar = 100f;
+
     private static SceneObject BuildCutScene(SceneBuilder b, SceneObject hud)
     {
         var cut = SceneKit.Hidden(b, "Cut Scene", hud);
-        var frame = SceneKit.Image(b, "Cut Scene Frame", cut, UiColor.Black, MenuKit.Centre, Vector2.Zero, new Vector2(UiSystem.ReferenceWidth, UiSystem.ReferenceHeight));
-        frame.Owner.AddComponent<CanvasFill>();
-        Label(b, "Cut Scene Caption", cut, "The ice-cream van never leaves at night...", MenuKit.Centre, new Vector2(0, -10), new Vector2(1000, 60), 34, Ink);
-        Label(b, "Cut Scene Line", cut, "Tonight it took something of yours.", MenuKit.Centre, new Vector2(0, 40), new Vector2(1000, 40), 24, Faint);
+        // Wider than any window, so the bars reach both edges at 21:9 too.
+        var bar = new Vector2(UiSystem.ReferenceWidth * 3f, CutSceneBar);
+        SceneKit.Image(b, "Cut Scene Bar Top", cut, UiColor.Black, new Vector2(0.5f, 0f), Vector2.Zero, bar).Pivot = new Vector2(0.5f, 0f);
+        SceneKit.Image(b, "Cut Scene Bar Bottom", cut, UiColor.Black, new Vector2(0.5f, 1f), Vector2.Zero, bar).Pivot = new Vector2(0.5f, 1f);
+        var caption = Label(b, "Cut Scene Caption", cut, CutSceneCaptions[0], new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(1100, 40), 26, Ink);
+        caption.Pivot = new Vector2(0.5f, 1f);
+        var fly = cut.AddComponent<CutSceneFlyover>();
+        fly.Caption = caption;
+        fly.Captions = CutSceneCaptions;
         return cut;
     }
 
