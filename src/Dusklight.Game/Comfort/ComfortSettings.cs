@@ -6,6 +6,9 @@ namespace Dusklight.Game;
 /// <summary>Whether a control lasts while its key is held or from one press to the next.</summary>
 public enum HoldOrToggle { Hold, Toggle }
 
+/// <summary>How hard the nights are: the battery's time and how far and wide the zombies see.</summary>
+public enum Difficulty { Easy, Normal, Hard }
+
 /// <summary>The controls the player can put on other keys.</summary>
 public enum BoundAction { MoveForward, MoveBack, MoveLeft, MoveRight, Sprint, Crouch, Jump, Grab, Reload, Pause }
 
@@ -46,6 +49,7 @@ public sealed class ComfortSettings
     private float mouseSensitivity, fieldOfView, brightness, resolutionScale, musicVolume, effectsVolume;
     private bool invertY, headBob, fullscreen, softenLightning, vsync, subtitles, brightnessChecked;
     private HoldOrToggle sprintMode, crouchMode;
+    private Difficulty difficulty;
     private int frameCap;
 
     private ComfortSettings(IKeyValueStore store, Log log)
@@ -92,6 +96,27 @@ public sealed class ComfortSettings
 
     public HoldOrToggle SprintMode { get => sprintMode; set => SetMode(ref sprintMode, value, ComfortKeys.SprintMode); }
     public HoldOrToggle CrouchMode { get => crouchMode; set => SetMode(ref crouchMode, value, ComfortKeys.CrouchMode); }
+
+    /// <summary>Applies to the levels started from now on; a value outside the three is refused with a warning.</summary>
+    public Difficulty Difficulty
+    {
+        get => difficulty;
+        set
+        {
+            if (!Enum.IsDefined(value))
+            {
+                log.Warning($"There is no difficulty {(int)value}; keeping {DifficultyName(difficulty)}.");
+                return;
+            }
+            if (difficulty == value) return;
+            difficulty = value;
+            store.SetString(ComfortKeys.Difficulty, value.ToString().ToLowerInvariant());
+            Bump();
+        }
+    }
+
+    /// <summary>The difficulty as the player reads it: "EASY", "NORMAL", "HARD".</summary>
+    public static string DifficultyName(Difficulty d) => d switch { Difficulty.Easy => "EASY", Difficulty.Hard => "HARD", _ => "NORMAL" };
 
     /// <summary>Frames per second, one of <see cref="FrameCaps"/>; another value is refused with a warning.</summary>
     public int FrameCap
@@ -219,6 +244,7 @@ public sealed class ComfortSettings
         brightnessChecked = ReadSwitch(ComfortKeys.BrightnessChecked, false);
         sprintMode = ReadMode(ComfortKeys.SprintMode);
         crouchMode = ReadMode(ComfortKeys.CrouchMode);
+        difficulty = ReadDifficulty();
         frameCap = ReadFrameCap();
         ReadKeys();
     }
@@ -261,6 +287,16 @@ public sealed class ComfortSettings
         if (v.Equals("toggle", StringComparison.OrdinalIgnoreCase)) return HoldOrToggle.Toggle;
         Bad(key, v == "\0" ? "is not text" : $"holds '{v}', neither 'hold' nor 'toggle'", "'hold'");
         return HoldOrToggle.Hold;
+    }
+
+    private Difficulty ReadDifficulty()
+    {
+        if (!store.HasKey(ComfortKeys.Difficulty)) return Difficulty.Normal;
+        string v = store.GetString(ComfortKeys.Difficulty, "\0").Trim();
+        foreach (var d in Enum.GetValues<Difficulty>())
+            if (v.Equals(d.ToString(), StringComparison.OrdinalIgnoreCase)) return d;
+        Bad(ComfortKeys.Difficulty, v == "\0" ? "is not text" : $"holds '{v}', not 'easy', 'normal' or 'hard'", "'normal'");
+        return Difficulty.Normal;
     }
 
     private int ReadFrameCap()

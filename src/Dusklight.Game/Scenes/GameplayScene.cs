@@ -110,8 +110,8 @@ internal static class GameplayScene
         ui.TimerObject = battery;
         var timer = battery.AddComponent<TimerScript>();
         timer.BatteryImg = batteryImage;
-        // The battery is the scene's own value, built for the level about to be played.
-        timer.timeLeft = LevelContent.BatteryFor(LevelToPlay(b.Engine));
+        // The battery is the scene's own value, built for the level about to be played at the player's difficulty.
+        timer.timeLeft = LevelContent.BatteryFor(LevelToPlay(b.Engine), ComfortSettings.For(b.Engine).Difficulty);
 
         ObjectiveHandler? objective = null;
         var (panel, objectiveText, ok) = Hud.BuildObjectivePanel(b, storyHud, () => objective!.OkButtonClick());
