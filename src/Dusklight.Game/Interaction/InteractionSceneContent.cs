@@ -99,6 +99,7 @@ internal static class InteractionSceneContent
         light.Intensity = 2.4f;
         light.Range = 24f;
         light.SpotAngle = 40f;
+        torch.AddComponent<TorchBattery>().LowSound = ClipLibrary.Named("Low Battery");
 
         var manager = player.AddComponent<PlayerManager>();
         manager.arrow = story.Transform.Find("Direction Arrow")?.Owner;
