@@ -289,6 +289,15 @@ internal static class Hud
 
         // The kid speaks when the player first reaches him.
         if (levels.Alliey is { } kid && kid.GetComponent<KidDialogueCue>() is null) kid.AddComponent<KidDialogueCue>();
+
+        // A player who seems lost gets help: the map's mark pulses and the kid (or the box) gives a hint.
+        if (storyHud is not null)
+        {
+            var help = storyHud.AddComponent<LostPlayerHelp>();
+            help.Ui = ui;
+            help.Map = levels.minimap?.GetComponent<MinimapView>();
+            help.SpeakerName = ui.KidDialogue is { } box ? Find(box, "Kid Dialogue Name")?.GetComponent<UiText>() : null;
+        }
     }
 
     public static readonly Placement RunButton = new(new(1f, 1f), new(-180f, -52f), new(120, 56));
