@@ -262,5 +262,8 @@ internal static class EnemySceneContent
         companion.target = player.Transform;
         companion.KidAnimation = animator;
         companion.RunButton = SceneKit.Text(b, "Run Button", hud, "RUN", new Vector2(0.9f, 0.65f), Vector2.Zero, new Vector2(120, 50), 26).Owner;
+        // The kid hides it when he first runs, and nothing shows it: in a level without him it must not
+        // stand on screen either (a "RUN!" with nothing to run from).
+        companion.RunButton.SetActive(false);
     }
 }

@@ -68,6 +68,16 @@ public class HudBehaviourTests
         Assert.False(dot.Enabled);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void No_run_sign_stands_on_screen_whether_or_not_the_level_has_the_kid(int level)
+    {
+        using var host = CoreTestKit.Story(level);
+        host.Step(3);
+        Assert.Null(host.TryFind("Run Button"));
+    }
+
     private static (TestHost Host, MinimapView Map, Transform Eye, Transform Item) MapFixture()
     {
         var host = new TestHost();
