@@ -51,7 +51,24 @@ public sealed class Guidance : Behaviour
         if (Current == this) Current = null;
     }
 
-    protected override void OnFrame() => Refresh();
+    protected override void OnFrame()
+    {
+        if (!captionsMade) MakeCaptions();
+        Refresh();
+    }
+
+    private bool captionsMade;
+
+    // The map's readout names each object; the texts are made before play, not at a grab.
+    private void MakeCaptions()
+    {
+        var levels = GamePlayManager.instance;
+        if (!levels.IsAlive()) return;
+        captionsMade = true;
+        foreach (var record in levels!.MyLevelSetting)
+            foreach (var o in record.Objects)
+                _ = o?.GetComponent<Grabbable>()?.NextCaption;
+    }
 
     /// <summary>Works the target out again now (the per-frame step; tests call it after a change).</summary>
     public void Refresh()

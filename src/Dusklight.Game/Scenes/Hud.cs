@@ -45,7 +45,7 @@ internal static class Hud
     public static readonly Placement CounterPlate = new(new(0f, 0f), new(Margin, Top + 70f), new(240, 44));
     public static readonly Placement PauseButton = new(new(1f, 0f), new(-Margin, Top), new(64, 64));
     public static readonly Placement Minimap = new(new(1f, 0f), new(-Margin, Top + 76f), new(196, 196));
-    public static readonly Placement NightVisionButton = new(new(1f, 0f), new(-Margin, Top + 324f), new(196, 46));
+    public static readonly Placement NightVisionButton = new(new(1f, 0f), new(-Margin, Top + 344f), new(196, 46));
     // A strip along the top, between the battery and the map, so the middle of the view stays free.
     public static readonly Placement ObjectivePanel = new(new(0.5f, 0f), new(0f, Top), new(740, 100));
     public static readonly Placement GrabPrompt = new(new(0.5f, 1f), new(0f, -138f), new(380, 44));

@@ -162,7 +162,7 @@ internal static class Minimap
     public const string LegendName = "Minimap Legend";
     /// <summary>Zombies the map can mark at once (the most any level has).</summary>
     public const int ZombieMarkers = 4;
-    public const float LegendHeight = 40f;
+    public const float LegendHeight = 60f;
 
     public static readonly UiColor YouColor = new(120, 230, 255);
     public static readonly UiColor NextColor = new(255, 200, 60);
@@ -192,6 +192,11 @@ internal static class Minimap
             var label = Hud.Label(b, LegendName + " " + keys[i].Text, legend, keys[i].Text, Vector2.Zero, new Vector2(x + 12f, y - 8f), new Vector2(120, 16), 12, Hud.Ink, TextAlign.Left);
             label.BlocksInput = false;
         }
+        // The third row: what the guidance points at now, and how far off it is.
+        var view = frame.GetComponent<MinimapView>()!;
+        view.NextName = Hud.Label(b, LegendName + " Next Name", legend, "", Vector2.Zero, new Vector2(8, 40), new Vector2(mapSize.X - 60, 18), 13, NextColor, TextAlign.Left);
+        view.NextDistance = Hud.Label(b, LegendName + " Next Distance", legend, "", new Vector2(1f, 0f), new Vector2(-8, 40), new Vector2(56, 18), 13, Hud.Ink, TextAlign.Right);
+        view.NextDistance.Pivot = new Vector2(1f, 0f);
     }
 
     /// <summary>Map position (reference pixels from the map's top-left) of a point on the ground.</summary>
@@ -230,6 +235,15 @@ public sealed class MinimapView : Behaviour
     /// <summary>Set while the player seems lost: the target's mark grows and pulses harder.</summary>
     public bool Alert;
 
+    /// <summary>Under the legend: the name of what the guidance points at, and its distance in metres.</summary>
+    public UiText? NextName;
+    public UiText? NextDistance;
+
+    private static readonly NumberText Metres = new();
+    private static readonly string[] MetreTexts = BuildMetreTexts();
+    private int shownStep = -1;
+    private int shownMetres = int.MinValue;
+
     private Vector2 heading = new(0f, -1f);
     private ZombiePursuit?[] zombies = [];
     private GamePlayManager? zombiesOf;
@@ -266,6 +280,39 @@ public sealed class MinimapView : Behaviour
         Place(Target, kind == GuideKind.Object, goal, pulse);
         Place(Goal, kind is GuideKind.Delivery or GuideKind.Fight, goal, pulse);
         MarkZombies();
+        Readout(guide, kind, view.Position, goal);
+    }
+
+    private static string[] BuildMetreTexts()
+    {
+        var texts = new string[1000];
+        for (int i = 0; i < texts.Length; i++) texts[i] = Metres.Of(i) + " m";
+        return texts;
+    }
+
+    /// <summary>Names the target when it changes and writes its distance when the whole metres change.</summary>
+    private void Readout(Guidance? guide, GuideKind kind, Vector3 from, Vector3 goal)
+    {
+        int step = guide.IsAlive() ? guide!.Step : -1;
+        if (step != shownStep)
+        {
+            shownStep = step;
+            shownMetres = int.MinValue;
+            if (NextName is not null) NextName.Text = TargetName(guide, kind);
+        }
+        if (NextDistance is null) return;
+        int metres = kind == GuideKind.None ? -1 : Math.Min((int)MathF.Round(Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(goal.X, goal.Z))), MetreTexts.Length - 1);
+        if (metres == shownMetres) return;
+        shownMetres = metres;
+        NextDistance.Text = metres < 0 ? "" : MetreTexts[metres];
+    }
+
+    private static string TargetName(Guidance? guide, GuideKind kind)
+    {
+        if (kind == GuideKind.None || guide is null) return "";
+        if (kind == GuideKind.Fight) return "> the zombie to shoot";
+        if (kind == GuideKind.Delivery) return GameManager.Instance?.SelectedLevel == 5 ? "> the van at the kerb" : "> the locked gate";
+        return guide.Target?.GetComponent<Grabbable>()?.NextCaption ?? "";
     }
 
     private void Place(UiImage? mark, bool shown, Vector3 goal, float pulse)

@@ -60,6 +60,11 @@ public class GuidanceTests
             AssertArrowPointsAt(arrow, item.Transform.Position);
             AssertMarkAt(map, map.Target, item.Transform.Position);
             Assert.False(map.Goal!.Enabled);
+            // The readout under the legend names it, and says how far it is.
+            Assert.Equal("> " + item.GetComponent<Grabbable>()!.ShownName, map.NextName!.Text);
+            var player = s.Player.Transform.Position;
+            int metres = (int)MathF.Round(Vector2.Distance(new(player.X, player.Z), new(item.Transform.Position.X, item.Transform.Position.Z)));
+            Assert.InRange(int.Parse(map.NextDistance!.Text.Replace(" m", ""), System.Globalization.CultureInfo.InvariantCulture), metres - 2, metres + 2);
             s.Grab(i);
             s.Host.Step(2);
         }
@@ -68,6 +73,8 @@ public class GuidanceTests
         Assert.False(arrow.IsShown);
         Assert.False(map.Target!.Enabled);
         Assert.False(map.Goal!.Enabled);
+        Assert.Equal("", map.NextName!.Text);
+        Assert.Equal("", map.NextDistance!.Text);
     }
 
     [Fact]
@@ -90,6 +97,7 @@ public class GuidanceTests
         AssertArrowPointsAt(arrow, guide.Position);
         AssertMarkAt(map, map.Goal, guide.Position);
         Assert.False(map.Target!.Enabled);
+        Assert.Equal("> the locked gate", map.NextName!.Text);
         Assert.True(beacon.Model!.ActiveSelf);
         Assert.True(Vector2.Distance(new Vector2(beacon.Transform.Position.X, beacon.Transform.Position.Z), new Vector2(guide.Position.X, guide.Position.Z)) < 0.01f);
 
