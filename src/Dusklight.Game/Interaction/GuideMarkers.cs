@@ -51,7 +51,7 @@ public sealed class GuideArrow : Behaviour
         Transform.Position = at;
         var to = Flat(guide!.Position - at);
         if (to.LengthSquared() > 1e-4f) facing = Vector3.Normalize(to);
-        Transform.LookAt(at + facing, Vector3.UnitY);
+        Transform.LookAt(at + Shown(flat, facing), Vector3.UnitY);
         if (Carried.IsAlive())
         {
             var carried = Carried!.Transform;
@@ -67,6 +67,26 @@ public sealed class GuideArrow : Behaviour
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>The way to the target on the ground, as worked out (the arrow may show it turned less).</summary>
+    public Vector3 Pointing => facing;
+
+    /// <summary>Degrees off the view the arrow turns at most: pointing straight back it would show only its tip.</summary>
+    public const float MostTurn = 130f;
+
+    /// <summary>
+    /// The direction the model shows: the way to the target, but never more than <see cref="MostTurn"/>
+    /// degrees off the view, so a target behind the player reads as "turn round this way".
+    /// </summary>
+    public static Vector3 Shown(Vector3 view, Vector3 way)
+    {
+        float angle = MathF.Atan2(way.X, way.Z) - MathF.Atan2(view.X, view.Z);
+        angle = MathF.IEEERemainder(angle, MathF.Tau);
+        float most = MostTurn * MathF.PI / 180f;
+        if (MathF.Abs(angle) <= most) return way;
+        float yaw = MathF.Atan2(view.X, view.Z) + MathF.CopySign(most, angle);
+        return new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+    }
 }
 
 /// <summary>

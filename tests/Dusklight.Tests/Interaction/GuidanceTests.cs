@@ -24,9 +24,29 @@ public class GuidanceTests
         Assert.True(arrow.IsShown, "the arrow is hidden");
         var from = arrow.Transform.Position;
         var want = Vector3.Normalize(new Vector3(at.X - from.X, 0f, at.Z - from.Z));
+        Assert.True(Vector3.Dot(want, arrow.Pointing) > 0.999f, $"points {arrow.Pointing}, want {want}");
+        // The model shows that way, or turned as far as it goes when the target is behind.
         var f = arrow.Transform.Forward;
         var have = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
-        Assert.True(Vector3.Dot(want, have) > 0.999f, $"points {have}, want {want}");
+        Assert.True(Vector3.Dot(have, want) >= Vector3.Dot(GuideArrow.Shown(new Vector3(0f, 0f, 1f), new Vector3(0f, 0f, -1f)), new Vector3(0f, 0f, -1f)) - 1e-3f,
+            $"shows {have}, want about {want}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 90f)]
+    [InlineData(-120f, -120f)]
+    [InlineData(175f, 130f)]
+    [InlineData(-170f, -130f)]
+    [InlineData(150f, 130f)]
+    public void The_arrow_shows_a_target_behind_the_player_as_a_turn_not_as_its_tip(float off, float shown)
+    {
+        var view = new Vector3(0f, 0f, 1f);
+        float r = off * MathF.PI / 180f;
+        var way = new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
+        var got = GuideArrow.Shown(view, way);
+        float angle = MathF.Atan2(got.X, got.Z) * 180f / MathF.PI;
+        Assert.Equal(shown, angle, 2);
     }
 
     private static void AssertMarkAt(MinimapView map, UiImage? mark, Vector3 world)
