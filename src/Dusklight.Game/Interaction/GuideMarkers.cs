@@ -24,8 +24,9 @@ public sealed class GuideArrow : Behaviour
     /// <summary>The model's own material, tinted by what it points at.</summary>
     public Material? Glow;
 
-    public float Ahead = 1.9f;
-    public float Below = 0.55f;
+    // Low and near enough to be seen from above: pointing away it still shows its whole shape.
+    public float Ahead = 1.7f;
+    public float Below = 0.75f;
 
     private GuideKind shownKind = (GuideKind)(-1);
     private Vector3 facing = Vector3.UnitZ;
@@ -47,7 +48,7 @@ public sealed class GuideArrow : Behaviour
         if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
         flat = Vector3.Normalize(flat);
         float bob = 0.04f * MathF.Sin(Time.Time * 3f);
-        var at = eye.Position + flat * Ahead + new Vector3(0f, bob - Below, 0f);
+        var at = eye.Position + NearestClear(eye.Position, flat * Ahead + new Vector3(0f, bob - Below, 0f));
         Transform.Position = at;
         var to = Flat(guide!.Position - at);
         if (to.LengthSquared() > 1e-4f) facing = Vector3.Normalize(to);
@@ -67,6 +68,25 @@ public sealed class GuideArrow : Behaviour
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private PhysicsWorld? world;
+
+    /// <summary>
+    /// The arrow's offset from the eye, drawn in before a wall or a shelter the player stands at, so
+    /// it never hides inside them.
+    /// </summary>
+    private Vector3 NearestClear(Vector3 from, Vector3 offset)
+    {
+        world ??= Engine.GetService<PhysicsWorld>();
+        float length = offset.Length();
+        if (world is null || length < 1e-4f) return offset;
+        var dir = offset / length;
+        var player = FirstPersonController.Instance?.Owner;
+        bool hit = player is not null
+            ? world.Raycast(from, dir, out var h, length + 0.2f, PhysicsWorld.DefaultRaycastLayers, player, QueryTriggers.Ignore)
+            : world.Raycast(from, dir, out h, length + 0.2f, PhysicsWorld.DefaultRaycastLayers, QueryTriggers.Ignore);
+        return hit ? dir * MathF.Max(0.35f, h.Distance - 0.25f) : offset;
+    }
 
     /// <summary>The way to the target on the ground, as worked out (the arrow may show it turned less).</summary>
     public Vector3 Pointing => facing;
@@ -167,9 +187,9 @@ internal static class GuideModels
         var arrow = new MeshModel(GuideArrowName);
         // Along +Z: a shaft and a head (the cone's tip turned from +Y onto +Z), and a pale core so the shape reads.
         var ahead = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-        arrow.Add(new MeshPart(MeshShape.Box, glow, new Vector3(0f, 0f, -0.1f), Quaternion.Identity, new Vector3(0.07f, 0.05f, 0.3f)));
-        arrow.Add(new MeshPart(MeshShape.Cone, glow, new Vector3(0f, 0f, 0.13f), ahead, new Vector3(0.2f, 0.2f, 0.08f)));
-        arrow.Add(new MeshPart(MeshShape.Box, edge, new Vector3(0f, 0.028f, -0.08f), Quaternion.Identity, new Vector3(0.025f, 0.01f, 0.26f)));
+        arrow.Add(new MeshPart(MeshShape.Box, glow, new Vector3(0f, 0f, -0.12f), Quaternion.Identity, new Vector3(0.09f, 0.05f, 0.34f)));
+        arrow.Add(new MeshPart(MeshShape.Cone, glow, new Vector3(0f, 0f, 0.15f), ahead, new Vector3(0.28f, 0.22f, 0.07f)));
+        arrow.Add(new MeshPart(MeshShape.Box, edge, new Vector3(0f, 0.028f, -0.1f), Quaternion.Identity, new Vector3(0.03f, 0.01f, 0.3f)));
         var r = model.AddComponent<MeshRenderer>();
         r.Model = arrow;
         r.Material = glow;

@@ -98,6 +98,27 @@ public class GuidanceTests
     }
 
     [Fact]
+    public void Facing_a_wall_close_by_the_arrow_floats_between_the_eye_and_the_wall_not_inside_it()
+    {
+        using var s = Play(3);
+        var open = new Vector3(450f, 0f, 10f);
+        s.PutPlayerAt(open);
+        var eye = FirstPersonController.Instance!.View!;
+        var wall = s.Host.Engine.CreateObject("Test Wall");
+        wall.Transform.Position = eye.Position + new Vector3(0f, 0f, 1.1f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6f, 4f, 0.2f);
+        s.Host.Step(3);
+        var arrow = Arrow(s);
+        Assert.True(arrow.IsShown);
+        float ahead = arrow.Transform.Position.Z - eye.Position.Z;
+        Assert.InRange(ahead, 0.2f, 1.0f);
+        // With the wall gone it floats at its usual distance again.
+        s.Host.Engine.Destroy(wall);
+        s.Host.Step(3);
+        Assert.True(Vector3.Distance(arrow.Transform.Position, eye.Position) > 1.5f);
+    }
+
+    [Fact]
     public void In_level_1_the_key_held_sends_the_arrow_the_map_and_the_beacon_to_the_gate()
     {
         using var s = Play(1);
