@@ -26,7 +26,7 @@ public sealed class GuideArrow : Behaviour
 
     // Low and near enough to be seen from above: pointing away it still shows its whole shape.
     public float Ahead = 1.7f;
-    public float Below = 0.75f;
+    public float Below = 0.65f;
 
     private GuideKind shownKind = (GuideKind)(-1);
     private Vector3 facing = Vector3.UnitZ;
