@@ -224,12 +224,13 @@ internal static class GuideModels
     public static void AddHalo(SceneBuilder b, SceneObject item)
     {
         var glow = haloGlow ??= Glow("Item Halo", new RenderColor(1f, 0.8f, 0.35f), 0.4f);
-        var beam = haloBeam ??= Glow("Item Beam", new RenderColor(1f, 0.85f, 0.45f), 0.3f);
+        var beam = haloBeam ??= Glow("Item Beam", new RenderColor(1f, 0.85f, 0.45f), 0.35f);
         var halo = b.Create(HaloName, item);
         halo.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
         var model = new MeshModel(HaloName);
         model.Add(new MeshPart(MeshShape.Sphere, glow, Vector3.Zero, Quaternion.Identity, new Vector3(0.7f, 0.7f, 0.7f)));
-        model.Add(new MeshPart(MeshShape.Cylinder, beam, new Vector3(0f, 1.6f, 0f), Quaternion.Identity, new Vector3(0.08f, 3f, 0.08f)));
+        // Tall enough to show over a hedge, a shelter or a car the object lies behind.
+        model.Add(new MeshPart(MeshShape.Cylinder, beam, new Vector3(0f, 2.1f, 0f), Quaternion.Identity, new Vector3(0.14f, 4f, 0.14f)));
         var r = halo.AddComponent<MeshRenderer>();
         r.Model = model;
         r.Material = glow;
