@@ -6,6 +6,9 @@ namespace Dusklight.Game;
 /// <summary>Whether a control lasts while its key is held or from one press to the next.</summary>
 public enum HoldOrToggle { Hold, Toggle }
 
+/// <summary>How hard the nights are: the battery's time and how far and wide the zombies see.</summary>
+public enum Difficulty { Easy, Normal, Hard }
+
 /// <summary>The controls the player can put on other keys.</summary>
 public enum BoundAction { MoveForward, MoveBack, MoveLeft, MoveRight, Sprint, Crouch, Jump, Grab, Reload, Pause, Fire, NightVision }
 
@@ -49,6 +52,7 @@ public sealed class ComfortSettings
     private float mouseSensitivity, fieldOfView, brightness, resolutionScale, musicVolume, effectsVolume;
     private bool invertY, headBob, fullscreen, softenLightning, vsync, subtitles, brightnessChecked;
     private HoldOrToggle sprintMode, crouchMode;
+    private Difficulty difficulty;
     private int frameCap;
 
     private ComfortSettings(IKeyValueStore store, Log log)
@@ -96,6 +100,27 @@ public sealed class ComfortSettings
     public HoldOrToggle SprintMode { get => sprintMode; set => SetMode(ref sprintMode, value, ComfortKeys.SprintMode); }
     public HoldOrToggle CrouchMode { get => crouchMode; set => SetMode(ref crouchMode, value, ComfortKeys.CrouchMode); }
 
+    /// <summary>Applies to the levels started from now on; a value outside the three is refused with a warning.</summary>
+    public Difficulty Difficulty
+    {
+        get => difficulty;
+        set
+        {
+            if (!Enum.IsDefined(value))
+            {
+                log.Warning($"There is no difficulty {(int)value}; keeping {DifficultyName(difficulty)}.");
+                return;
+            }
+            if (difficulty == value) return;
+            difficulty = value;
+            store.SetString(ComfortKeys.Difficulty, value.ToString().ToLowerInvariant());
+            Bump();
+        }
+    }
+
+    /// <summary>The difficulty as the player reads it: "EASY", "NORMAL", "HARD".</summary>
+    public static string DifficultyName(Difficulty d) => d switch { Difficulty.Easy => "EASY", Difficulty.Hard => "HARD", _ => "NORMAL" };
+
     /// <summary>Frames per second, one of <see cref="FrameCaps"/>; another value is refused with a warning.</summary>
     public int FrameCap
     {
@@ -120,9 +145,9 @@ public sealed class ComfortSettings
 
     public static Key DefaultKeyOf(BoundAction action) => DefaultKeys[(int)action];
 
-    /// <summary>Keys the game keeps for itself: back, menus, weapon slots, the frame-time graph, full screen (Alt+Enter, F11), screenshots.</summary>
+    /// <summary>Keys the game keeps for itself: back, menus, weapon slots, the objective, the frame-time graph, full screen (Alt+Enter, F11), screenshots.</summary>
     public static bool IsReserved(Key key) =>
-        key is Key.None or Key.Escape or Key.Enter or Key.F3 or Key.F11 or Key.F12 or Key.LeftAlt
+        key is Key.None or Key.Escape or Key.Enter or Key.Tab or Key.F3 or Key.F11 or Key.F12 or Key.LeftAlt
         || key is >= Key.D1 and <= Key.D9;
 
     /// <summary>The action on this key, if any.</summary>
@@ -225,6 +250,7 @@ public sealed class ComfortSettings
         brightnessChecked = ReadSwitch(ComfortKeys.BrightnessChecked, false);
         sprintMode = ReadMode(ComfortKeys.SprintMode);
         crouchMode = ReadMode(ComfortKeys.CrouchMode);
+        difficulty = ReadDifficulty();
         frameCap = ReadFrameCap();
         ReadKeys();
     }
@@ -267,6 +293,16 @@ public sealed class ComfortSettings
         if (v.Equals("toggle", StringComparison.OrdinalIgnoreCase)) return HoldOrToggle.Toggle;
         Bad(key, v == "\0" ? "is not text" : $"holds '{v}', neither 'hold' nor 'toggle'", "'hold'");
         return HoldOrToggle.Hold;
+    }
+
+    private Difficulty ReadDifficulty()
+    {
+        if (!store.HasKey(ComfortKeys.Difficulty)) return Difficulty.Normal;
+        string v = store.GetString(ComfortKeys.Difficulty, "\0").Trim();
+        foreach (var d in Enum.GetValues<Difficulty>())
+            if (v.Equals(d.ToString(), StringComparison.OrdinalIgnoreCase)) return d;
+        Bad(ComfortKeys.Difficulty, v == "\0" ? "is not text" : $"holds '{v}', not 'easy', 'normal' or 'hard'", "'normal'");
+        return Difficulty.Normal;
     }
 
     private int ReadFrameCap()

@@ -6,8 +6,9 @@ namespace Dusklight.Game;
 /// The desktop conventions inside a level, on the gameplay HUD: the pause key (P, rebindable) and the
 /// pad's Start press the on-screen pause button (and resume from the pause screen); the window losing
 /// focus pauses a running level; the mouse is captured for looking around only while the player is
-/// in control (no screen, panel or objective up, window focused) and the view does not turn while the
-/// mouse is free for a screen's buttons; the brightness check opens before the first level; the kid's line is captioned.
+/// in control (no screen or panel up, window focused; the objective strip leaves him in control) and the
+/// view does not turn while the mouse is free for a screen's buttons; the brightness check opens before
+/// the first level; the kid's line is captioned.
 /// </summary>
 public sealed class LevelComfort : Behaviour
 {
@@ -41,7 +42,6 @@ public sealed class LevelComfort : Behaviour
     private bool MouseWanted()
     {
         if (IsHeld) return true;
-        if (ObjectiveHandler.Instance is { } objective && objective.IsAlive() && objective.Owner.ActiveInHierarchy) return true;
         for (int i = 0; i < MouseScreens.Length; i++) if (Shown(MouseScreens[i])) return true;
         return false;
     }

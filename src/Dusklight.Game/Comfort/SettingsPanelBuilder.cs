@@ -10,7 +10,7 @@ public sealed record SettingsPages(ComfortPanel Panel, SceneObject Controls, Sce
 /// <summary>
 /// Builds the options screen into a framed panel: tabs for AUDIO (the music and effects switches, which the
 /// caller places in rows 0 and 1, the two volumes and subtitles), CONTROLS (sensitivity, invert Y, field of
-/// view, head bob, sprint and crouch hold or toggle), VIDEO (brightness, full screen, resolution
+/// view, head bob, sprint and crouch hold or toggle, difficulty), VIDEO (brightness, full screen, resolution
 /// scale, vsync, frame cap, soft lightning) and KEYS (every control, a reset).
 /// </summary>
 internal static class SettingsPanelBuilder
@@ -73,6 +73,8 @@ internal static class SettingsPanelBuilder
         string[] holdToggle = ["HOLD", "TOGGLE"];
         Choice(b, controls, 4, "Sprint", holdToggle, () => (int)settings.SprintMode, i => settings.SprintMode = (HoldOrToggle)i);
         Choice(b, controls, 5, "Crouch", holdToggle, () => (int)settings.CrouchMode, i => settings.CrouchMode = (HoldOrToggle)i);
+        string[] difficulties = ["EASY", "NORMAL", "HARD"];
+        Choice(b, controls, 6, "Difficulty (next level)", difficulties, () => (int)settings.Difficulty, i => settings.Difficulty = (Difficulty)i);
 
         var video = pages[2];
         Slider(b, video, 0, "Brightness", ComfortSettings.BrightnessRange, () => settings.Brightness, v => settings.Brightness = v, Percent);

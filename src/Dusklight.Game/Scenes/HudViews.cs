@@ -45,7 +45,7 @@ public sealed class NightVisionKey : Behaviour
     }
 }
 
-/// <summary>The crosshair dot: shown while playing, hidden under a screen, a paused game, the cut scene or the objective panel.</summary>
+/// <summary>The crosshair dot: shown while playing, hidden under a screen, a paused game or the cut scene.</summary>
 public sealed class CrosshairView : Behaviour
 {
     public UiManager? Ui;
@@ -55,7 +55,7 @@ public sealed class CrosshairView : Behaviour
     protected override void OnAfterFrame()
     {
         bool shown = Time.TimeScale > 0f && !Up(Ui?.PauseScreen) && !Up(Ui?.LevelFailedScreen) && !Up(Ui?.LevelCompleteScreen)
-                     && !Up(GamePlayManager.instance?.cutScene) && !(ObjectiveHandler.Instance is { IsActiveAndEnabled: true });
+                     && !Up(GamePlayManager.instance?.cutScene);
         if (Ring is not null) Ring.Enabled = shown;
         if (Dot is not null) Dot.Enabled = shown;
     }

@@ -36,10 +36,10 @@ public class LevelComfortTests
     {
         var (host, ui, _) = ComfortTestKit.Level();
         using var _h = host;
-        host.Options().Rebind(BoundAction.Pause, Key.Tab, out _);
+        host.Options().Rebind(BoundAction.Pause, Key.O, out _);
         host.Tap(Key.P);
         Assert.False(ui.PauseScreen!.ActiveSelf);
-        host.Tap(Key.Tab);
+        host.Tap(Key.O);
         Assert.True(ui.PauseScreen.ActiveSelf);
     }
 
@@ -163,7 +163,9 @@ public class LevelComfortTests
         var (host, ui, _) = ComfortTestKit.Level();
         using var _h = host;
         var display = host.Engine.Display();
-        Assert.False(display.CursorLocked); // the objective panel wants the mouse for its OK button
+        // The objective strip leaves the player in control: Tab closes it.
+        Assert.True(ObjectiveHandler.Instance!.Owner.ActiveInHierarchy);
+        Assert.True(display.CursorLocked);
         host.CloseObjective();
         Assert.True(display.CursorLocked);
 

@@ -142,4 +142,30 @@ public class GrabReachTests
         s.Host.StepSeconds(3.1f);
         Assert.Equal(1, s.Completed);
     }
+
+    [Fact]
+    public void The_next_object_at_the_players_feet_is_in_reach_without_aiming_but_not_behind_him_nor_the_ones_after_it()
+    {
+        using var s = StoryLevel.Start(3);
+        var item = InTheOpen(s, 0);
+        var later = InTheOpen(s, 1);
+        var reach = s.Player.Owner.GetComponent<GrabReach>()!;
+        var p = item.Transform.Position;
+        // Looking straight ahead over it, one metre short: the crosshair is on the far street.
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 1f));
+        s.Host.Step(2);
+        Assert.Same(item, reach.Target);
+        Assert.True(Prompt(s).ActiveSelf);
+
+        // Behind the player it is not.
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z + 1f));
+        s.Host.Step(2);
+        Assert.Null(reach.Target);
+
+        // Only the next one counts: the one after it needs the crosshair.
+        var q = later.Transform.Position;
+        s.PutPlayerAt(new Vector3(q.X, 0f, q.Z - 1f));
+        s.Host.Step(2);
+        Assert.Null(reach.Target);
+    }
 }
