@@ -31,7 +31,7 @@ internal static class LevelSelectionScene
         gridImage.Offset = new Vector2(0, 40);
         AddLevelGrid(b, grid, handler);
         MenuKit.Button(b, "Back Button", screen, "BACK", MenuKit.BottomLeft, new Vector2(130, -60), MenuKit.SmallButton, handler.BackButtonClick);
-        MenuKit.Button(b, "Play Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -60), MenuKit.WideButton, handler.NextButtonClick, MenuKit.Sick);
+        MenuKit.Button(b, "Play Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -60), MenuKit.WideButton, handler.NextButtonClick, Theme.GoFace);
     }
 
     /// <summary>

@@ -57,8 +57,8 @@ internal static class ShopScene
         MenuKit.Button(b, "Back Button", screen, "BACK", MenuKit.TopLeft, new Vector2(110, 140), MenuKit.SmallButton, shop.BackButtonClick);
         MenuKit.Button(b, "Left Button", screen, "<", new Vector2(0f, 0.5f), new Vector2(110, -10), new Vector2(90, 120), shop.ToggleLeft, fontSize: 56);
         MenuKit.Button(b, "Right Button", screen, ">", new Vector2(1f, 0.5f), new Vector2(-110, -10), new Vector2(90, 120), shop.ToggleRight, fontSize: 56);
-        shop.select = MenuKit.Button(b, "Select Button", screen, "SELECT", MenuKit.Bottom, new Vector2(0, -70), MenuKit.WideButton, shop.Confirm, MenuKit.Sick, 30);
-        shop.unlock = MenuKit.Button(b, "Unlock Button", screen, "UNLOCK", MenuKit.Bottom, new Vector2(0, -70), MenuKit.WideButton, shop.Unlock, MenuKit.Ember, 30);
+        shop.select = MenuKit.Button(b, "Select Button", screen, "SELECT", MenuKit.Bottom, new Vector2(0, -70), MenuKit.WideButton, shop.Confirm, Theme.GoFace, 30);
+        shop.unlock = MenuKit.Button(b, "Unlock Button", screen, "UNLOCK", MenuKit.Bottom, new Vector2(0, -70), MenuKit.WideButton, shop.Unlock, Theme.WarmFace, 30);
         shop.unlock.Owner.SetActive(false);
         MenuKit.Button(b, "Next Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -70), MenuKit.SmallButton, shop.NextButtonClick);
 
