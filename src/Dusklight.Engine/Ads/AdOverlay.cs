@@ -63,6 +63,7 @@ public sealed class AdOverlay
         public SceneObject Object = null!;
         public UiImage Strip = null!;
         public UiButton Button = null!;
+        public UiImage Rule = null!;
         public AdPosition Position;
         public float Height;
         public bool Seen;
@@ -230,6 +231,21 @@ public sealed class AdOverlay
         tag.Align = TextAlign.Left;
         tag.Pivot = Vector2.Zero;
 
+        if (style.Window.A > 0)
+        {
+            var frame = Engine.CreateObject("Ad Window", screen).AddComponent<UiImage>();
+            frame.Color = style.Edge;
+            frame.Size = new Vector2(1040f + style.EdgeWidth * 2f, 440f + style.EdgeWidth * 2f);
+            frame.Offset = new Vector2(0f, 10f);
+            frame.Order = ScreenOrder;
+            frame.BlocksInput = false;
+            var inside = Engine.CreateObject("Ad Window Inside", frame.Owner).AddComponent<UiImage>();
+            inside.Color = style.Window;
+            inside.Size = new Vector2(1040f, 440f);
+            inside.Order = ScreenOrder;
+            inside.BlocksInput = false;
+        }
+
         Title = AddText(screen, "Ad Title", creative.Title, style.TitleSize, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(1000f, 90f));
         Body = AddText(screen, "Ad Body", creative.Text, style.BodySize, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(900f, 140f));
 
@@ -386,7 +402,11 @@ public sealed class AdOverlay
         label.Text = system.Settings.Creative.BannerText;
         label.Order = BannerOrder + 1;
         label.BlocksInput = false;
-        var slot = new BannerSlot { Owner = bannerOwner, Object = obj, Strip = strip, Button = button, Position = position, Height = height };
+        // The strip's edge towards the game, in the frames' colour.
+        var rule = Engine.CreateObject(name + " Edge", obj).AddComponent<UiImage>();
+        rule.Order = BannerOrder + 1;
+        rule.BlocksInput = false;
+        var slot = new BannerSlot { Owner = bannerOwner, Object = obj, Strip = strip, Button = button, Rule = rule, Position = position, Height = height };
         StyleBanner(slot);
         button.OnClick.AddListener(() => BannerClicked(slot));
         banners.Add(slot);
@@ -400,6 +420,8 @@ public sealed class AdOverlay
         float height = style.BannerHeight > 0f ? Math.Min(slot.Height, style.BannerHeight) : slot.Height;
         slot.Strip.Color = style.BannerFace;
         slot.Strip.Size = new Vector2(Ui.CanvasSize.X, height);
+        slot.Rule.Color = style.Edge;
+        slot.Rule.Size = new Vector2(Ui.CanvasSize.X, Math.Max(0f, style.EdgeWidth));
         slot.Button.NormalColor = style.Rest;
         slot.Button.HighlightedColor = style.Hover;
         slot.Button.PressedColor = style.Pressed;
@@ -475,6 +497,9 @@ public sealed class AdOverlay
             b.Strip.Anchor = anchor;
             b.Strip.Pivot = anchor;
             b.Strip.Offset = Vector2.Zero;
+            var inner = new Vector2(0.5f, atTop ? 1f : 0f);
+            b.Rule.Anchor = inner;
+            b.Rule.Pivot = inner;
         }
         if (shownBanner < banners.Count && !banners[shownBanner].Seen)
         {
@@ -538,6 +563,8 @@ public sealed class AdOverlay
         {
             var strip = banners[i].Strip;
             if (strip.Size.X != width) strip.Size = new Vector2(width, strip.Size.Y);
+            var rule = banners[i].Rule;
+            if (rule.Size.X != width) rule.Size = new Vector2(width, rule.Size.Y);
         }
         if (Backdrop is not null) Backdrop.Size = Ui.CanvasSize;
         if (Progress is not null && Progress.Size.X != width) Progress.Size = new Vector2(width, Progress.Size.Y);

@@ -35,4 +35,7 @@ public sealed record AdStyle
     /// <summary>Seconds of real time a banner holds the strip before the next loaded one takes it.</summary>
     public float BannerTurnSeconds { get; init; } = 30f;
     public UiColor Progress { get; init; } = new(255, 200, 40);
+
+    /// <summary>The inside of a window framed in <see cref="Edge"/> behind a full-screen advertisement's title, text and button (none while clear).</summary>
+    public UiColor Window { get; init; } = new(0, 0, 0, 0);
 }

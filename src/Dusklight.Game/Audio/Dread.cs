@@ -77,6 +77,7 @@ public sealed class ZombieSteps : Behaviour
         bool running = SeesPlayer;
         if (running && !wasRunning) DreadSound.Instance?.HeardChase();
         wasRunning = running;
+        if (Steps is not null) Steps.Volume = DreadSound.EffectsGain();
 
         var at = Transform.Position;
         var moved = at - last;
@@ -99,7 +100,6 @@ public sealed class ZombieSteps : Behaviour
         if (Steps is null || Clips.Length == 0) return;
         foot = (foot + 1) % Clips.Length;
         StepCount++;
-        Steps.Volume = DreadSound.EffectsGain();
         Steps.PlayOneShot(Clips[foot], running ? 1f : 0.75f);
     }
 }
@@ -148,6 +148,9 @@ public sealed class DreadSound : Behaviour
     private float lastStepsCaptionAt = float.NegativeInfinity;
     private bool heartCaptioned;
     private bool dogNext = true;
+
+    // A draw of its own: the night's sounds do not shift where the game's other chances fall.
+    private readonly RandomSource random = new(0x5EED_D0C5);
 
     static DreadSound() => EngineHost.RegisterStaticReset(static () => instance = null);
 
@@ -204,7 +207,7 @@ public sealed class DreadSound : Behaviour
         Heart?.Play();
         Breathing?.Play();
         WindSource?.Play();
-        nextDistantAt = Time.Time + Engine.Random.Range(DistantMin * 0.5f, DistantMax * 0.5f);
+        nextDistantAt = Time.Time + random.Range(DistantMin * 0.5f, DistantMax * 0.5f);
     }
 
     /// <summary>A zombie has just seen the player: the sting, unless one sounded a moment ago.</summary>
@@ -285,9 +288,9 @@ public sealed class DreadSound : Behaviour
 
     private void PlayDistant(float gain, Vector3 me)
     {
-        nextDistantAt = Time.Time + Engine.Random.Range(DistantMin, DistantMax);
+        nextDistantAt = Time.Time + random.Range(DistantMin, DistantMax);
         if (Distant is null) return;
-        float a = Engine.Random.Range(0f, MathF.Tau);
+        float a = random.Range(0f, MathF.Tau);
         Distant.Transform.Position = me + new Vector3(MathF.Sin(a) * DistantRange, 3f, MathF.Cos(a) * DistantRange);
         Distant.Volume = gain;
         var clips = SynthClips.Instance;

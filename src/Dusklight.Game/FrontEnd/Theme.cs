@@ -213,6 +213,7 @@ public static class Theme
         BannerFace = Lit(new UiColor(Frame.R, Frame.G, Frame.B, 235)),
         BannerInk = Dim,
         Progress = Gold,
+        Window = Frame,
     };
 
     /// <summary>Dresses the engine's parts that draw outside the game's scenes: the advertisements and the focus frame.</summary>

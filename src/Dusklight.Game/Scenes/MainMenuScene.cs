@@ -102,8 +102,8 @@ internal static class MainMenuScene
     private static SceneObject BuildModeSelection(SceneBuilder b, SceneObject root, MainMenuHandler menu)
     {
         var (panel, frame) = MenuKit.Panel(b, "Mode Selection", root, new Vector2(860, 460), "CHOOSE YOUR NIGHT");
-        ModeCard(b, frame, "Hit Mode", "HIT MODE", "One gun, endless visitors.\nEvery hit brings another.\nHow long can you last?", new Vector2(-210, 20), menu.HitMode, Theme.DangerFace);
-        ModeCard(b, frame, "Story Mode", "STORY MODE", "Ten nights in the street.\nFind what is asked,\nkeep your torch alive.", new Vector2(210, 20), menu.StoryMode, Theme.GoFace);
+        ModeCard(b, frame, "Hit Mode", "HIT MODE", "One gun, endless visitors.\nEvery hit brings another.\nHow long can you last?", new Vector2(-210, 4), menu.HitMode, Theme.DangerFace);
+        ModeCard(b, frame, "Story Mode", "STORY MODE", "Ten nights in the street.\nFind what is asked,\nkeep your torch alive.", new Vector2(210, 4), menu.StoryMode, Theme.GoFace);
         MenuKit.Button(b, "Mode Back Button", frame, "BACK", MenuKit.Bottom, new Vector2(0, -48), MenuKit.SmallButton, menu.Back);
         return panel;
     }
