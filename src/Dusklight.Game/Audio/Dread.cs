@@ -91,7 +91,7 @@ public sealed class ZombieSteps : Behaviour
             travelled = 0f;
             return;
         }
-        if (!Hunting && step <= 0f) return;
+        if (step <= 0f) return;
         travelled += step;
         float stride = running ? RunStride : WalkStride;
         if (travelled < stride) return;
@@ -223,7 +223,13 @@ public sealed class DreadSound : Behaviour
     protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
-        if (dt <= 0f) return;
+        if (dt <= 0f)
+        {
+            // A stopped game (the pause screen) holds its breath.
+            if (Heart is not null) Heart.Volume = 0f;
+            if (Breathing is not null) Breathing.Volume = 0f;
+            return;
+        }
         float gain = EffectsGain();
         var me = Transform.Position;
 

@@ -43,6 +43,21 @@ public class DreadSoundTests
     }
 
     [Fact]
+    public void A_paused_game_holds_its_breath_and_the_heart_comes_back_on_resume()
+    {
+        var (level, dread, _) = Night(new Vector3(0f, 0f, 8f));
+        using var host = level.Host;
+        host.StepSeconds(1.5f);
+        Assert.True(dread.Heart!.Volume > 0.9f);
+        host.Engine.Time.TimeScale = 0f;
+        host.Step(2);
+        Assert.Equal((0f, 0f), (dread.Heart.Volume, dread.Breathing!.Volume));
+        host.Engine.Time.TimeScale = 1f;
+        host.Step(2);
+        Assert.True(dread.Heart.Volume > 0.9f);
+    }
+
+    [Fact]
     public void Out_of_sight_and_far_the_night_is_calm_and_fear_ebbs_slowly()
     {
         // Behind the player, far away: nothing sees him.
