@@ -204,8 +204,6 @@ public sealed class DreadSound : Behaviour
 
     protected override void OnFirstRun()
     {
-        Heart?.Play();
-        Breathing?.Play();
         WindSource?.Play();
         nextDistantAt = Time.Time + random.Range(DistantMin * 0.5f, DistantMax * 0.5f);
     }
@@ -226,8 +224,8 @@ public sealed class DreadSound : Behaviour
         if (dt <= 0f)
         {
             // A stopped game (the pause screen) holds its breath.
-            if (Heart is not null) Heart.Volume = 0f;
-            if (Breathing is not null) Breathing.Volume = 0f;
+            Shape(Heart, 0f, 1f);
+            Shape(Breathing, 0f, 1f);
             return;
         }
         float gain = EffectsGain();
@@ -248,16 +246,8 @@ public sealed class DreadSound : Behaviour
         }
         Fear = target > Fear ? Math.Min(target, Fear + RiseRate * dt) : Math.Max(target, Fear - FallRate * dt);
 
-        if (Heart is not null)
-        {
-            Heart.Volume = gain * (Fear < 0.05f ? 0f : 0.2f + 0.8f * Fear);
-            Heart.Pitch = 0.85f + 0.8f * Fear;
-        }
-        if (Breathing is not null)
-        {
-            Breathing.Volume = gain * Math.Max(0f, Fear - 0.15f) * 0.9f;
-            Breathing.Pitch = 0.9f + 0.35f * Fear;
-        }
+        Shape(Heart, gain * (Fear < 0.05f ? 0f : 0.2f + 0.8f * Fear), 0.85f + 0.8f * Fear);
+        Shape(Breathing, gain * Math.Max(0f, Fear - 0.15f) * 0.9f, 0.9f + 0.35f * Fear);
         if (WindSource is not null) WindSource.Volume = gain * WindVolume;
         if (Owner.GetComponent<FirstPersonController>() is { FootstepSource: { } feet }) feet.Volume = gain;
 
@@ -272,6 +262,16 @@ public sealed class DreadSound : Behaviour
             CaptionSteps(closeUnseen.Transform.Position - me);
 
         if (!float.IsNaN(nextDistantAt) && Time.Time >= nextDistantAt) PlayDistant(gain, me);
+    }
+
+    /// <summary>A loop that is silent is stopped, so a calm night keeps no idle voices in the mixer.</summary>
+    private static void Shape(AudioSource? loop, float volume, float pitch)
+    {
+        if (loop is null) return;
+        loop.Volume = volume;
+        loop.Pitch = pitch;
+        if (volume > 0f && !loop.IsPlaying) loop.Play();
+        else if (volume <= 0f && loop.IsPlaying) loop.Stop();
     }
 
     /// <summary>Steps the player cannot see (beside or behind him) are captioned with their side.</summary>

@@ -68,6 +68,7 @@ public class DreadSoundTests
         Assert.Equal(0f, dread.Fear);
         Assert.Equal(0f, dread.Heart!.Volume);
         Assert.Equal(0f, dread.Breathing!.Volume);
+        Assert.False(dread.Heart.IsPlaying || dread.Breathing.IsPlaying, "a calm night keeps no silent loops playing");
         Assert.True(dread.WindSource!.IsPlaying && dread.WindSource.Volume > 0f, "the wind is always there");
 
         dread.HeardChase();
