@@ -43,6 +43,30 @@ public class ThemeTests
         Assert.All(buttons, AssertThemed);
     }
 
+    [Theory]
+    [InlineData(GameBuildList.MainMenu)]
+    [InlineData(GameBuildList.Shop)]
+    [InlineData(GameBuildList.LevelSelection)]
+    [InlineData(GameBuildList.Gameplay)]
+    public void No_title_of_a_screen_or_panel_reaches_under_the_banner(string scene)
+    {
+        using var host = scene == GameBuildList.Gameplay ? CoreTestKit.Story(3) : FrontEndTestKit.Host();
+        if (scene != GameBuildList.Gameplay)
+        {
+            host.LoadScene(scene);
+            host.Step();
+        }
+        var texts = new List<UiText>();
+        foreach (var root in host.Engine.Scenes.ActiveScene!.Roots) root.GetComponentsInChildren(texts, includeInactive: true);
+        var titles = texts.Where(t => t.Owner.Name.EndsWith(" Title", StringComparison.Ordinal) && t.Owner.Name != "Title Shadow").ToList();
+        Assert.NotEmpty(titles);
+        foreach (var title in titles)
+        {
+            if (!host.Ui.TryGetScreenRect(title, out var r)) continue;
+            Assert.True(r.Y >= Theme.BannerReserve, $"'{title.Owner.Name}' ({title.Text}) starts at {r.Y}, under the banner strip.");
+        }
+    }
+
     [Fact]
     public void The_pause_failed_and_complete_screens_and_their_options_wear_the_menus_look()
     {
