@@ -115,12 +115,63 @@ public class DesktopRunTests
         return Path.Combine(repo, "src", "Dusklight", "bin", config, tfm, "Dusklight.dll");
     }
 
+    /// <summary>Runs the game's executable on a display of its own, silent, with its data in <paramref name="work"/>.</summary>
+    private static (bool Exited, int ExitCode, string Output) RunGame(string work, params string[] args)
+    {
+        string alsa = Path.Combine(work, "alsa.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
+        using var display = XDisplay.Open();
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(GameAssembly());
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(Path.Combine(work, "data"));
+        info.Environment["DISPLAY"] = display.Name;
+        info.Environment["ALSA_CONFIG_PATH"] = alsa;
+        using var game = Process.Start(info)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        bool exited = game.WaitForExit(180_000);
+        if (!exited) game.Kill();
+        string output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        return (exited, exited ? game.ExitCode : -1, output);
+    }
+
+    [DesktopFact]
+    public void A_gallery_run_presses_through_the_real_window_by_name_and_holds_a_view_before_a_zombie()
+    {
+        string work = Path.Combine(Path.GetTempPath(), "dusklight-gallery-" + Environment.ProcessId);
+        Directory.CreateDirectory(work);
+        string script = Path.Combine(work, "menu.txt"), menuShot = Path.Combine(work, "menu.png"), zombieShot = Path.Combine(work, "zombie.png");
+        // From the splash (its advertisement closed) to the options, in a window of another size than the layout's.
+        File.WriteAllText(script, "wait 150\npress Ad Close\nwait 45\npress Settings Button\nwait 5\npress VIDEO Tab\nwait 10\n");
+        var menu = RunGame(work, "--frames", "215", "--fixed-dt", "0.03125", "--script", script, "--screenshot", menuShot, "--window", "960x540");
+        Assert.True(menu.Exited && menu.ExitCode == 0, $"Exit code {menu.ExitCode}:\n{menu.Output}");
+        string log = File.ReadAllText(Path.Combine(work, "data", "dusklight.log"));
+        Assert.DoesNotContain("no shown widget named 'Settings Button'", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("no shown widget named 'VIDEO Tab'", log, StringComparison.Ordinal);
+        Assert.Contains("scene 'MainMenu'", menu.Output, StringComparison.Ordinal);
+        Assert.True(PngPicture.Load(menuShot).LuminanceVariance() > 100);
+
+        var zombie = RunGame(work, "--scene", "Gameplay", "--mode", "story", "--level", "3", "--view", "zombie:5", "--frames", "60", "--fixed-dt", "0.03125",
+            "--screenshot", zombieShot);
+        Assert.True(zombie.Exited && zombie.ExitCode == 0, $"Exit code {zombie.ExitCode}:\n{zombie.Output}");
+        Assert.DoesNotContain("Exception", zombie.Output, StringComparison.Ordinal);
+        Assert.True(PngPicture.Load(zombieShot).LuminanceVariance() > 100);
+        Directory.Delete(work, recursive: true);
+    }
+
     [DesktopFact]
     public void The_game_runs_in_a_window_from_a_script_and_saves_a_lit_screenshot()
     {
         string work = Path.Combine(Path.GetTempPath(), "dusklight-e2e-" + Environment.ProcessId);
         Directory.CreateDirectory(work);
-        string script = Path.Combine(work, "run.txt"), shot = Path.Combine(work, "shot.png"), alsa = Path.Combine(work, "alsa.conf");
+        string script = Path.Combine(work, "run.txt"), shot = Path.Combine(work, "shot.png");
         File.WriteAllText(script, """
             # Wander the test street's menu: hover, click a button, night vision on and off, the back key.
             wait 20
@@ -136,30 +187,11 @@ public class DesktopRunTests
             wait 100
             type hello
             """);
-        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
-        using var display = XDisplay.Open();
-        var info = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[]
-        {
-            GameAssembly(), "--scene", "RenderTest", "--frames", "240", "--fixed-dt", "0.0166667", "--script", script, "--screenshot", shot,
-            "--window", "960x540", "--data-dir", Path.Combine(work, "data"),
-        }) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display.Name;
-        info.Environment["ALSA_CONFIG_PATH"] = alsa;
-        using var game = Process.Start(info)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        bool exited = game.WaitForExit(180_000);
-        if (!exited) game.Kill();
-        string output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        var (exited, exitCode, output) = RunGame(work, "--scene", "RenderTest", "--frames", "240", "--fixed-dt", "0.0166667", "--script", script, "--screenshot", shot,
+            "--window", "960x540");
 
         Assert.True(exited, "The game did not quit after its frames:\n" + output);
-        Assert.True(game.ExitCode == 0, $"Exit code {game.ExitCode}:\n{output}");
+        Assert.True(exitCode == 0, $"Exit code {exitCode}:\n{output}");
         Assert.Contains("Ran 240 frames", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
         var picture = PngPicture.Load(shot);
