@@ -75,7 +75,7 @@ public sealed class ZombieSteps : Behaviour
     protected override void OnFrame()
     {
         bool running = SeesPlayer;
-        if (running && !wasRunning) DreadSound.Instance?.HeardChase();
+        if (running && !wasRunning) DreadSound.Instance?.HeardChase(Transform.Position);
         wasRunning = running;
         if (Steps is not null) Steps.Volume = DreadSound.EffectsGain();
 
@@ -208,10 +208,14 @@ public sealed class DreadSound : Behaviour
         nextDistantAt = Time.Time + random.Range(DistantMin * 0.5f, DistantMax * 0.5f);
     }
 
-    /// <summary>A zombie has just seen the player: the sting, unless one sounded a moment ago.</summary>
-    public void HeardChase()
+    /// <summary>How near a zombie that sees the player is already the scare's, not a chase's: no sting of its own.</summary>
+    public float ScareRange = 3f;
+
+    /// <summary>A zombie has just seen the player: the sting, unless one sounded a moment ago or the zombie is already on him.</summary>
+    public void HeardChase(Vector3 from)
     {
         Fear = Math.Max(Fear, 0.6f);
+        if (Vector3.Distance(from, Transform.Position) < ScareRange) return;
         if (Time.Time - lastStingAt < StingGap) return;
         lastStingAt = Time.Time;
         StingCount++;

@@ -8,6 +8,8 @@ namespace Dusklight.Tests.Audio;
 
 public class DreadSoundTests
 {
+    private static readonly Vector3 Far = new(0f, 0f, 20f);
+
     /// <summary>The player at the origin facing +Z with his soundscape; a story zombie at <paramref name="zombieAt"/> facing him.</summary>
     private static (EnemyLevel Level, DreadSound Dread, ZombieHandlerScript Zombie) Night(Vector3 zombieAt, bool moves = false, bool subtitles = true)
     {
@@ -71,7 +73,7 @@ public class DreadSoundTests
         Assert.False(dread.Heart.IsPlaying || dread.Breathing.IsPlaying, "a calm night keeps no silent loops playing");
         Assert.True(dread.WindSource!.IsPlaying && dread.WindSource.Volume > 0f, "the wind is always there");
 
-        dread.HeardChase();
+        dread.HeardChase(Far);
         Assert.Equal(0.6f, dread.Fear);
         host.StepSeconds(1f);
         Assert.InRange(dread.Fear, 0.35f, 0.45f);
@@ -85,13 +87,24 @@ public class DreadSoundTests
         var (level, dread, _) = Night(new Vector3(0f, 0f, -30f));
         using var host = level.Host;
         host.Step();
-        dread.HeardChase();
+        dread.HeardChase(Far);
         host.StepSeconds(dread.StingGap - 1f);
-        dread.HeardChase();
+        dread.HeardChase(Far);
         Assert.Equal(1, dread.StingCount);
         host.StepSeconds(1.5f);
-        dread.HeardChase();
+        dread.HeardChase(Far);
         Assert.Equal(2, dread.StingCount);
+    }
+
+    [Fact]
+    public void A_zombie_already_on_the_player_leaves_the_sting_to_the_scare()
+    {
+        var (level, dread, zombie) = Night(new Vector3(0f, 0f, 2f));
+        using var host = level.Host;
+        host.StepSeconds(0.5f);
+        Assert.True(zombie.over || zombie.running);
+        Assert.Equal(0, dread.StingCount);
+        Assert.True(dread.Fear >= 0.6f);
     }
 
     [Fact]
