@@ -443,7 +443,7 @@ public sealed class UiSystem : IFrameSystem
             switch (n.Widget)
             {
                 case UiImage image: EmitImage(image, n.Rect); break;
-                case UiText text: EmitText(text, text.Text, text.FontSize * n.TextScale, text.Color, text.Align, text.VerticalAlign, text.Wrap, n.Rect); break;
+                case UiText text: EmitText(text, text.Text, text.FontSize * n.TextScale, TextColor(text), text.Align, text.VerticalAlign, text.Wrap, n.Rect); break;
                 case UiInputField field: EmitField(field, n.Rect, n.TextScale); break;
             }
         }
@@ -462,8 +462,15 @@ public sealed class UiSystem : IFrameSystem
                 : b == pressed && b == hovered ? b.PressedColor
                 : b == hovered ? b.HighlightedColor
                 : b.NormalColor;
+            if (b.TargetLabel is { } label && !b.Interactable)
+            {
+                label.tintStamp = buildStamp;
+                label.tint = b.DisabledColor;
+            }
         }
     }
+
+    private UiColor TextColor(UiText text) => text.tintStamp == buildStamp ? Multiply(text.Color, text.tint) : text.Color;
 
     private static UiColor Multiply(UiColor a, UiColor b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));

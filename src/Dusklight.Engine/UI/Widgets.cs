@@ -19,6 +19,9 @@ public enum TextVerticalAlign { Top, Middle, Bottom }
 /// <summary>A text label: lines are broken at spaces to fit the width when <see cref="Wrap"/> is on, and at '\n' always.</summary>
 public class UiText : Widget
 {
+    internal int tintStamp;
+    internal UiColor tint;
+
     public string Text = "";
     public float FontSize = 24;
     public UiColor Color = UiColor.White;
@@ -81,6 +84,9 @@ public class UiButton : Widget
 
     /// <summary>Image tinted for hover and press (often on the same object).</summary>
     public UiImage? TargetGraphic;
+
+    /// <summary>A caption dimmed by <see cref="DisabledColor"/> while the button cannot be clicked.</summary>
+    public UiText? TargetLabel;
 
     public UiColor NormalColor = UiColor.White;
     public UiColor HighlightedColor = new(245, 245, 245);

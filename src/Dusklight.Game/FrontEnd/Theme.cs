@@ -153,6 +153,7 @@ public static class Theme
         label.FontSize = fontSize;
         label.Color = Bone;
         label.BlocksInput = false;
+        button.TargetLabel = label;
         return button;
     }
 

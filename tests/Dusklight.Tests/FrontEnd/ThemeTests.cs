@@ -113,6 +113,28 @@ public class ThemeTests
     }
 
     [Fact]
+    public void A_button_that_cannot_be_clicked_dims_its_caption_as_well_as_its_face()
+    {
+        using var host = FrontEndTestKit.Host();
+        host.LoadScene(GameBuildList.MainMenu);
+        host.Step();
+        UiColor Drawn(Widget w)
+        {
+            foreach (ref readonly var c in host.Ui.BuildDrawList().AsSpan())
+                if (c.Source == w) return c.Color;
+            throw new InvalidOperationException("not drawn");
+        }
+        var board = host.Find("Leaderboard Button").GetComponent<UiButton>()!;
+        var shop = host.Find("Shop Button").GetComponent<UiButton>()!;
+        Assert.False(board.Interactable);
+        Assert.Equal(Theme.Bone, Drawn(Theme.CaptionOf(shop)!));
+        var dimmed = Drawn(Theme.CaptionOf(board)!);
+        Assert.True(dimmed.R < Theme.Bone.R && dimmed.A < Theme.Bone.A, $"the caption of a button that does nothing is drawn as {dimmed}");
+        board.Interactable = true;
+        Assert.Equal(Theme.Bone, Drawn(Theme.CaptionOf(board)!));
+    }
+
+    [Fact]
     public void Switches_and_tabs_keep_the_hover_when_they_change_colour()
     {
         // A face set after the fact is lit the same way, so the rest state still shows the theme's colour.
