@@ -422,10 +422,7 @@ public sealed class AdOverlay
         slot.Strip.Size = new Vector2(Ui.CanvasSize.X, height);
         slot.Rule.Color = style.Edge;
         slot.Rule.Size = new Vector2(Ui.CanvasSize.X, Math.Max(0f, style.EdgeWidth));
-        slot.Button.NormalColor = style.Rest;
-        slot.Button.HighlightedColor = style.Hover;
-        slot.Button.PressedColor = style.Pressed;
-        slot.Button.DisabledColor = style.Disabled;
+        Tint(slot.Button);
         var label = slot.Object.GetComponent<UiText>()!;
         label.Color = style.BannerInk;
         label.FontSize = Math.Clamp(height * 0.45f, 12f, 32f);
