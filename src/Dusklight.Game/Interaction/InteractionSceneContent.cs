@@ -64,7 +64,10 @@ internal static class InteractionSceneContent
         BuildStrayDog(b, story, m);
 
         if (levels.icecreamManGhost is not null)
+        {
             levels.icecreamManGhost.AddComponent<FaceCamera>().target = player.Transform.Find(CameraName);
+            levels.icecreamManGhost.AddComponent<GhostSighting>().player = player.Transform;
+        }
 
         var fade = b.Create("Screen Fade", hud);
         var cover = fade.AddComponent<UiImage>();

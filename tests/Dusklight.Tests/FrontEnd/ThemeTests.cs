@@ -124,14 +124,15 @@ public class ThemeTests
                 if (c.Source == w) return c.Color;
             throw new InvalidOperationException("not drawn");
         }
-        var board = host.Find("Leaderboard Button").GetComponent<UiButton>()!;
         var shop = host.Find("Shop Button").GetComponent<UiButton>()!;
-        Assert.False(board.Interactable);
-        Assert.Equal(Theme.Bone, Drawn(Theme.CaptionOf(shop)!));
-        var dimmed = Drawn(Theme.CaptionOf(board)!);
+        var caption = Theme.CaptionOf(shop)!;
+        Assert.Equal(Theme.Bone, Drawn(caption));
+        shop.Interactable = false;
+        var dimmed = Drawn(caption);
         Assert.True(dimmed.R < Theme.Bone.R && dimmed.A < Theme.Bone.A, $"the caption of a button that does nothing is drawn as {dimmed}");
-        board.Interactable = true;
-        Assert.Equal(Theme.Bone, Drawn(Theme.CaptionOf(board)!));
+        Assert.Equal(Theme.Bone, caption.Color);
+        shop.Interactable = true;
+        Assert.Equal(Theme.Bone, Drawn(caption));
     }
 
     [Fact]
