@@ -29,6 +29,9 @@ public sealed class UiManager : Behaviour
     /// <summary>The failed screen's title, which says how the level was lost.</summary>
     public UiText? LevelFailedTitle;
 
+    /// <summary>A zombie's attack started in this level: the player's death is its doing.</summary>
+    public bool CaughtByZombie;
+
     /// <summary>The complete screen's next-level button: there is no next level after the last one.</summary>
     public SceneObject? NextLevelButton;
 
