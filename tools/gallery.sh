@@ -80,6 +80,9 @@ printf '%s\npress Shop Button\nwait 30\npress Right Button\nwait 20\n' "$menu" |
 printf '%s\npress Shop Button\nwait 30\npress Select Button\nwait 40\n' "$menu" | shot level-selection 285
 shot loading 3 --scene Loading --mode story --level 3 </dev/null
 
+# ---- the cast in the town alone: the "World View" scene's first close look --------------------
+printf 'wait 20\nkey tap C\nwait 40\n' | shot cast-against-a-lit-window 70 --scene "World View" --level 3
+
 # ---- in a level ----------------------------------------------------------------------------
 shot level-start 150 --scene Gameplay --mode story --level 3 </dev/null
 printf '%s\npress Story Mode Button\nwait 10\npress Level Button 1\nwait 900\n' "$modes" | shot level-with-banner 1240
