@@ -107,7 +107,7 @@ public sealed class ZombieSteps : Behaviour
 /// <summary>
 /// What the player hears of the night around him: his own footsteps, his heart and breath rising
 /// while a zombie has him in sight (and a little when one shuffles near), a sting when a zombie starts
-/// to run at him, wind, and now and then a dog or a car far off, placed somewhere round him. Everything
+/// to run at him, gusts of wind, and now and then a dog or a car far off, placed somewhere round him. Everything
 /// follows the sound manager's effects switch and volume. Captions say the sounds that tell the
 /// player something: the heart, steps close by but out of sight, the dog and the car.
 /// </summary>
@@ -141,9 +141,12 @@ public sealed class DreadSound : Behaviour
     public float DistantMin = 18f;
     public float DistantMax = 40f;
     public float DistantRange = 34f;
-    public float WindVolume = 0.3f;
+    public float WindVolume = 0.35f;
+    public float GustMin = 12f;
+    public float GustMax = 28f;
 
     private float nextDistantAt = float.NaN;
+    private float nextGustAt = float.NaN;
     private float lastStingAt = float.NegativeInfinity;
     private float lastStepsCaptionAt = float.NegativeInfinity;
     private bool heartCaptioned;
@@ -174,7 +177,7 @@ public sealed class DreadSound : Behaviour
         var dread = player.AddComponent<DreadSound>();
         dread.Heart = Loop(b, player, "Heartbeat", clips.Heartbeat);
         dread.Breathing = Loop(b, player, "Breathing", clips.Breath);
-        dread.WindSource = Loop(b, player, "Wind", clips.Wind);
+        dread.WindSource = b.Engine.CreateObject("Wind", player).AddComponent<AudioSource>();
         var far = b.Engine.CreateObject("Far Off", player);
         dread.Distant = far.AddComponent<AudioSource>();
         dread.Distant.SpatialBlend = 1f;
@@ -204,8 +207,8 @@ public sealed class DreadSound : Behaviour
 
     protected override void OnFirstRun()
     {
-        WindSource?.Play();
         nextDistantAt = Time.Time + random.Range(DistantMin * 0.5f, DistantMax * 0.5f);
+        nextGustAt = Time.Time + random.Range(GustMin * 0.25f, GustMax * 0.25f);
     }
 
     /// <summary>How near a zombie that sees the player is already the scare's, not a chase's: no sting of its own.</summary>
@@ -252,7 +255,16 @@ public sealed class DreadSound : Behaviour
 
         Shape(Heart, gain * (Fear < 0.05f ? 0f : 0.2f + 0.8f * Fear), 0.85f + 0.8f * Fear);
         Shape(Breathing, gain * Math.Max(0f, Fear - 0.15f) * 0.9f, 0.9f + 0.35f * Fear);
-        if (WindSource is not null) WindSource.Volume = gain * WindVolume;
+        if (WindSource is not null)
+        {
+            WindSource.Volume = gain * WindVolume;
+            // Gusts now and then rather than a wind that never stops: a calm night keeps no voice open.
+            if (!float.IsNaN(nextGustAt) && Time.Time >= nextGustAt)
+            {
+                nextGustAt = Time.Time + random.Range(GustMin, GustMax);
+                WindSource.PlayOneShot(SynthClips.Instance.Wind);
+            }
+        }
         if (Owner.GetComponent<FirstPersonController>() is { FootstepSource: { } feet }) feet.Volume = gain;
 
         if (Fear >= 0.6f && !heartCaptioned)

@@ -98,6 +98,7 @@ public sealed class SynthClips
     /// <summary>The stab when a zombie has seen the player and starts to run.</summary>
     public AudioClip ChaseSting { get; }
 
+    /// <summary>A gust of wind, a few seconds long.</summary>
     public AudioClip Wind { get; }
     public AudioClip DogBark { get; }
     public AudioClip FarCar { get; }
@@ -428,14 +429,13 @@ public sealed class SynthClips
 
     private static AudioClip MakeWind()
     {
-        // Gusts rising and falling over a low hiss, a loop that joins without a seam.
-        const float seconds = 12f, fold = 2f;
-        var b = new SynthBuffer(seconds + fold, Rate, 39);
-        b.Noise(0f, seconds + fold, 0.25f, Envelope.Flat, smoothing: 0.993f);
-        for (int i = 0; i < 4; i++)
-            b.Noise(i * 3.4f + 0.3f, 4.5f, 0.55f, new Envelope(1.6f, 0.6f, 0.6f, 1.8f), smoothing: 0.985f);
-        b.Tone(0f, seconds + fold, 340f, 300f, Waveform.Sine, 0.015f, Envelope.Flat, vibratoHz: 0.3f, vibratoDepth: 0.2f);
-        return b.LowPass(1200f).HighPass(40f).Normalize(0.6f).CrossfadeLoop(fold).ToLoopClip("Wind", fold);
+        // A gust through the street: it swells, hisses in the trees and dies away.
+        const float seconds = 7f;
+        var b = new SynthBuffer(seconds, Rate, 39);
+        b.Noise(0f, seconds, 0.3f, new Envelope(2.5f, 1f, 0.6f, 2.5f), smoothing: 0.993f);
+        b.Noise(1.2f, 4.2f, 0.55f, new Envelope(1.6f, 0.6f, 0.6f, 1.6f), smoothing: 0.985f);
+        b.Tone(0.5f, seconds - 1f, 340f, 290f, Waveform.Sine, 0.015f, new Envelope(2f, 1f, 0.5f, 2f), vibratoHz: 0.3f, vibratoDepth: 0.2f);
+        return b.LowPass(1200f).HighPass(40f).Normalize(0.6f).FadeEdges(0.05f).ToClip("Wind");
     }
 
     private static AudioClip MakeDogBark()

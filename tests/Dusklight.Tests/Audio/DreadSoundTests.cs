@@ -71,7 +71,7 @@ public class DreadSoundTests
         Assert.Equal(0f, dread.Heart!.Volume);
         Assert.Equal(0f, dread.Breathing!.Volume);
         Assert.False(dread.Heart.IsPlaying || dread.Breathing.IsPlaying, "a calm night keeps no silent loops playing");
-        Assert.True(dread.WindSource!.IsPlaying && dread.WindSource.Volume > 0f, "the wind is always there");
+        Assert.True(dread.WindSource!.Volume > 0f);
 
         dread.HeardChase(Far);
         Assert.Equal(0.6f, dread.Fear);
@@ -175,6 +175,17 @@ public class DreadSoundTests
         float away = Vector3.Distance(dread.Distant!.Transform.Position, level.Player.Transform.Position);
         Assert.InRange(away, dread.DistantRange - 0.5f, dread.DistantRange + 3.5f);
         Assert.Equal(1f, dread.Distant.SpatialBlend);
+    }
+
+    [Fact]
+    public void The_wind_gusts_now_and_then_and_keeps_no_voice_open_between()
+    {
+        var (level, dread, _) = Night(new Vector3(0f, 0f, -30f));
+        using var host = level.Host;
+        host.StepSeconds(dread.GustMax * 2f + 1f);
+        Assert.True(dread.WindSource!.OneShotCount >= 2, $"{dread.WindSource.OneShotCount} gusts");
+        Assert.Equal(SynthClips.Instance.Wind, dread.WindSource.LastOneShot);
+        Assert.False(dread.WindSource.IsPlaying || dread.WindSource.Loop);
     }
 
     [Fact]

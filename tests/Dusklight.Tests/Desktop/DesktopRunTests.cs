@@ -124,33 +124,6 @@ public class DesktopRunTests
         return Path.Combine(repo, "src", "Dusklight", "bin", config, tfm, "Dusklight.dll");
     }
 
-    /// <summary>Runs the game's executable on a display of its own, silent, with its data in <paramref name="work"/>.</summary>
-    private static (bool Exited, int ExitCode, string Output) RunGame(string work, params string[] args)
-    {
-        string alsa = Path.Combine(work, "alsa.conf");
-        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
-        using var display = XDisplay.Open();
-        var info = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        info.ArgumentList.Add(GameAssembly());
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(Path.Combine(work, "data"));
-        info.Environment["DISPLAY"] = display.Name;
-        info.Environment["ALSA_CONFIG_PATH"] = alsa;
-        using var game = Process.Start(info)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        bool exited = game.WaitForExit(180_000);
-        if (!exited) game.Kill();
-        string output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-        return (exited, exited ? game.ExitCode : -1, output);
-    }
-
     [DesktopFact]
     public void A_gallery_run_presses_through_the_real_window_by_name_and_holds_a_view_before_a_zombie()
     {
@@ -159,16 +132,18 @@ public class DesktopRunTests
         string script = Path.Combine(work, "menu.txt"), menuShot = Path.Combine(work, "menu.png"), zombieShot = Path.Combine(work, "zombie.png");
         // From the splash (its advertisement closed) to the options, in a window of another size than the layout's.
         File.WriteAllText(script, "wait 150\npress Ad Close\nwait 45\npress Settings Button\nwait 5\npress VIDEO Tab\nwait 10\n");
-        var menu = RunGame(work, "--frames", "215", "--fixed-dt", "0.03125", "--script", script, "--screenshot", menuShot, "--window", "960x540");
+        string alsa = Path.Combine(work, "alsa.conf"), data = Path.Combine(work, "data");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
+        var menu = RunGame(alsa, "--frames", "215", "--fixed-dt", "0.03125", "--script", script, "--screenshot", menuShot, "--window", "960x540", "--data-dir", data);
         Assert.True(menu.Exited && menu.ExitCode == 0, $"Exit code {menu.ExitCode}:\n{menu.Output}");
-        string log = File.ReadAllText(Path.Combine(work, "data", "dusklight.log"));
+        string log = File.ReadAllText(Path.Combine(data, "dusklight.log"));
         Assert.DoesNotContain("no shown widget named 'Settings Button'", log, StringComparison.Ordinal);
         Assert.DoesNotContain("no shown widget named 'VIDEO Tab'", log, StringComparison.Ordinal);
         Assert.Contains("scene 'MainMenu'", menu.Output, StringComparison.Ordinal);
         Assert.True(PngPicture.Load(menuShot).LuminanceVariance() > 100);
 
-        var zombie = RunGame(work, "--scene", "Gameplay", "--mode", "story", "--level", "3", "--view", "zombie:5", "--frames", "60", "--fixed-dt", "0.03125",
-            "--screenshot", zombieShot);
+        var zombie = RunGame(alsa, "--scene", "Gameplay", "--mode", "story", "--level", "3", "--view", "zombie:5", "--frames", "60", "--fixed-dt", "0.03125",
+            "--screenshot", zombieShot, "--data-dir", data);
         Assert.True(zombie.Exited && zombie.ExitCode == 0, $"Exit code {zombie.ExitCode}:\n{zombie.Output}");
         Assert.DoesNotContain("Exception", zombie.Output, StringComparison.Ordinal);
         Assert.True(PngPicture.Load(zombieShot).LuminanceVariance() > 100);
@@ -180,7 +155,7 @@ public class DesktopRunTests
     {
         string work = Path.Combine(Path.GetTempPath(), "dusklight-e2e-" + Environment.ProcessId);
         Directory.CreateDirectory(work);
-        string script = Path.Combine(work, "run.txt"), shot = Path.Combine(work, "shot.png");
+        string script = Path.Combine(work, "run.txt"), shot = Path.Combine(work, "shot.png"), alsa = Path.Combine(work, "alsa.conf");
         File.WriteAllText(script, """
             # Wander the test street's menu: hover, click a button, night vision on and off, the back key.
             wait 20
@@ -196,11 +171,13 @@ public class DesktopRunTests
             wait 100
             type hello
             """);
-        var (exited, exitCode, output) = RunGame(work, "--scene", "RenderTest", "--frames", "240", "--fixed-dt", "0.0166667", "--script", script, "--screenshot", shot,
-            "--window", "960x540");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
+        var (exited, code, output) = RunGame(alsa,
+            "--scene", "RenderTest", "--frames", "240", "--fixed-dt", "0.0166667", "--script", script, "--screenshot", shot,
+            "--window", "960x540", "--data-dir", Path.Combine(work, "data"));
 
         Assert.True(exited, "The game did not quit after its frames:\n" + output);
-        Assert.True(exitCode == 0, $"Exit code {exitCode}:\n{output}");
+        Assert.True(code == 0, $"Exit code {code}:\n{output}");
         Assert.Contains("Ran 240 frames", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
         var picture = PngPicture.Load(shot);
@@ -208,6 +185,49 @@ public class DesktopRunTests
         // Night, not black: dark on average, with lit and unlit parts.
         Assert.True(picture.LuminanceVariance() > 100, $"The picture is nearly flat (variance {picture.LuminanceVariance():0.0}).");
         Assert.InRange(picture.MeanLuminance(), 5, 120);
+        Directory.Delete(work, recursive: true);
+    }
+
+    /// <summary>Runs the game in a window with <paramref name="alsaConfig"/> as its sound setup; a run that hangs is killed after three minutes.</summary>
+    private static (bool Exited, int ExitCode, string Output) RunGame(string alsaConfig, params string[] args)
+    {
+        using var display = XDisplay.Open();
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(GameAssembly());
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display.Name;
+        info.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
+        info.Environment.Remove("PULSE_SERVER");
+        using var game = Process.Start(info)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        bool exited = game.WaitForExit(180_000);
+        if (!exited) game.Kill(entireProcessTree: true);
+        string output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        return (exited, exited ? game.ExitCode : -1, output);
+    }
+
+    [DesktopFact]
+    public void Hit_mode_with_a_crowd_of_hunting_enemies_runs_on_a_sink_that_takes_sound_as_fast_as_it_comes()
+    {
+        // ALSA's null sink: its mixer thread never waits for a card. The game's thread must never wait for it either.
+        string work = Path.Combine(Path.GetTempPath(), "dusklight-e2e-sink-" + Environment.ProcessId);
+        Directory.CreateDirectory(work);
+        string alsa = Path.Combine(work, "alsa.conf"), script = Path.Combine(work, "none.txt");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
+        File.WriteAllText(script, ""); // no input: the crowd hunts the player standing still
+        var (exited, code, output) = RunGame(alsa,
+            "--scene", "Gameplay", "--mode", "hit", "--enemies", "200", "--script", script, "--frames", "400",
+            "--fixed-dt", "0.0166667", "--window", "640x360", "--data-dir", Path.Combine(work, "data"));
+        Assert.True(exited, "The game froze with the null sink:\n" + output);
+        Assert.True(code == 0, $"Exit code {code}:\n{output}");
+        Assert.Contains("Ran 400 frames", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("No audio device", output, StringComparison.Ordinal);
         Directory.Delete(work, recursive: true);
     }
 }
