@@ -23,6 +23,26 @@ public abstract class PoseAnimation : Behaviour, IPoseSource
     /// <summary>State entered when the component is switched on.</summary>
     public string DefaultState = "idle";
 
+    /// <summary>How the character's motions look.</summary>
+    public MotionStyle Style = MotionStyle.Shambling;
+
+    /// <summary>Seconds a hit's flinch takes to settle.</summary>
+    public const float FlinchSeconds = 0.4f;
+
+    private float flinchLeft;
+    private float flinchStrength;
+
+    /// <summary>How much of a hit's flinch is in the pose now: 1 at the hit, easing to 0.</summary>
+    public float FlinchAmount => flinchLeft <= 0f ? 0f : flinchStrength * flinchLeft / FlinchSeconds;
+
+    /// <summary>Jerks the body back on top of whatever plays (a bullet's hit); settles by itself.</summary>
+    public void Flinch(float strength = 1f)
+    {
+        if (!float.IsFinite(strength) || strength <= 0f) return;
+        flinchStrength = MathF.Min(strength, 2f);
+        flinchLeft = FlinchSeconds;
+    }
+
     /// <summary>The state playing now (the one faded to).</summary>
     public string CurrentState => current;
     public string PreviousState => previous;
@@ -54,6 +74,20 @@ public abstract class PoseAnimation : Behaviour, IPoseSource
         fadeLength = float.IsFinite(fadeSeconds) ? MathF.Max(0f, fadeSeconds) : 0f;
         try { StateStarted?.Invoke(state); }
         catch (Exception ex) { Log.Exception(ex, this); }
+    }
+
+    /// <summary>A hit's jolt: the upper body snaps back and the head whips, the arms fly up a little.</summary>
+    private static void AddFlinch(ref LimbPose p, float k)
+    {
+        // Sharp at once, then easing: k runs 1 to 0.
+        float jolt = k * k;
+        p.Torso -= 24f * jolt;
+        p.Head -= 22f * jolt;
+        p.HeadRoll += 12f * jolt;
+        p.LeftArm += 20f * jolt;
+        p.RightArm += 14f * jolt;
+        p.LeftForearm += 20f * jolt;
+        p.BodyForward -= 0.1f * jolt;
     }
 
     protected override void OnCopied()
@@ -89,6 +123,9 @@ public abstract class PoseAnimation : Behaviour, IPoseSource
         StateTime = t.StateTime;
         Speed = t.Speed;
         DefaultState = t.DefaultState;
+        Style = t.Style;
+        flinchLeft = t.flinchLeft;
+        flinchStrength = t.flinchStrength;
     }
 
     private static string RelativePath(Transform t)
@@ -109,13 +146,18 @@ public abstract class PoseAnimation : Behaviour, IPoseSource
         StateTime += dt;
         previousTime += dt;
         fade += dt;
-        var now = ProceduralMotions.Sample(currentKind, StateTime);
+        var now = ProceduralMotions.Sample(currentKind, Style, StateTime);
         if (fadeLength > 0f && fade < fadeLength && previous.Length > 0)
         {
-            var before = ProceduralMotions.Sample(previousKind, previousTime);
+            var before = ProceduralMotions.Sample(previousKind, Style, previousTime);
             pose = LimbPose.Lerp(before, now, fade / fadeLength);
         }
         else pose = now;
+        if (flinchLeft > 0f)
+        {
+            AddFlinch(ref pose, FlinchAmount);
+            flinchLeft -= Time.DeltaTime;
+        }
         for (int i = 0; i < Rotations.Count; i++)
         {
             var r = Rotations[i];

@@ -14,6 +14,9 @@ public interface IPlatformServices
 
     /// <summary>True when the desktop has a handler for links of this scheme (an installed app).</summary>
     bool HasHandlerForScheme(string scheme);
+
+    /// <summary>Today's date on the player's calendar (what a saved record is dated with).</summary>
+    DateOnly Today => DateOnly.FromDateTime(TimeProvider.System.GetLocalNow().DateTime);
 }
 
 /// <summary>Records the requests instead of acting on them (tests, headless runs).</summary>
@@ -42,6 +45,11 @@ public sealed class HeadlessPlatform(Log log) : IPlatformServices
     }
 
     public bool HasHandlerForScheme(string scheme) => InstalledSchemes.Contains(scheme);
+
+    /// <summary>The calendar's date; tests set a fixed one.</summary>
+    public DateOnly? FixedToday { get; set; }
+
+    public DateOnly Today => FixedToday ?? DateOnly.FromDateTime(TimeProvider.System.GetLocalNow().DateTime);
 }
 
 /// <summary>What may be handed to the system's opener: absolute links of a plain scheme, no options in disguise.</summary>

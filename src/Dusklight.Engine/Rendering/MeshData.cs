@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Dusklight.Engine;
 
 /// <summary>
-/// Triangle geometry on the CPU: positions, normals, texture coordinates and 16-bit indices (what
-/// the GPU side uploads). At most <see cref="MaxVertices"/> vertices, the limit of 16-bit indices.
+/// Triangle geometry on the CPU: positions, normals, texture coordinates, optional vertex colours
+/// (RGBA bytes, multiplied with the material's colour; white where none were given) and 16-bit
+/// indices (what the GPU side uploads). At most <see cref="MaxVertices"/> vertices, the limit of
+/// 16-bit indices.
 /// </summary>
 public sealed class MeshData
 {
@@ -14,6 +16,7 @@ public sealed class MeshData
     private float[] normals;
     private float[] texCoords;
     private ushort[] indices;
+    private byte[]? colors;
 
     public MeshData(int vertexCapacity = 64, int indexCapacity = 96)
     {
@@ -31,6 +34,31 @@ public sealed class MeshData
     public ReadOnlySpan<float> Normals => normals.AsSpan(0, VertexCount * 3);
     public ReadOnlySpan<float> TexCoords => texCoords.AsSpan(0, VertexCount * 2);
     public ReadOnlySpan<ushort> Indices => indices.AsSpan(0, IndexCount);
+
+    /// <summary>Whether any vertex was given a colour of its own.</summary>
+    public bool HasColors => colors is not null;
+
+    /// <summary>Four bytes (RGBA) a vertex; empty when <see cref="HasColors"/> is false.</summary>
+    public ReadOnlySpan<byte> Colors => colors is null ? ReadOnlySpan<byte>.Empty : colors.AsSpan(0, VertexCount * 4);
+
+    /// <summary>A coarser version drawn in its place from <see cref="CoarseFrom"/> away (null: always this one).</summary>
+    public MeshData? Coarse { get; private set; }
+
+    /// <summary>Distance from the eye at which <see cref="Coarse"/> takes over.</summary>
+    public float CoarseFrom { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>Hands the drawing at <paramref name="from"/> and beyond to <paramref name="coarse"/>.</summary>
+    public void SetCoarse(MeshData? coarse, float from)
+    {
+        Coarse = ReferenceEquals(coarse, this) ? null : coarse;
+        CoarseFrom = Coarse is null || !float.IsFinite(from) ? float.PositiveInfinity : MathF.Max(0f, from);
+    }
+
+    /// <summary>The version to draw at <paramref name="distance"/> from the eye.</summary>
+    public MeshData ForDistance(float distance) => Coarse is not null && distance >= CoarseFrom ? Coarse.ForDistance(distance) : this;
+
+    /// <summary>Distance from the mesh's origin to its farthest bounding-box corner (0 when empty).</summary>
+    public float BoundingRadius => VertexCount == 0 ? 0f : MathF.Max(BoundsMin.Length(), BoundsMax.Length());
 
     public Vector3 BoundsMin { get; private set; } = new(float.MaxValue);
     public Vector3 BoundsMax { get; private set; } = new(float.MinValue);
@@ -56,6 +84,43 @@ public sealed class MeshData
             Array.Resize(ref texCoords, vertexCount * 2);
         }
         if (indexCount > indices.Length) Array.Resize(ref indices, indexCount);
+        if (colors is not null && vertexCount * 4 > colors.Length) Array.Resize(ref colors, vertexCount * 4);
+    }
+
+    /// <summary>Adds a vertex with a colour of its own (the mesh keeps colours from then on; earlier vertices are white).</summary>
+    public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv, RenderColor color)
+    {
+        int v = AddVertex(position, normal, uv);
+        SetColor(v, color);
+        return v;
+    }
+
+    public void SetColor(int vertex, RenderColor c)
+    {
+        EnsureColors();
+        colors![vertex * 4] = ToByte(c.R);
+        colors[vertex * 4 + 1] = ToByte(c.G);
+        colors[vertex * 4 + 2] = ToByte(c.B);
+        colors[vertex * 4 + 3] = ToByte(c.ClampedAlpha);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    private void EnsureColors()
+    {
+        int need = positions.Length / 3 * 4;
+        if (colors is null)
+        {
+            colors = new byte[need];
+            // Vertices made before the first colour stay white.
+            Array.Fill(colors, (byte)255);
+        }
+        else if (colors.Length < need)
+        {
+            int old = colors.Length;
+            Array.Resize(ref colors, need);
+            colors.AsSpan(old).Fill(255);
+        }
     }
 
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
@@ -66,6 +131,11 @@ public sealed class MeshData
         positions[v * 3] = position.X; positions[v * 3 + 1] = position.Y; positions[v * 3 + 2] = position.Z;
         normals[v * 3] = normal.X; normals[v * 3 + 1] = normal.Y; normals[v * 3 + 2] = normal.Z;
         texCoords[v * 2] = uv.X; texCoords[v * 2 + 1] = uv.Y;
+        if (colors is not null)
+        {
+            EnsureColors();
+            colors[v * 4] = colors[v * 4 + 1] = colors[v * 4 + 2] = colors[v * 4 + 3] = 255;
+        }
         BoundsMin = Vector3.Min(BoundsMin, position);
         BoundsMax = Vector3.Max(BoundsMax, position);
         return v;
@@ -96,7 +166,12 @@ public sealed class MeshData
             var n = Vector3.TransformNormal(source.GetNormal(i), normalMatrix);
             float len = n.Length();
             n = len > 1e-8f ? n / len : Vector3.UnitY;
-            AddVertex(p, n, BoxMapping(p, n));
+            int v = AddVertex(p, n, BoxMapping(p, n));
+            if (source.colors is not null)
+            {
+                EnsureColors();
+                source.colors.AsSpan(i * 4, 4).CopyTo(colors.AsSpan(v * 4, 4));
+            }
         }
         var src = source.Indices;
         for (int i = 0; i < src.Length; i++) indices[IndexCount++] = (ushort)(src[i] + baseVertex);

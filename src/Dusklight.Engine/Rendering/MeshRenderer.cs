@@ -2,11 +2,21 @@ using System.Numerics;
 
 namespace Dusklight.Engine;
 
-/// <summary>One part of a composed mesh: a shape with its own material and placement inside the object.</summary>
+/// <summary>
+/// One part of a composed mesh: a shape with its own material and placement inside the object.
+/// With <see cref="Mesh"/> set the part draws that shared geometry instead of the unit shape.
+/// </summary>
 public readonly record struct MeshPart(MeshShape Shape, Material? Material, Vector3 Position, Quaternion Rotation, Vector3 Scale)
 {
     public MeshPart(MeshShape shape, Material? material, Vector3 position, Vector3 scale)
         : this(shape, material, position, Quaternion.Identity, scale) { }
+
+    /// <summary>A part drawing shared geometry (built once, drawn by every renderer that holds it).</summary>
+    public MeshPart(MeshData mesh, Material? material)
+        : this(MeshShape.Box, material, Vector3.Zero, Quaternion.Identity, Vector3.One) => Mesh = mesh;
+
+    /// <summary>Geometry of its own in place of <see cref="Shape"/> (null: the unit shape).</summary>
+    public MeshData? Mesh { get; init; }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
@@ -44,6 +54,9 @@ public sealed class MeshRenderer : Component
     public MeshShape Shape = MeshShape.Box;
     public Material? Material;
     public MeshModel? Model;
+
+    /// <summary>Shared geometry drawn in place of <see cref="Shape"/> (null: the unit shape). Never changed after it is shown.</summary>
+    public MeshData? Mesh;
 
     /// <summary>Extra placement of the shape inside the object (applied before the transform).</summary>
     public Vector3 Offset;

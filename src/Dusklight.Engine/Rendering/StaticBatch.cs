@@ -91,12 +91,12 @@ public sealed class StaticBatch
             if (r.RemovedFromCombined) continue;
             if (part < 0)
             {
-                AddPieces(r.Shape, r.WorldMatrix);
+                AddPieces(r.Shape, r.Mesh, r.WorldMatrix);
             }
             else
             {
                 var p = r.Model!.Parts[part];
-                AddPieces(p.Shape, p.LocalMatrix * r.WorldMatrix);
+                AddPieces(p.Shape, p.Mesh, p.LocalMatrix * r.WorldMatrix);
             }
             InstanceCount++;
         }
@@ -109,7 +109,7 @@ public sealed class StaticBatch
         int vertices = 0, indices = 0;
         foreach (var piece in pieces)
         {
-            var shape = PrimitiveGeometry.Get(piece.Shape);
+            var shape = piece.Geometry;
             if (sizes.Count == 0 || piece.Cell != currentCell || vertices + shape.VertexCount > MeshData.MaxVertices)
             {
                 if (sizes.Count > 0) sizes[^1] = (vertices, indices);
@@ -135,16 +135,21 @@ public sealed class StaticBatch
                 current.Clear();
                 current.Reserve(v, n);
             }
-            current.Append(PrimitiveGeometry.Get(piece.Shape), piece.Matrix);
+            current.Append(piece.Geometry, piece.Matrix);
         }
         Version++;
     }
 
-    private void AddPieces(MeshShape shape, in Matrix4x4 m)
+    private void AddPieces(MeshShape shape, MeshData? mesh, in Matrix4x4 m)
     {
+        if (mesh is not null)
+        {
+            AddPiece(mesh, m);
+            return;
+        }
         if (!LongSlab(shape, m, out var min, out var max))
         {
-            AddPiece(shape, m);
+            AddPiece(PrimitiveGeometry.Get(shape), m);
             return;
         }
         // A road or a lawn longer than a cell is cut at the cell lines, so each cell's mesh keeps
@@ -160,7 +165,7 @@ public sealed class StaticBatch
                 float z1 = cutZ ? NextCut(z0, max.Z) : max.Z;
                 var piece = Matrix4x4.CreateScale(x1 - x0, height, z1 - z0)
                     * Matrix4x4.CreateTranslation((x0 + x1) * 0.5f, y, (z0 + z1) * 0.5f);
-                AddPiece(shape, piece);
+                AddPiece(PrimitiveGeometry.Get(shape), piece);
                 z0 = z1;
             }
             x0 = x1;
@@ -213,14 +218,14 @@ public sealed class StaticBatch
         return rest <= big * 1e-4f;
     }
 
-    private void AddPiece(MeshShape shape, in Matrix4x4 m)
+    private void AddPiece(MeshData geometry, in Matrix4x4 m)
     {
         var at = m.Translation;
         long cx = (long)MathF.Floor(at.X / CellSize), cz = (long)MathF.Floor(at.Z / CellSize);
-        pieces.Add(new Piece((cx << 32) ^ (cz & 0xFFFFFFFF), pieces.Count, shape, m));
+        pieces.Add(new Piece((cx << 32) ^ (cz & 0xFFFFFFFF), pieces.Count, geometry, m));
     }
 
-    private readonly record struct Piece(long Cell, int Sequence, MeshShape Shape, Matrix4x4 Matrix);
+    private readonly record struct Piece(long Cell, int Sequence, MeshData Geometry, Matrix4x4 Matrix);
 
     private sealed class PieceOrder : IComparer<Piece>
     {

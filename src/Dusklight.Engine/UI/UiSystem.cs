@@ -443,6 +443,7 @@ public sealed class UiSystem : IFrameSystem
             switch (n.Widget)
             {
                 case UiImage image: EmitImage(image, n.Rect); break;
+                case UiText { Truncate: true } text: EmitTruncated(text, text.FontSize * n.TextScale, n.Rect); break;
                 case UiText text: EmitText(text, text.Text, text.FontSize * n.TextScale, text.Color, text.Align, text.VerticalAlign, text.Wrap, n.Rect); break;
                 case UiInputField field: EmitField(field, n.Rect, n.TextScale); break;
             }
@@ -564,22 +565,7 @@ public sealed class UiSystem : IFrameSystem
                 TextAlign.Right => r.X + r.Width - width,
                 _ => r.X + (r.Width - width) * 0.5f,
             };
-            if (span.Length > 0)
-            {
-                ref var c = ref drawList.Add();
-                c.Kind = UiDrawKind.Text;
-                c.Source = source;
-                c.Color = color;
-                c.Text = text;
-                c.TextStart = start;
-                c.TextLength = end - start;
-                c.FontSize = fontSize;
-                c.Align = align;
-                c.X = x;
-                c.Y = r.Y + lines * lineHeight;
-                c.Width = width;
-                c.Height = lineHeight;
-            }
+            if (span.Length > 0) AddLine(source, text, start, end - start, fontSize, color, align, x, r.Y + lines * lineHeight, width, lineHeight);
             lines++;
             if (next > text.Length) break;
             start = next;
@@ -592,6 +578,73 @@ public sealed class UiSystem : IFrameSystem
             _ => (r.Height - total) * 0.5f,
         };
         for (int i = first; i < drawList.Count; i++) drawList.At(i).Y += shift;
+    }
+
+    public const string TruncationMark = "...";
+
+    /// <summary>
+    /// One line of the label, cut where the mark still fits when it is wider than the box. Only the
+    /// characters that can show are measured, so a very long text costs no more than a short one.
+    /// </summary>
+    private void EmitTruncated(UiText label, float fontSize, UiRect r)
+    {
+        string text = label.Text;
+        if (string.IsNullOrEmpty(text) || fontSize <= 0f || label.Color.A == 0) return;
+        var m = TextMeasurer;
+        int end = text.IndexOf('\n');
+        if (end < 0) end = text.Length;
+        if (end > 0 && text[end - 1] == '\r') end--;
+        float mark = m.MeasureWidth(TruncationMark, fontSize);
+        float width = 0f;
+        int fits = 0;
+        bool cut = false;
+        for (int i = 0; i < end; i++)
+        {
+            float next = width + m.MeasureWidth(text.AsSpan(i, 1), fontSize);
+            if (next > r.Width)
+            {
+                cut = true;
+                break;
+            }
+            width = next;
+            // The longest start that leaves room for the mark, should the text turn out too wide.
+            if (width + mark <= r.Width) fits = i + 1;
+        }
+        int length = cut ? fits : end;
+        float shown = cut ? m.MeasureWidth(text.AsSpan(0, length), fontSize) + mark : m.MeasureWidth(text.AsSpan(0, length), fontSize);
+        if (cut && shown > r.Width) return; // not even the mark fits
+        float x = label.Align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - shown,
+            _ => r.X + (r.Width - shown) * 0.5f,
+        };
+        float lineHeight = m.LineHeight(fontSize);
+        float y = label.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => r.Y,
+            TextVerticalAlign.Bottom => r.Y + r.Height - lineHeight,
+            _ => r.Y + (r.Height - lineHeight) * 0.5f,
+        };
+        if (length > 0) AddLine(label, text, 0, length, fontSize, label.Color, label.Align, x, y, shown - (cut ? mark : 0f), lineHeight);
+        if (cut) AddLine(label, TruncationMark, 0, TruncationMark.Length, fontSize, label.Color, label.Align, x + shown - mark, y, mark, lineHeight);
+    }
+
+    private void AddLine(Widget source, string text, int start, int length, float fontSize, UiColor color, TextAlign align, float x, float y, float width, float height)
+    {
+        ref var c = ref drawList.Add();
+        c.Kind = UiDrawKind.Text;
+        c.Source = source;
+        c.Color = color;
+        c.Text = text;
+        c.TextStart = start;
+        c.TextLength = length;
+        c.FontSize = fontSize;
+        c.Align = align;
+        c.X = x;
+        c.Y = y;
+        c.Width = width;
+        c.Height = height;
     }
 
     /// <summary>

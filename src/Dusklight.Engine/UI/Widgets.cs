@@ -16,7 +16,10 @@ public sealed class UiCanvas : Component
 /// <summary>Vertical placement of a label's lines inside its rectangle.</summary>
 public enum TextVerticalAlign { Top, Middle, Bottom }
 
-/// <summary>A text label: lines are broken at spaces to fit the width when <see cref="Wrap"/> is on, and at '\n' always.</summary>
+/// <summary>
+/// A text label: lines are broken at spaces to fit the width when <see cref="Wrap"/> is on, and at '\n'
+/// always. A <see cref="Truncate"/> label draws one line only, cut to its box's width.
+/// </summary>
 public class UiText : Widget
 {
     public string Text = "";
@@ -25,6 +28,12 @@ public class UiText : Widget
     public TextAlign Align = TextAlign.Center;
     public TextVerticalAlign VerticalAlign = TextVerticalAlign.Middle;
     public bool Wrap = true;
+
+    /// <summary>
+    /// One line (up to the first line break), and a line wider than the box is cut where "..." still
+    /// fits: for texts of any length that must stay inside their box, such as a name someone typed.
+    /// </summary>
+    public bool Truncate;
 }
 
 /// <summary>A picture drawn into a sprite reference (procedural or from the game's sprite table).</summary>

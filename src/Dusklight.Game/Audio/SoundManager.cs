@@ -19,6 +19,9 @@ public sealed class SoundManager : Singleton<SoundManager>
     private float _effectsVolume;
     private float _musicVolume;
 
+    // The music the current scene asked for, kept so that switching music on again plays it.
+    private AudioClip? _sceneMusic;
+
     protected override void OnCreated()
     {
         _FGAudioSource = Owner.AddComponent<AudioSource>();
@@ -34,8 +37,11 @@ public sealed class SoundManager : Singleton<SoundManager>
         get => _musicEnabled;
         set
         {
+            bool wasOn = _musicEnabled && _BGAudioSource.Enabled;
             _musicEnabled = value;
             _BGAudioSource.Enabled = value;
+            // A source switched off stops; on again, the scene's music starts over.
+            if (value && !wasOn) ResumeSceneMusic();
         }
     }
 
@@ -55,9 +61,11 @@ public sealed class SoundManager : Singleton<SoundManager>
         get => _soundEnabled;
         set
         {
+            bool musicWasOn = _soundEnabled && _BGAudioSource.Enabled;
             _soundEnabled = value;
             _BGAudioSource.Enabled = value;
             _FGAudioSource.Enabled = value;
+            if (value && !musicWasOn && _musicEnabled) ResumeSceneMusic();
         }
     }
 
@@ -102,10 +110,18 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <summary>Loops the clip from its start on the music source (also when it was already playing).</summary>
     public void PlayBackgroundMusic(AudioClip? clip)
     {
+        if (clip is not null) _sceneMusic = clip;
         if (!_soundEnabled || clip is null) return;
         _BGAudioSource.Clip = clip;
         _BGAudioSource.Loop = true;
         _BGAudioSource.Play();
+    }
+
+    /// <summary>The scene's music from its start, unless it is already sounding or sound is off.</summary>
+    private void ResumeSceneMusic()
+    {
+        if (!_soundEnabled || _sceneMusic is null || _BGAudioSource.IsPlaying) return;
+        PlayBackgroundMusic(_sceneMusic);
     }
 
     public void Play()

@@ -42,6 +42,7 @@ public sealed class SynthClips
         EmptyClick = MakeEmptyClick();
         ZombieScream = MakeScream();
         KidVoice = MakeKidVoice();
+        Kill = MakeKill();
     }
 
     /// <summary>The clips, made on first request.</summary>
@@ -74,11 +75,14 @@ public sealed class SynthClips
     public AudioClip ZombieScream { get; }
     public AudioClip KidVoice { get; }
 
+    /// <summary>A bullet going home in a zombie: a wet, heavy thud.</summary>
+    public AudioClip Kill { get; }
+
     public IEnumerable<AudioClip> All =>
     [
         Thunder, Thunder2, Click, Grab, DoorCreak, ZombieGroan, ZombieGroan2, JumpScare, Footstep, Gunshot, MenuMusic, LevelAmbience,
         SelectionMusic, Tap, CloseClick, LevelFailed, LevelComplete, Achievement, TypewriterTick, GameOver, Damage, Suspense,
-        Reload, EmptyClick, ZombieScream, KidVoice,
+        Reload, EmptyClick, ZombieScream, KidVoice, Kill,
     ];
 
     private static AudioClip MakeThunder(string name, float seconds, ulong seed, float crackDelay)
@@ -274,6 +278,17 @@ public sealed class SynthClips
         b.Tone(0f, 0.3f, 140f, 50f, Waveform.Square, 0.6f, Envelope.Hit);
         b.Noise(0f, 0.25f, 0.8f, new Envelope(0.001f, 0.08f, 0.2f, 0.12f), smoothing: 0.5f);
         return b.LowPass(1800f).Normalize(0.9f).FadeEdges(0.003f).ToClip("Damage");
+    }
+
+    private static AudioClip MakeKill()
+    {
+        var b = new SynthBuffer(0.55f, Rate, 31);
+        // A body-blow thump, a wet smack on top and a short crunch, all low and dry.
+        b.Tone(0f, 0.35f, 110f, 38f, Waveform.Sine, 0.9f, new Envelope(0.001f, 0.12f, 0.3f, 0.2f));
+        b.Noise(0f, 0.09f, 0.9f, new Envelope(0.0005f, 0.03f, 0.25f, 0.05f), smoothing: 0.35f);
+        b.Noise(0.02f, 0.2f, 0.5f, new Envelope(0.004f, 0.07f, 0.2f, 0.1f), smoothing: 0.82f);
+        b.Tone(0.015f, 0.12f, 420f, 160f, Waveform.Square, 0.18f, Envelope.Pluck);
+        return b.LowPass(2400f).HighPass(30f).Normalize(0.9f).FadeEdges(0.003f).ToClip("Kill");
     }
 
     private static AudioClip MakeSuspense()

@@ -9,4 +9,11 @@ public static class FailReasons
     public const string Died = "You died... Level failed";
     public const string Fell = "You fell out of the world... Level failed";
     public const string OutOfAmmo = "Out of ammo... Game over";
+
+    private const string LevelFailed = "Level failed";
+    private const string GameOver = "Game over";
+
+    /// <summary>The title as a hit-mode run shows it: a run has no level to fail, it is over.</summary>
+    public static string ForHitMode(string title) =>
+        title.EndsWith(LevelFailed, StringComparison.Ordinal) ? title[..^LevelFailed.Length] + GameOver : title;
 }

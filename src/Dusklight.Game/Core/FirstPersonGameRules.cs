@@ -65,7 +65,9 @@ public sealed class FirstPersonGameRules : IFirstPersonRules, IPathRules
         health.Invoke(FailHurt, FailDelay);
     }
 
-    public void OnGameOver(PlayerHealth health) => FailLevel(FailReasons.Died);
+    /// <summary>The player died: killed by a zombie's attack, or by anything else.</summary>
+    public void OnGameOver(PlayerHealth health) =>
+        FailLevel(UiManager.Instance is { CaughtByZombie: true } ? FailReasons.Caught : FailReasons.Died);
 
     private static void FailHurt() => FailLevel(FailReasons.Hurt);
 

@@ -4,7 +4,8 @@ namespace Dusklight.Game;
 
 /// <summary>
 /// Applies the chosen level's record to the gameplay scene: shows that level's objects, scenery,
-/// path and helping arrows, places the companion and the fight, and runs level 1's cut scene.
+/// path and helping arrows, places the companion and the fight, and runs level 1's cut scene. The
+/// ice-cream man shows in his ghost form until the ghost turns into him (<see cref="SwitchGhostToNormal"/>).
 /// </summary>
 public sealed class GamePlayManager : Behaviour
 {
@@ -50,7 +51,8 @@ public sealed class GamePlayManager : Behaviour
             cutScene?.SetActive(true);
             Invoke(FirstCutScene, 10f);
         }
-        icecreamMan?.SetActive(true);
+        // One form of the ice-cream man at a time: while his ghost stands, the ghost turns into him.
+        if (!IsGhostStanding) icecreamMan?.SetActive(true);
         r.wayPoint.SetActive(true);
         for (int i = 0; i < r.HelpingArrows.Length; i++)
         {
@@ -79,6 +81,8 @@ public sealed class GamePlayManager : Behaviour
             }
         }
     }
+
+    private bool IsGhostStanding => icecreamManGhost.IsAlive() && icecreamManGhost.ActiveSelf;
 
     public void FirstCutScene()
     {

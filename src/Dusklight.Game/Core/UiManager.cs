@@ -29,8 +29,19 @@ public sealed class UiManager : Behaviour
     /// <summary>The failed screen's title, which says how the level was lost.</summary>
     public UiText? LevelFailedTitle;
 
+    /// <summary>A zombie's attack started in this level: the player's death is its doing.</summary>
+    public bool CaughtByZombie;
+
     /// <summary>The complete screen's next-level button: there is no next level after the last one.</summary>
     public SceneObject? NextLevelButton;
+
+    /// <summary>The coins this level's completion banked: the battery it had left. A failed level earns nothing.</summary>
+    public int LevelCash { get; private set; }
+
+    /// <summary>Game time from the level's start to its first completion, in seconds (0 until then).</summary>
+    public float LevelSeconds { get; private set; }
+
+    private double startedAt;
 
     static UiManager() => EngineHost.RegisterStaticReset(() => Instance = null);
 
@@ -43,6 +54,7 @@ public sealed class UiManager : Behaviour
 
     protected override void OnFirstRun()
     {
+        startedAt = Time.TimeExact;
         OnLevelFailed.AddListener(ShowLevelFailed);
         OnLevelCompleted.AddListener(ShowLevelCompleted);
         OnGamePause.AddListener(ShowPause);
@@ -51,13 +63,15 @@ public sealed class UiManager : Behaviour
     /// <summary>Fails the level with the failed screen naming what lost it.</summary>
     public void FailLevel(string title)
     {
-        if (LevelFailedTitle is not null) LevelFailedTitle.Text = title;
+        if (LevelFailedTitle is not null) LevelFailedTitle.Text = Game.GameMode == GameManager.HitMode ? FailReasons.ForHitMode(title) : title;
         OnLevelFailed.Invoke();
     }
 
     private void ShowLevelFailed()
     {
         StopBattery();
+        // However a hit-mode run ends, it ends here.
+        if (Game.GameMode == GameManager.HitMode && HitMode.Instance.IsAlive()) HitMode.Instance!.EndRun();
         LevelFailedScreen?.SetActive(true);
         AdCalls.Video(Engine);
     }
@@ -65,15 +79,28 @@ public sealed class UiManager : Behaviour
     private void ShowLevelCompleted()
     {
         StopBattery();
-        LevelCompleteScreen?.SetActive(true);
-        if (Game.SelectedLevel >= GameManager.LastLevel) NextLevelButton?.SetActive(false);
+        // Banked before the screen shows, so its figures are what was banked.
         if (!levelupcheck)
         {
             levelupcheck = true;
             int next = Game.SelectedLevel + 1;
             if (Engine.Store.GetInt(SettingsKeys.UnlockLevel) < next) Engine.Store.SetInt(SettingsKeys.UnlockLevel, next);
+            BankCompletion();
         }
+        LevelCompleteScreen?.SetActive(true);
+        if (Game.SelectedLevel >= GameManager.LastLevel) NextLevelButton?.SetActive(false);
         AdCalls.Video(Engine);
+    }
+
+    // Once per completed level: its cash goes into the balance and its time onto the local board.
+    private void BankCompletion()
+    {
+        LevelCash = Earnings.BatteryLeft();
+        Earnings.Bank(Engine.Store, LevelCash);
+        LevelSeconds = (float)(Time.TimeExact - startedAt);
+        // The teaser borrows a level with a count of its own; its time is not that level's.
+        if (PlayerManager.instance is { teaserMode: true }) return;
+        LocalBoard.RecordLevelTime(Engine, Game.SelectedLevel, LevelSeconds);
     }
 
     private void ShowPause()

@@ -236,10 +236,8 @@ internal static class EnemySceneContent
         score.HScore = SceneKit.Text(b, "High Score Label", labels, ": 0", new Vector2(0.17f, 0.12f), Vector2.Zero, new Vector2(140, 36), 22);
         score.ammo = SceneKit.Text(b, "Ammo Label", labels, "30", new Vector2(0.9f, 0.92f), Vector2.Zero, new Vector2(160, 48), 36);
 
-        // The final labels sit on the failed screen; outside hit mode they stay empty.
-        var results = ui.LevelFailedScreen ?? labels;
-        score.ScoreGameOver = SceneKit.Text(b, "Final Score Label", results, "", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(400, 40), 30);
-        score.HighScore = SceneKit.Text(b, "Final High Score Label", results, "", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(400, 40), 26);
+        // The failed screen's score block counts the run's score up; the best sits on its captioned row there.
+        score.HighScore = ui.LevelFailedScreen?.Transform.Find(PanelBindings.BestRow)?.Find(PanelBindings.BestLabel)?.Owner.GetComponent<UiText>();
     }
 
     // ---- the kid ------------------------------------------------------------------------

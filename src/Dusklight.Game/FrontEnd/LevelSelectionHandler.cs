@@ -45,7 +45,15 @@ public sealed class LevelSelectionHandler : Behaviour
         NextButtonClick();
     }
 
-    public void NextButtonClick() => GameManager.Instance!.ChangeScene(GameBuildList.Loading);
+    /// <summary>
+    /// Plays the chosen level. A level picked here is a story level, also when the way here (the
+    /// shop) never set the mode.
+    /// </summary>
+    public void NextButtonClick()
+    {
+        GameManager.Instance!.GameMode = GameManager.StoryMode;
+        GameManager.Instance.ChangeScene(GameBuildList.Loading);
+    }
 
     public void BackButtonClick() => GameManager.Instance!.ChangeScene(GameBuildList.MainMenu);
 }

@@ -196,10 +196,13 @@ public sealed class MainMenuHandler : Behaviour
         Logo?.SetActive(false);
     }
 
-    /// <summary>Shows and stores the name as entered; the flag makes the menu show it again on the next visit.</summary>
+    /// <summary>
+    /// Stores the name as entered and shows what of it can be drawn; the flag makes the menu show it
+    /// again on the next visit.
+    /// </summary>
     public void UpdatePlayerName(string playerName)
     {
-        if (NameText is not null) NameText.Text = playerName;
+        if (NameText is not null) NameText.Text = ShownName(playerName);
         Engine.Store.SetString(SettingsKeys.PlayerName, playerName);
         Engine.Store.SetString(SettingsKeys.SetPlayerName, ShowStoredNameValue);
     }
@@ -207,9 +210,10 @@ public sealed class MainMenuHandler : Behaviour
     private void ShowStoredName()
     {
         if (NameText is null) return;
-        if (Engine.Store.GetString(SettingsKeys.SetPlayerName) == ShowStoredNameValue)
-            NameText.Text = Engine.Store.GetString(SettingsKeys.PlayerName);
+        if (PlayerNames.Stored(Engine.Store) is { } stored) NameText.Text = ShownName(stored);
     }
+
+    private static string ShownName(string name) => PlayerNames.Printable(name);
 
     // ---- sound toggles ----
 

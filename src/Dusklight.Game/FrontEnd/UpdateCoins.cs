@@ -11,10 +11,10 @@ public sealed class UpdateCoins : Behaviour
 
     protected override void OnFirstRun() => ShowBalance();
 
-    /// <summary>Reads the stored balance and shows it as a plain number.</summary>
+    /// <summary>Reads the stored balance and shows it as a plain number (a negative one as 0).</summary>
     public void ShowBalance()
     {
-        score = Engine.Store.GetInt(SettingsKeys.Score);
+        score = Earnings.Balance(Engine.Store);
         if (coinText is not null) coinText.Text = score.ToString(CultureInfo.InvariantCulture);
     }
 }

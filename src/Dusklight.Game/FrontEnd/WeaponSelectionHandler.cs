@@ -76,15 +76,13 @@ public sealed class WeaponSelectionHandler : Behaviour
         string? name = NameAt(index);
         if (!HasOwnershipKey(name) || IsOwned(name!)) return;
         int price = index < coins.Length ? Math.Max(0, coins[index]) : 0;
-        int balance = Engine.Store.GetInt(SettingsKeys.Score);
-        if (balance < price)
+        if (!Earnings.Spend(Engine.Store, price))
         {
             noCoins?.SetActive(true);
             return;
         }
-        Engine.Store.SetInt(SettingsKeys.Score, balance - price);
         Engine.Store.SetInt(name!, 1);
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Bought {name} for {price} coins; {balance - price} left."));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Bought {name} for {price} coins; {Earnings.Balance(Engine.Store)} left."));
         WeaponSwitch();
         coinDisplay?.ShowBalance();
     }

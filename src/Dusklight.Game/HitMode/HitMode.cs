@@ -6,7 +6,8 @@ namespace Dusklight.Game;
 /// <summary>
 /// The score keeper of a hit-mode run: 10 points and one bullet back per enemy hit, the stored best
 /// score raised at the moment it is beaten, the five labels, and the end of the run 2 s after a shot
-/// that leaves the weapon without ammunition (unless a hit refunded a bullet meanwhile).
+/// that leaves the weapon without ammunition (unless a hit refunded a bullet meanwhile). Each hit also
+/// banks its coins at once, so a run left from the pause screen keeps what it earned.
 /// </summary>
 public sealed class HitMode : Behaviour
 {
@@ -32,6 +33,11 @@ public sealed class HitMode : Behaviour
     public int ChecksStarted { get; private set; }
     public int RunsEnded { get; private set; }
 
+    /// <summary>Coins this run has banked so far.</summary>
+    public int CoinsEarned { get; private set; }
+
+    private bool runRecorded;
+
     protected override void OnCreated()
     {
         scoreValue = 0;
@@ -40,7 +46,15 @@ public sealed class HitMode : Behaviour
 
     protected override void OnFirstRun() => SetText(HScore, Prefixed.Of(StoredHighScore));
 
-    private int StoredHighScore => Engine.Store.GetInt(SettingsKeys.HighScore);
+    /// <summary>The run is over (out of ammunition or caught): it goes on the local board, once.</summary>
+    public void EndRun()
+    {
+        if (runRecorded) return;
+        runRecorded = true;
+        LocalBoard.RecordRun(Engine, scoreValue);
+    }
+
+    private int StoredHighScore => Earnings.HighScore(Engine.Store);
 
     public void OnHit()
     {
@@ -51,6 +65,8 @@ public sealed class HitMode : Behaviour
         scoreValue += PointsPerHit;
         if (StoredHighScore < scoreValue) Engine.Store.SetInt(SettingsKeys.HighScore, scoreValue);
         SetText(HScore, Prefixed.Of(StoredHighScore));
+        Earnings.Bank(Engine.Store, Earnings.CoinsPerHit);
+        CoinsEarned += Earnings.CoinsPerHit;
         var weapon = Weapon.Current;
         if (weapon is not null) weapon.bulletsLeft += 1;
         ShowMagazine();
@@ -75,10 +91,16 @@ public sealed class HitMode : Behaviour
         yield return GameOverWait;
         var weapon = Weapon.Current;
         if (weapon is not null && weapon.bulletsLeft > 0) yield break;
-        SetText(ScoreGameOver, Prefixed.Of(scoreValue));
-        SetText(HighScore, Prefixed.Of(StoredHighScore));
+        ShowFinalScores();
         RunsEnded++;
         UiManager.Instance?.FailLevel(FailReasons.OutOfAmmo);
+    }
+
+    /// <summary>The run's score and the best on the game-over screen, however the run ended.</summary>
+    public void ShowFinalScores()
+    {
+        SetText(ScoreGameOver, Prefixed.Of(scoreValue));
+        SetText(HighScore, Prefixed.Of(StoredHighScore));
     }
 
     private void ShowMagazine()

@@ -35,7 +35,6 @@ internal static class InteractionSceneContent
         public readonly Material Truck = Material.Create("Truck Paint", new RenderColor(0.85f, 0.85f, 0.9f));
         public readonly Material Cargo = new("Truck Cargo") { Color = new RenderColor(0.9f, 0.5f, 0.6f), Emissive = new RenderColor(0.2f, 0.08f, 0.1f) };
         public readonly Material Stone = Material.Create("Ledge Stone", new RenderColor(0.4f, 0.4f, 0.42f), ProceduralTexture.Noise);
-        public readonly Material Dog = Material.Create("Dog Fur", new RenderColor(0.15f, 0.12f, 0.1f));
     }
 
     /// <summary>Adds the player and the props; <paramref name="story"/> and <paramref name="shooting"/> are the mode contents.</summary>
@@ -61,10 +60,13 @@ internal static class InteractionSceneContent
         BuildLift(b, story, m);
         BuildLedge(b, story, m);
         BuildLightning(b, story);
-        BuildStrayDog(b, story, m);
+        BuildStrayDog(b, story);
 
         if (levels.icecreamManGhost is not null)
+        {
             levels.icecreamManGhost.AddComponent<FaceCamera>().target = player.Transform.Find(CameraName);
+            levels.icecreamManGhost.AddComponent<GhostSighting>().player = player.Transform;
+        }
 
         var fade = b.Create("Screen Fade", hud);
         var cover = fade.AddComponent<UiImage>();
@@ -88,6 +90,9 @@ internal static class InteractionSceneContent
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 62f;
         camera.FarPlane = 160f;
+        // The body's radius keeps the eye 0.4 from any wall; a near plane this close keeps even
+        // the corners of the view (at the widest field of view) inside that, so a wall never cuts in.
+        camera.NearPlane = 0.05f;
         controller.View = eye.Transform;
         player.AddComponent<FirstPersonLook>();
 
@@ -263,7 +268,7 @@ internal static class InteractionSceneContent
     }
 
     /// <summary>A stray dog wandering the yard between four spots.</summary>
-    private static void BuildStrayDog(SceneBuilder b, SceneObject story, Palette m)
+    private static void BuildStrayDog(SceneBuilder b, SceneObject story)
     {
         var yard = b.Create("Dog Yard", story);
         yard.Transform.Position = new Vector3(6f, 0f, -14f);
@@ -280,8 +285,9 @@ internal static class InteractionSceneContent
         body.Radius = 0.35f;
         body.AffectsNavigation = false;
         dog.AddComponent<VelocityBody>().UseGravity = false;
-        var r = dog.AddComponent<MeshRenderer>().Set(MeshShape.Capsule, m.Dog);
-        r.Size = new Vector3(0.5f, 0.7f, 1f);
+        // Its body floats at the collider's centre: the figure's feet hang below to the ground.
+        CharacterModels.Dog(b, dog, feetBelow: 0.35f);
+        dog.AddComponent<Animator>().DefaultState = "walk";
         var roam = dog.AddComponent<SkinnedMeshMovements>();
         roam.waypoints = points;
         roam.speed = 1.5f;

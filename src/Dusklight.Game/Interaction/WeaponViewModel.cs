@@ -23,6 +23,13 @@ public sealed class WeaponViewModel : Behaviour
 
     private Vector3 restPosition;
     private float swayPhase;
+    private float tuck;
+
+    /// <summary>How far ahead of the eye the gun reaches: nearer a wall than this, it is drawn back and up so it never goes into it.</summary>
+    public const float Reach = 0.85f;
+
+    /// <summary>0 free, 1 drawn fully back against a wall in the face.</summary>
+    public float Tuck => tuck;
 
     /// <summary>Gives every weapon under the player a model fitting its name (pistol, rifle, shotgun).</summary>
     public static void Dress(SceneObject player)
@@ -58,12 +65,28 @@ public sealed class WeaponViewModel : Behaviour
         float swayX = MathF.Sin(swayPhase * 0.5f) * SwayAmount;
         float swayY = -MathF.Abs(MathF.Sin(swayPhase * 0.5f)) * SwayAmount;
 
-        Model.LocalPosition = restPosition + new Vector3(swayX, swayY - reload * ReloadDip, -kick * KickBack);
-        Model.LocalRotation = EulerMath.FromEuler(new Vector3(-kick * KickPitch + reload * ReloadPitch, 0f, reload * -12f));
+        // Against a wall the gun is drawn in, muzzle raised, instead of poking through it.
+        float want = WallTuck(controller);
+        tuck += (want - tuck) * MathF.Min(1f, dt * 12f);
+        Model.LocalPosition = restPosition + new Vector3(swayX, swayY - reload * ReloadDip + tuck * 0.06f, -kick * KickBack - tuck * 0.3f);
+        Model.LocalRotation = EulerMath.FromEuler(new Vector3(-kick * KickPitch + reload * ReloadPitch - tuck * 50f, tuck * 20f, reload * -12f));
 
         bool flash = Weapon.MuzzleFlashVisible;
         if (FlashLight is not null && FlashLight.Enabled != flash) FlashLight.Enabled = flash;
         if (FlashMesh is not null && FlashMesh.Enabled != flash) FlashMesh.Enabled = flash;
+    }
+
+    /// <summary>How much of <see cref="Reach"/> a wall straight ahead of the view takes away (0 to 1).</summary>
+    private float WallTuck(FirstPersonController? controller)
+    {
+        var view = Model?.Parent;
+        var world = Engine.GetService<PhysicsWorld>();
+        if (view is null || world is null) return 0f;
+        var shooter = controller?.Owner;
+        bool hit = shooter is null
+            ? world.Raycast(view.Position, view.Forward, out var h, Reach, PhysicsWorld.DefaultRaycastLayers, QueryTriggers.Ignore)
+            : world.Raycast(view.Position, view.Forward, out h, Reach, PhysicsWorld.DefaultRaycastLayers, shooter, QueryTriggers.Ignore);
+        return hit ? Math.Clamp(1f - h.Distance / Reach, 0f, 1f) : 0f;
     }
 
     /// <summary>Shared materials and the part builders.</summary>

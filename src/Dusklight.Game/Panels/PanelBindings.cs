@@ -21,6 +21,17 @@ internal static class PanelBindings
     public const string CompleteMainMenuButton = "Complete Main Menu Button";
     public const string CompleteRestartButton = "Complete Restart Button";
 
+    /// <summary>Hit mode's row under the failed screen's figures: the best score, captioned.</summary>
+    public const string BestRow = "Hit Mode Best Row";
+    public const string BestLabel = "Hit Mode Best Label";
+
+    /// <summary>The row under a result screen's figures with the coin balance after what was banked.</summary>
+    public const string CoinsRow = "Coins Row";
+    public const string CoinsLabel = "Coins Label";
+
+    /// <summary>The complete screen's row with the time the level took.</summary>
+    public const string TimeLabel = "Level Time Label";
+
     /// <summary>Points per object of the level on the complete screen's score.</summary>
     public const int PointsPerObject = 10;
 
@@ -56,8 +67,15 @@ internal static class PanelBindings
         panel.Resume = resume?.Owner;
         panel.MainMenu = mainMenu?.Owner;
         panel.Restart = restart?.Owner;
-        OnLeave(panel.OnPausePannelClose, resume, mainMenu, restart);
-        screen.AddComponent<PanelShowEvents>().Shown.AddListener(panel.OnPausePannelOpen);
+        // However the screen goes (a button, the back key, the pause key), its buttons pop out, so
+        // the next pause pops them in again.
+        var events = screen.AddComponent<PanelShowEvents>();
+        events.Shown.AddListener(panel.OnPausePannelOpen);
+        events.Hidden.AddListener(() =>
+        {
+            // Not when the scene is taken down: its buttons are gone by then.
+            if (panel.Resume.IsAlive() || panel.MainMenu.IsAlive() || panel.Restart.IsAlive()) panel.OnPausePannelClose();
+        });
     }
 
     private static void BindFailed(SceneBuilder b, SceneObject screen)
@@ -73,7 +91,10 @@ internal static class PanelBindings
         OnLeave(panel.OnGOverPannelClose, mainMenu, restart);
 
         var result = screen.AddComponent<levelFailedHandler>();
-        Stage(b, screen, result, mainMenu, restart, panel.OnGOverPannelOpen, static () => 0);
+        var best = Row(b, screen, BestRow, "Best", BestLabel);
+        var coins = Row(b, screen, screen.Name + " " + CoinsRow, "Coins", screen.Name + " " + CoinsLabel);
+        best.Owner.SetActive(false);
+        Stage(b, screen, result, mainMenu, restart, panel.OnGOverPannelOpen, () => ShowFailedFigures(result, best, coins));
     }
 
     private static void BindComplete(SceneBuilder b, SceneObject screen)
@@ -92,47 +113,109 @@ internal static class PanelBindings
 
         var result = screen.AddComponent<LevelCompleteHandler>();
         result.NextLevelBtn = next?.Owner;
-        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, LevelScore);
+        var time = Row(b, screen, "Level Time Row", "Time", TimeLabel);
+        var coins = Row(b, screen, screen.Name + " " + CoinsRow, "Coins", screen.Name + " " + CoinsLabel);
+        Place(time, -RowGap);
+        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, () => ShowCompleteFigures(result, time, coins));
     }
 
     /// <summary>
     /// Gives a result screen its statistics and shows them each time the screen appears: buttons pop in,
     /// the figures are written and the staging starts. Hiding the screen collapses it for the next time.
     /// </summary>
-    private static void Stage(SceneBuilder b, SceneObject screen, ResultScreenHandler result, UiButton? mainMenu, UiButton? restart, Action open, Func<int> score)
+    private static void Stage(SceneBuilder b, SceneObject screen, ResultScreenHandler result, UiButton? mainMenu, UiButton? restart, Action open, Action figures)
     {
         result.MainMenuBtn = mainMenu?.Owner;
         result.RestartBtn = restart?.Owner;
         Stats(b, screen, result);
         var events = screen.AddComponent<PanelShowEvents>();
         events.Shown.AddListener(open);
-        events.Shown.AddListener(() => ShowFigures(result, score()));
+        events.Shown.AddListener(figures);
         events.Shown.AddListener(result.StartScoreAppearance);
         events.Hidden.AddListener(result.ResetPositions);
     }
 
     // ---- the figures -------------------------------------------------------------------
 
-    /// <summary>The complete screen's score: points for each object the level asked for.</summary>
-    private static int LevelScore()
+    /// <summary>
+    /// The complete screen: points for each object the level asked for, the cash its completion banked
+    /// (the battery it had left), the time it took and the balance.
+    /// </summary>
+    private static void ShowCompleteFigures(ResultScreenHandler result, RowLabels time, RowLabels coins)
+    {
+        var ui = UiManager.Instance;
+        ShowFigures(result, ObjectsAsked() * PointsPerObject, ui.IsAlive() ? ui!.LevelCash : 0);
+        time.Number.Text = ": " + LocalBoard.FormatTime(ui.IsAlive() ? ui!.LevelSeconds : 0f);
+        ShowBalance(result, coins, RowGap);
+    }
+
+    /// <summary>
+    /// The failed screen. A hit-mode run, however it ended, shows its score, the coins its hits banked
+    /// and the best score; a failed story level shows the points for the objects found and earns nothing.
+    /// </summary>
+    private static void ShowFailedFigures(ResultScreenHandler result, RowLabels best, RowLabels coins)
+    {
+        bool hitMode = GameManager.Instance is { GameMode: GameManager.HitMode };
+        best.Owner.SetActive(hitMode);
+        // Side by side with the best in hit mode, else on its own in the middle.
+        ShowBalance(result, coins, hitMode ? RowGap : 0f);
+        if (hitMode) Place(best, -RowGap);
+        var run = HitMode.Instance;
+        if (hitMode && run.IsAlive())
+        {
+            run!.ShowFinalScores();
+            ShowFigures(result, run.scoreValue, run.CoinsEarned);
+            return;
+        }
+        var player = PlayerManager.instance;
+        int found = player.IsAlive() && !player!.teaserMode ? Math.Max(0, ObjectsAsked() - player.objectstoGrab) : 0;
+        ShowFigures(result, found * PointsPerObject, 0);
+    }
+
+    private static int ObjectsAsked()
     {
         var levels = GamePlayManager.instance;
         if (!levels.IsAlive() || levels.lvlnumber < 0 || levels.lvlnumber >= levels.MyLevelSetting.Length) return 0;
-        return levels.MyLevelSetting[levels.lvlnumber].Objects.Length * PointsPerObject;
+        return levels.MyLevelSetting[levels.lvlnumber].Objects.Length;
     }
 
-    /// <summary>The battery charge left, in percent: the cash a level earns.</summary>
-    private static int BatteryLeft()
+    private static void ShowFigures(ResultScreenHandler result, int score, int cash)
     {
-        var timer = TimerScript.Instance;
-        if (!timer.IsAlive() || timer.BatteryImg is null) return 0;
-        return (int)MathF.Round(timer.BatteryImg.FillAmount * 100f);
+        if (result.ScoreText is not null) result.ScoreText.Text = Math.Max(0, score).ToString(CultureInfo.InvariantCulture);
+        if (result.CashText is not null) result.CashText.Text = Math.Max(0, cash).ToString(CultureInfo.InvariantCulture);
     }
 
-    private static void ShowFigures(ResultScreenHandler result, int score)
+    private static void ShowBalance(ResultScreenHandler result, RowLabels coins, float x)
     {
-        if (result.ScoreText is not null) result.ScoreText.Text = score.ToString(CultureInfo.InvariantCulture);
-        if (result.CashText is not null) result.CashText.Text = BatteryLeft().ToString(CultureInfo.InvariantCulture);
+        coins.Number.Text = ": " + Earnings.Balance(result.Engine.Store).ToString(CultureInfo.InvariantCulture);
+        Place(coins, x);
+    }
+
+    /// <summary>A captioned figure on one line under the statistics ("Best: 120"), centred on <see cref="Place"/>'s spot.</summary>
+    private readonly record struct RowLabels(SceneObject Owner, UiText Caption, UiText Number);
+
+    private const float RowY = 121f;
+    private const float RowGap = 150f;
+
+    private static RowLabels Row(SceneBuilder b, SceneObject screen, string name, string caption, string numberName)
+    {
+        var row = b.Create(name, screen);
+        var captionText = SceneKit.Text(b, name + " Caption", row, caption, Centre, Vector2.Zero, new Vector2(120, 40), 28);
+        captionText.Color = new UiColor(190, 198, 220);
+        captionText.Align = TextAlign.Right;
+        var number = SceneKit.Text(b, numberName, row, "", Centre, Vector2.Zero, new Vector2(180, 40), 28);
+        number.Color = Gold;
+        number.Align = TextAlign.Left;
+        var labels = new RowLabels(row, captionText, number);
+        Place(labels, 0f);
+        return labels;
+    }
+
+    // The caption ends and the number starts a little left of x, so the pair reads as centred there.
+    private static void Place(RowLabels row, float x)
+    {
+        row.Caption.Offset = new Vector2(x - 80f, RowY);
+        row.Number.Offset = new Vector2(x + 70f, RowY);
     }
 
     // ---- building blocks ---------------------------------------------------------------

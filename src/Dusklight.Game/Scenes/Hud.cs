@@ -168,6 +168,7 @@ internal static class Hud
         show.Ui = ui;
         show.Ring = ring;
         show.Dot = dot;
+        HitFeedback.Build(b, hud, ring.Owner);
     }
 
     // ---- the story HUD -----------------------------------------------------------------
@@ -264,13 +265,18 @@ internal static class Hud
 
         ArrangeKidAndHitMode(b);
 
+        // The scare leaves nothing on screen but the zombie.
+        var scare = hud.GetComponent<ScareView>() ?? hud.AddComponent<ScareView>();
+        scare.Ui = ui;
+        if (FindInScene(b, "Hit Mode HUD") is { } hitLabels) scare.Also = [hitLabels];
+
         // The kid speaks when the player first reaches him.
         if (levels.Alliey is { } kid && kid.GetComponent<KidDialogueCue>() is null) kid.AddComponent<KidDialogueCue>();
     }
 
     public static readonly Placement RunButton = new(new(1f, 1f), new(-180f, -52f), new(120, 56));
     public static readonly Placement ScorePlate = new(new(0f, 0f), new(Margin, Top), new(240, 84));
-    public static readonly Placement AmmoPlate = new(new(1f, 1f), new(-Margin, -52f), new(170, 64));
+    public static readonly Placement AmmoPlate = new(new(1f, 1f), new(-Margin, -52f), new(210, 64));
 
     /// <summary>The kid's run sign beside the fire button; hit mode's score and best on the battery's spot, its ammunition bottom right.</summary>
     private static void ArrangeKidAndHitMode(SceneBuilder b)
@@ -298,13 +304,19 @@ internal static class Hud
         ammo.Transform.SetSiblingIndex(0);
         if (Find(labels, "Ammo Label")?.GetComponent<UiText>() is { } rounds)
         {
+            // The magazine large, the reserve beside it: "12 / 48".
             rounds.Transform.SetParent(ammo.Transform, false);
-            rounds.Anchor = MenuKit.Centre;
-            rounds.Pivot = MenuKit.Centre;
-            rounds.Offset = new Vector2(0, 2);
-            rounds.Size = AmmoPlate.Size - new Vector2(12, 8);
+            rounds.Anchor = new Vector2(0f, 0.5f);
+            rounds.Pivot = new Vector2(0f, 0.5f);
+            rounds.Offset = new Vector2(16, 6);
+            rounds.Size = new Vector2(90, 48);
             rounds.FontSize = 34;
             rounds.Color = Ink;
+            rounds.Align = TextAlign.Right;
+            Label(b, "Ammo Caption", ammo.Owner, "AMMO", new Vector2(0f, 0f), new Vector2(14, 4), new Vector2(100, 16), 13, Faint, TextAlign.Left);
+            var reserve = Label(b, "Reserve Label", ammo.Owner, "/ 0", new Vector2(0f, 0.5f), new Vector2(112, 10), new Vector2(90, 36), 22, Faint, TextAlign.Left);
+            reserve.Pivot = new Vector2(0f, 0.5f);
+            ammo.Owner.AddComponent<ReserveView>().Label = reserve;
         }
     }
 

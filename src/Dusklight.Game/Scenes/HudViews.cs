@@ -131,3 +131,21 @@ public sealed class KidDialogueCue : Behaviour
         SoundManager.Instance?.PlayEffect(SynthClips.Instance.KidVoice);
     }
 }
+
+/// <summary>Hit mode's reserve beside the magazine count: "/ 48", from the weapon in hand, written only when it changes.</summary>
+public sealed class ReserveView : Behaviour
+{
+    private static readonly NumberText Texts = new("/ ");
+
+    public UiText? Label;
+
+    private int shown = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        var weapon = Weapon.Current;
+        if (Label is null || weapon is null || weapon.ammo == shown) return;
+        shown = weapon.ammo;
+        Label.Text = Texts.Of(Math.Max(0, shown));
+    }
+}

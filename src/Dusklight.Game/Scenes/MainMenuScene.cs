@@ -13,8 +13,8 @@ internal static class MainMenuScene
 {
     public const string CanvasName = "Main Menu";
     public const int TutorialScreenCount = 5;
-    public const int NameLength = 20;
-    public const string DefaultName = "Stranger";
+    public const int NameLength = PlayerNames.MaxLength;
+    public const string DefaultName = PlayerNames.DefaultName;
 
     // The toggle images' states (the toggle look reads them).
     public static readonly Sprite MusicOn = new("music-on");
@@ -75,6 +75,8 @@ internal static class MainMenuScene
         // Player name, top left.
         MenuKit.Text(b, "Name Caption", logo, "PLAYER", MenuKit.TopLeft, new Vector2(140, 130), new Vector2(240, 22), 18, MenuKit.Dim);
         menu.NameText = MenuKit.Text(b, "Name Text", logo, DefaultName, MenuKit.TopLeft, new Vector2(140, 162), new Vector2(260, 40), 30, MenuKit.Bone);
+        // A name of any length stays on its one line inside the box.
+        menu.NameText.Truncate = true;
         MenuKit.Button(b, "Change Name Button", logo, "CHANGE NAME", MenuKit.TopLeft, new Vector2(140, 212), MenuKit.SmallButton, menu.ChangeNameButtonClick, fontSize: 20);
 
         // The settings row, bottom left: the share panel hides it while it is up.
@@ -86,7 +88,7 @@ internal static class MainMenuScene
         MenuKit.Button(b, "Tutorial Button", row, "HOW TO PLAY", left, new Vector2(120, -174), RowButton, menu.TutorialButtonClick, fontSize: 22);
         MenuKit.Button(b, "Share Button", row, "SHARE", left, new Vector2(120, -236), RowButton, menu.ShareButtonClick, fontSize: 22);
         var board = MenuKit.Button(b, "Leaderboard Button", row, "LEADERBOARD", left, new Vector2(120, -298), RowButton, menu.LeaderBoardButtonClick, fontSize: 22);
-        // Until a leaderboard service says its board can be shown.
+        // Until the board says it can be shown (the local board does so as the menu starts).
         board.Interactable = false;
         menu.LeaderboardButton = board;
 
@@ -208,9 +210,9 @@ internal static class MainMenuScene
         field.Placeholder = "Type a name";
         // The field starts with the stored name; only a changed name is stored, so a cancelled
         // edit (Escape) or a click in and out never replaces the name.
-        var store = b.Engine.Store;
-        if (store.GetString(SettingsKeys.SetPlayerName) == MainMenuHandler.ShowStoredNameValue)
-            field.Text = store.GetString(SettingsKeys.PlayerName);
+        // A stored name longer than the field takes, or with characters it cannot draw, starts as
+        // what the field can hold; the stored one is replaced only if the player changes it.
+        if (PlayerNames.Stored(b.Engine.Store) is { } stored) field.Text = PlayerNames.Capped(stored, NameLength);
         string entered = field.Text;
         field.EndEdit += text =>
         {
@@ -227,14 +229,66 @@ internal static class MainMenuScene
         return panel;
     }
 
+    private static readonly Vector2 BoardSize = new(1040, 500);
+
+    /// <summary>
+    /// The local board: hit mode's ten best runs on the left, the ten levels' best times on the right.
+    /// Built from the menu's own pieces, filled each time it is shown.
+    /// </summary>
     private static SceneObject BuildLeaderboard(SceneBuilder b, SceneObject root, MainMenuHandler menu)
     {
         var holder = b.Create("Leaderboard", root);
         holder.SetActive(false);
-        var (panel, frame) = MenuKit.Panel(b, "Leaderboard Panel", holder, new Vector2(560, 360), "LEADERBOARD", shown: true);
-        MenuKit.Text(b, "Leaderboard Text", frame, "The night's best hunters will be listed here.", Centre, new Vector2(0, -10), new Vector2(500, 60), 22, MenuKit.Dim);
-        MenuKit.Button(b, "Leaderboard Close Button", frame, "BACK", MenuKit.Bottom, new Vector2(0, -48), MenuKit.SmallButton, () => holder.SetActive(false));
+        var (panel, frame) = MenuKit.Panel(b, "Leaderboard Panel", holder, BoardSize, "LEADERBOARD", shown: true);
+        var board = root.AddComponent<LeaderboardPanel>();
+        board.menu = menu;
+        holder.AddComponent<PanelShowEvents>().Shown.AddListener(board.Refresh);
+
+        var top = MenuKit.Top;
+        MenuKit.Text(b, "Leaderboard Runs Heading", frame, "HIT MODE - BEST RUNS", top, new Vector2(-235, 100), new Vector2(530, 32), 22, MenuKit.Ember);
+        MenuKit.Text(b, "Leaderboard Times Heading", frame, "STORY - BEST TIMES", top, new Vector2(285, 100), new Vector2(430, 32), 22, MenuKit.Ember);
+        MenuKit.Image(b, "Leaderboard Divider", frame, MenuKit.Edge, top, new Vector2(50, 265), new Vector2(2, 330));
+
+        int rows = LocalBoard.RunCount;
+        board.Places = new UiText?[rows];
+        board.Names = new UiText?[rows];
+        board.Scores = new UiText?[rows];
+        board.Dates = new UiText?[rows];
+        for (int i = 0; i < rows; i++)
+        {
+            float y = BoardRowY(i);
+            string n = (i + 1).ToString(CultureInfo.InvariantCulture);
+            board.Places[i] = BoardCell(b, frame, "Leaderboard Place " + n, new Vector2(-482, y), 38, TextAlign.Right, MenuKit.Dim);
+            var name = BoardCell(b, frame, "Leaderboard Name " + n, new Vector2(-325, y), 260, TextAlign.Left, MenuKit.Bone);
+            // A name of any length stays inside its cell.
+            name.Truncate = true;
+            board.Names[i] = name;
+            board.Scores[i] = BoardCell(b, frame, "Leaderboard Score " + n, new Vector2(-140, y), 100, TextAlign.Right, MenuKit.Bone);
+            board.Dates[i] = BoardCell(b, frame, "Leaderboard Date " + n, new Vector2(-20, y), 120, TextAlign.Right, MenuKit.Dim);
+        }
+        board.NoRuns = MenuKit.Text(b, "Leaderboard No Runs", frame, LeaderboardPanel.NoRunsText, top, new Vector2(-235, BoardRowY(1)), new Vector2(500, 32), 20, MenuKit.Dim);
+
+        board.Times = new UiText?[GameManager.LastLevel];
+        for (int level = 1; level <= GameManager.LastLevel; level++)
+        {
+            float y = BoardRowY(level - 1);
+            string n = level.ToString(CultureInfo.InvariantCulture);
+            BoardCell(b, frame, "Leaderboard Level " + n, new Vector2(200, y), 240, TextAlign.Left, MenuKit.Bone).Text = "Night " + n;
+            board.Times[level - 1] = BoardCell(b, frame, "Leaderboard Time " + n, new Vector2(410, y), 160, TextAlign.Right, MenuKit.Bone);
+        }
+
+        MenuKit.Button(b, "Leaderboard Close Button", frame, "BACK", MenuKit.Bottom, new Vector2(0, -44), MenuKit.SmallButton, () => holder.SetActive(false));
         return panel;
+    }
+
+    private static float BoardRowY(int row) => 140 + row * 28;
+
+    private static UiText BoardCell(SceneBuilder b, SceneObject frame, string name, Vector2 offset, float width, TextAlign align, UiColor color)
+    {
+        var cell = MenuKit.Text(b, name, frame, "", MenuKit.Top, offset, new Vector2(width, 28), 20, color);
+        cell.Align = align;
+        cell.Wrap = false;
+        return cell;
     }
 
     private static readonly string[] TutorialTitles = ["MOVE", "LOOK AROUND", "GRAB", "YOUR TORCH", "STAY UNSEEN"];

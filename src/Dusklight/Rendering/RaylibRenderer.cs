@@ -22,6 +22,8 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly Dictionary<EngineMaterial, RlMaterial> materials = [];
     private readonly Dictionary<ProceduralTexture, Texture2D> textures = [];
     private readonly Dictionary<StaticBatch, BatchMeshes> uploaded = [];
+    // Shared geometry of renderers and model parts (characters): uploaded once, drawn by every holder.
+    private readonly Dictionary<MeshData, Mesh> sharedMeshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticBatch> staleBatches = [];
     private readonly LightSelection lights = new();
     // Shader data of each candidate light, and the slots of one draw.
@@ -99,6 +101,11 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         data.Normals.CopyTo(new Span<float>(mesh.Normals, data.VertexCount * 3));
         data.TexCoords.CopyTo(new Span<float>(mesh.TexCoords, data.VertexCount * 2));
         data.Indices.CopyTo(new Span<ushort>(mesh.Indices, data.IndexCount));
+        if (data.HasColors)
+        {
+            mesh.AllocColors();
+            data.Colors.CopyTo(new Span<byte>(mesh.Colors, data.VertexCount * 4));
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -301,28 +308,29 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
                 for (int p = 0; p < parts.Count; p++)
                 {
                     var m = parts[p].LocalMatrix * world;
-                    QueueShape(parts[p].Shape, parts[p].Material ?? r.Material ?? fallbackMaterial, m, eye, reach, frustum);
+                    QueueShape(parts[p].Shape, parts[p].Mesh, parts[p].Material ?? r.Material ?? fallbackMaterial, m, eye, reach, frustum);
                 }
             }
             else
             {
-                QueueShape(r.Shape, r.Material ?? fallbackMaterial, world, eye, reach, frustum);
+                QueueShape(r.Shape, r.Mesh, r.Material ?? fallbackMaterial, world, eye, reach, frustum);
             }
         }
     }
 
-    /// <summary>Queues a unit shape placed by <paramref name="m"/> when its bounding sphere may show.</summary>
-    private void QueueShape(MeshShape shape, EngineMaterial material, in Matrix4x4 m, Vector3 eye, float reach, in Frustum frustum)
+    /// <summary>Queues a unit shape (or shared geometry) placed by <paramref name="m"/> when its bounding sphere may show.</summary>
+    private void QueueShape(MeshShape shape, MeshData? geometry, EngineMaterial material, in Matrix4x4 m, Vector3 eye, float reach, in Frustum frustum)
     {
         var centre = m.Translation;
         float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
         float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
         float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
         // Unit shapes reach at most 1 from their centre (the capsule's ends).
-        float radius = MathF.Sqrt(Math.Max(sx, Math.Max(sy, sz)));
+        float radius = MathF.Sqrt(Math.Max(sx, Math.Max(sy, sz))) * (geometry?.BoundingRadius ?? 1f);
         var result = ViewCulling.Sphere(eye, frustum, reach, centre, radius, material.Unlit, pixelScale);
         if (result == CullResult.Hidden) return;
-        var mesh = unitMeshes[(int)shape];
+        // Shared geometry may have a coarser version for the distance.
+        var mesh = geometry is null ? unitMeshes[(int)shape] : SharedMesh(geometry.ForDistance(Vector3.Distance(eye, centre)));
         if (result == CullResult.Sky)
         {
             Queue(ref sky, ref skyCount, mesh, material, m, Vector3.Distance(eye, centre) + radius, 0);
@@ -331,6 +339,16 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         ulong mask = material.Unlit ? 0 : lights.ForSphere(centre, radius);
         if (material.IsTransparent) Queue(ref transparent, ref transparentCount, mesh, material, m, Vector3.DistanceSquared(eye, centre), mask);
         else Queue(ref opaque, ref opaqueCount, mesh, material, m, Math.Max(0f, Vector3.Distance(centre, eye) - radius), mask);
+    }
+
+    private Mesh SharedMesh(MeshData data)
+    {
+        if (!sharedMeshes.TryGetValue(data, out var mesh))
+        {
+            mesh = Upload(data);
+            sharedMeshes[data] = mesh;
+        }
+        return mesh;
     }
 
     private static void Queue(ref DrawItem[] list, ref int count, Mesh mesh, EngineMaterial material, in Matrix4x4 world, float distance, ulong mask)
@@ -516,6 +534,8 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         foreach (var gpu in uploaded.Values) foreach (var m in gpu.Meshes) Raylib.UnloadMesh(m.Mesh);
         uploaded.Clear();
         foreach (var m in unitMeshes) Raylib.UnloadMesh(m);
+        foreach (var m in sharedMeshes.Values) Raylib.UnloadMesh(m);
+        sharedMeshes.Clear();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         // The maps were allocated by raylib for each material; the shaders and textures are freed on their own.
         foreach (var m in materials.Values) Raylib.MemFree(m.Maps);

@@ -10,6 +10,7 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -17,8 +18,11 @@ internal static class Shaders
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            // Meshes without colours of their own get white from raylib.
+            fragColor = vertexColor;
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragUv = vertexTexCoord / texScale;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
@@ -46,6 +50,7 @@ internal static class Shaders
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
@@ -66,7 +71,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse;
+            vec4 base = colDiffuse * fragColor;
         #ifdef TEXTURED
             base *= texture(texture0, fragUv);
         #endif
@@ -93,6 +98,10 @@ internal static class Shaders
                 light += lightColorKind[i].rgb * ((max(dot(n, l), 0.0) * 0.85 + 0.15) * att);
                 i++;
             } while (i < lightCount);
+            // A soft shoulder on what one surface takes: the torch on a wall at arm's length, or a
+            // lamp overhead, brightens it towards 1.3 times its colour, never to flat white.
+            vec3 over = max(light - 0.8, 0.0);
+            light = min(light, vec3(0.8)) + over / (1.0 + over * 2.0);
         #endif
             vec3 col = base.rgb * light + emissive;
             // fogRange: start and 1 / (end - start); 0 switches fog off. Its last quarter fades into the sky,

@@ -17,6 +17,29 @@ public class GameplayRunTests
         return host;
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void The_ice_cream_mans_ghost_turns_into_him_when_the_player_comes_near_and_only_one_form_stands(int level)
+    {
+        using var host = FromLoading(level);
+        host.StepSeconds(1f);
+        var ghost = GamePlayManager.instance!.icecreamManGhost!;
+        var man = GamePlayManager.instance.icecreamMan!;
+        Assert.True(ghost.ActiveInHierarchy);
+        Assert.False(man.ActiveInHierarchy);
+
+        var player = host.Find("FPS Player");
+        var near = ghost.Transform.Position + new Vector3(GhostSighting.DefaultRadius - 1.5f, 0f, 0f);
+        player.GetComponent<PlayerHealth>()!.MoveTo(new Vector3(near.X, player.Transform.Position.Y, near.Z), player.Transform.Rotation);
+        host.StepSeconds(0.25f);
+        Assert.False(ghost.ActiveInHierarchy);
+        Assert.True(man.ActiveInHierarchy);
+        Assert.Equal(ghost.Transform.Position, man.Transform.Position);
+        // He stands upright where the ghost stood, however the ghost was turned towards the player.
+        Assert.True(Vector3.Dot(man.Transform.Up, Vector3.UnitY) > 0.999f, $"the ice-cream man leans: up {man.Transform.Up}");
+    }
+
     [Fact]
     public void Level_3_shows_its_objects_arrows_and_ice_cream_man_points_at_the_first_object_types_the_objective_and_drains_the_battery()
     {
@@ -32,7 +55,9 @@ public class GameplayRunTests
         Assert.True(host.Find("Level 3 Helping Arrow 2").ActiveInHierarchy);
         Assert.True(host.Find("Level 3 Path").ActiveInHierarchy);
         Assert.True(host.Find("Level 3 Scenery").ActiveInHierarchy);
-        Assert.True(host.Find("Ice Cream Man").ActiveInHierarchy);
+        // The ice-cream man stands in his ghost form until the player comes near it.
+        Assert.True(GamePlayManager.instance!.icecreamManGhost!.ActiveInHierarchy);
+        Assert.False(GamePlayManager.instance.icecreamMan!.ActiveInHierarchy);
         Assert.Equal(host.Find("Level 3 Kid Start").Transform.Position, host.Find("Kid").Transform.Position);
         Assert.Null(host.TryFind("Level 2 Item 1"));
         Assert.Null(host.TryFind("Level 4 Item 1"));

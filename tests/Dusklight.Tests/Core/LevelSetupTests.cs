@@ -17,7 +17,8 @@ public class LevelSetupTests
         public SceneObject Arrow = null!;
     }
 
-    private static Fixture Make(TestHost host, int level, bool alliey = true, bool fight = true, bool empty = false)
+    /// <param name="ghost">Whether the ice-cream man's ghost stands in the scene (else it is hidden, as once it has turned into him).</param>
+    private static Fixture Make(TestHost host, int level, bool alliey = true, bool fight = true, bool empty = false, bool ghost = false)
     {
         var f = new Fixture();
         host.LoadFixture(b =>
@@ -29,7 +30,7 @@ public class LevelSetupTests
             f.Manager.cutScene = CoreTestKit.Hidden(b, "Cut Scene");
             f.Manager.controls = b.Create("Controls");
             f.Manager.icecreamMan = CoreTestKit.Hidden(b, "Ice Cream Man");
-            f.Manager.icecreamManGhost = b.Create("Ghost");
+            f.Manager.icecreamManGhost = ghost ? b.Create("Ghost") : CoreTestKit.Hidden(b, "Ghost");
             f.Kid = CoreTestKit.Hidden(b, "Kid");
             f.Manager.Alliey = f.Kid;
             var kidSpot = b.Create("Kid Spot");
@@ -156,11 +157,24 @@ public class LevelSetupTests
         Assert.False(f.Arrow.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_level_shows_the_ice_cream_man_only_while_his_ghost_does_not_stand(bool ghostStanding, bool manShown)
+    {
+        using var host = CoreTestKit.Host(5, GameManager.StoryMode);
+        var f = Make(host, 5, ghost: ghostStanding);
+        host.Step();
+        f.Manager.StartLevelSettings();
+        Assert.Equal(manShown, f.Manager.icecreamMan!.ActiveSelf);
+        Assert.Equal(ghostStanding, f.Manager.icecreamManGhost!.ActiveSelf);
+    }
+
     [Fact]
     public void The_ghost_turns_into_the_ice_cream_man_where_it_stood()
     {
         using var host = CoreTestKit.Host(2, GameManager.StoryMode);
-        var f = Make(host, 2);
+        var f = Make(host, 2, ghost: true);
         f.Manager.icecreamManGhost!.Transform.Position = new Vector3(-3, 0, 12);
         f.Manager.icecreamManGhost.Transform.EulerAngles = new Vector3(0, 45, 0);
         host.Step();

@@ -138,3 +138,29 @@ public class LevelSelectionTests
         Assert.True(button.GetComponent<UiButton>()!.Interactable);
     }
 }
+
+public class LevelSelectionModeTests
+{
+    [Theory]
+    [InlineData("level button")]
+    [InlineData("play button")]
+    public void A_level_picked_on_level_selection_reached_from_the_shop_plays_story_mode(string how)
+    {
+        using var host = Host();
+        host.LoadScene(GameBuildList.MainMenu);
+        host.Step();
+        // Straight into the shop, no mode chosen: the game manager still holds hit mode.
+        host.Click("Shop Button");
+        host.Step(2);
+        Assert.Equal(GameManager.HitMode, GameManager.Instance!.GameMode);
+        host.Engine.FindComponent<WeaponSelectionHandler>()!.Confirm();
+        host.Step(2);
+        Assert.Equal(GameBuildList.LevelSelection, host.SceneName());
+        host.Click(how == "play button" ? "Play Button" : LevelSelectionScene.LevelButtonPrefix + "1");
+        Assert.Equal(GameManager.StoryMode, GameManager.Instance.GameMode);
+        host.StepUntil(() => host.SceneName() == GameBuildList.Gameplay, 60);
+        host.Step();
+        Assert.NotNull(PlayerManager.instance);
+        Assert.True(host.Engine.FindComponent<TimerScript>()!.Owner.ActiveInHierarchy);
+    }
+}

@@ -326,15 +326,13 @@ public class MenuSettingsTests
     }
 
     [Fact]
-    public void The_leaderboard_opens_only_once_its_service_says_it_is_ready()
+    public void The_local_leaderboard_says_it_is_ready_as_the_menu_starts_and_opens_and_closes()
     {
         var (host, menu, _) = Menu();
         using var _h = host;
+        Assert.True(menu.LeaderboardButton!.Interactable);
         host.Click("Leaderboard Button");
-        Assert.False(Shown(menu.LeaderBoardPannel!.Transform.Parent!.Owner));
-        menu.OnLeaderboardReadyToShow();
-        host.Click("Leaderboard Button");
-        Assert.True(Shown(menu.LeaderBoardPannel.Transform.Parent!.Owner));
+        Assert.True(Shown(menu.LeaderBoardPannel!.Transform.Parent!.Owner));
         host.Click("Leaderboard Close Button");
         Assert.False(Shown(menu.LeaderBoardPannel.Transform.Parent!.Owner));
     }

@@ -63,9 +63,15 @@ public class HitModeRunTests
         }
         Assert.False(weapons.Fire());
         host.StepSeconds(2.5f);
-        Assert.True(host.Find("Level Failed Screen").ActiveInHierarchy);
-        Assert.Equal(": 30", score.ScoreGameOver!.Text);
+        var failed = host.Find("Level Failed Screen");
+        Assert.True(failed.ActiveInHierarchy);
+        // The game-over screen counts up the run's score and the coins its hits banked, and shows the best.
+        var result = failed.GetComponent<levelFailedHandler>()!;
+        Assert.Equal(30, result.tempScore);
+        Assert.Equal(3 * Earnings.CoinsPerHit, result.tempCash);
         Assert.Equal(": 30", score.HighScore!.Text);
+        Assert.True(host.Find(PanelBindings.BestRow).ActiveInHierarchy);
+        Assert.Equal(3 * Earnings.CoinsPerHit, host.Store.GetInt(SettingsKeys.Score));
         Assert.True(ads.Video >= 1);
     }
 

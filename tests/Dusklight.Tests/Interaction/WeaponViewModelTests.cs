@@ -31,4 +31,35 @@ public class WeaponViewModelTests
         Assert.False(view.FlashMesh.Enabled);
         Assert.Equal(rest.Z, view.Model.LocalPosition.Z, 3);
     }
+
+    [Fact]
+    public void Against_a_wall_at_arms_length_the_gun_is_drawn_back_instead_of_going_into_it()
+    {
+        using var host = CoreTestKit.Host(1, GameManager.HitMode);
+        host.Ads();
+        host.LoadScene(GameBuildList.Gameplay);
+        host.Step(2);
+        var weapon = WeaponManager.Instance!.CurrentWeapon!;
+        var view = weapon.Owner.GetComponent<WeaponViewModel>()!;
+        var eye = view.Model!.Parent!;
+        var rest = view.Model.LocalPosition;
+        host.StepSeconds(0.5f);
+        Assert.Equal(0f, view.Tuck, 2);
+
+        // A wall just beyond the body's reach, straight ahead.
+        var wall = host.Engine.CreateObject("Wall In The Face");
+        wall.Transform.Position = eye.Position + eye.Forward * 0.5f;
+        wall.Transform.Rotation = eye.Rotation;
+        wall.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(4f, 4f, 0.1f);
+        host.StepSeconds(0.5f);
+        Assert.True(view.Tuck > 0.3f, $"tuck {view.Tuck}");
+        // The muzzle end stays on this side of the wall.
+        var muzzle = view.Model.TransformPoint(new System.Numerics.Vector3(0f, 0f, 0.5f));
+        Assert.True(System.Numerics.Vector3.Dot(muzzle - eye.Position, eye.Forward) < 0.45f);
+
+        host.Engine.Destroy(wall);
+        host.StepSeconds(1f);
+        Assert.Equal(0f, view.Tuck, 2);
+        Assert.Equal(rest.Z, view.Model.LocalPosition.Z, 3);
+    }
 }

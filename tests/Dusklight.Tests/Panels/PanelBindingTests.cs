@@ -53,6 +53,51 @@ public sealed class PanelBindingTests
         Assert.Equal(1f, Scale(screen, PanelBindings.PauseRestartButton));
     }
 
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("pause key")]
+    [InlineData("resume button")]
+    public void However_the_pause_screen_closes_its_buttons_pop_out_and_the_next_pause_pops_them_in_again(string how)
+    {
+        using var host = Level(3);
+        var screen = UiManager.Instance!.PauseScreen!;
+        UiManager.Instance.OnPauseButtonPressed();
+        host.StepSeconds(1f);
+        Assert.Equal(1f, Scale(screen, PanelBindings.PauseRestartButton));
+
+        switch (how)
+        {
+            case "back key": host.Press(Key.Escape); break;
+            case "pause key": host.Press(Key.P); break;
+            default: host.ClickButton(host.Find(PanelBindings.ResumeButton).GetComponent<UiButton>()!); break;
+        }
+        host.Step(2);
+        Assert.False(screen.ActiveSelf);
+        host.StepSeconds(0.125f);
+        Assert.Equal(0f, Scale(screen, PanelBindings.ResumeButton));
+        Assert.Equal(0f, Scale(screen, PanelBindings.PauseMainMenuButton));
+        Assert.Equal(0f, Scale(screen, PanelBindings.PauseRestartButton));
+
+        // The next pause grows them in from nothing, one after another.
+        UiManager.Instance.OnPauseButtonPressed();
+        host.StepSeconds(0.25f);
+        Assert.Equal(1f, Scale(screen, PanelBindings.ResumeButton));
+        Assert.Equal(0f, Scale(screen, PanelBindings.PauseRestartButton));
+        host.StepSeconds(0.5f);
+        Assert.Equal(1f, Scale(screen, PanelBindings.PauseRestartButton));
+    }
+
+    [Fact]
+    public void Leaving_the_level_from_the_pause_screen_logs_no_missing_buttons()
+    {
+        using var host = Level(3);
+        UiManager.Instance!.OnPauseButtonPressed();
+        host.StepSeconds(1f);
+        UiManager.Instance.OnMainMenuClick();
+        host.Step(3);
+        Assert.DoesNotContain(host.Messages, m => m.Contains("has a button missing", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Completing_a_level_stages_its_figures_and_fills_main_menu_restart_and_next()
     {

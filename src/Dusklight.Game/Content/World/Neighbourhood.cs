@@ -370,11 +370,13 @@ public static partial class Neighbourhood
         man.Transform.Position = NeighbourhoodLayout.PlanPlace("Van Kerb").Position + new Vector3(-2.6f, 0f, 0f);
         man.Transform.Rotation = PropKit.AboutY(180f);
         CharacterModels.IceCreamMan(b, man);
+        Idle(man);
         var ghost = levels?.icecreamManGhost ?? b.Create("Ice Cream Man Ghost", cast);
         var yard = NeighbourhoodLayout.PlanPlace("Parlour Yard");
         ghost.Transform.Position = yard.Position;
         ghost.Transform.Rotation = PropKit.AboutY(yard.Yaw);
         CharacterModels.IceCreamManGhost(b, ghost);
+        Idle(ghost);
         var kid = levels?.Alliey ?? Hidden(b, "Kid", cast);
         kid.Transform.Position = anchors[1].KidStart.Transform.Position;
         kid.Transform.Rotation = anchors[1].KidStart.Transform.Rotation;
@@ -382,6 +384,12 @@ public static partial class Neighbourhood
         var zombie = b.Engine.CreateTemplate("Zombie Model");
         CharacterModels.Zombie(b, zombie);
         return new Cast(kid, man, ghost, zombie);
+    }
+
+    /// <summary>Breathing and shifting on the spot, unless something else animates the figure.</summary>
+    private static void Idle(SceneObject figure)
+    {
+        if (figure.GetComponent<PoseAnimation>() is null) figure.AddComponent<Animator>().DefaultState = "idle";
     }
 
     private static SceneObject Hidden(SceneBuilder b, string name, SceneObject parent)

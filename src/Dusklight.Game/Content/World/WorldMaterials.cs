@@ -118,6 +118,9 @@ public sealed class WorldMaterials
             Flame => (C(1f, 0.75f, 0.3f), ProceduralTexture.None, 1f),
             AmberGlass => (C(0.6f, 0.32f, 0.08f, 0.85f), ProceduralTexture.None, 1f),
             ItemGlint => (C(0.95f, 0.9f, 0.7f), ProceduralTexture.None, 1f),
+            Figure => (C(1f, 1f, 1f), ProceduralTexture.None, 1f),
+            // Lathed parts run 0..1 round and along: a few blotches per limb.
+            FigureMottled => (C(1f, 1f, 1f), ProceduralTexture.Noise, 0.35f),
             _ => (C(0.5f, 0.5f, 0.5f), ProceduralTexture.None, 1f),
         };
         mat.Emissive = m switch

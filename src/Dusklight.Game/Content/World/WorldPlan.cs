@@ -19,6 +19,8 @@ public enum WorldMaterial
     Barricade, FireGlow, Skin, ZombieSkin, ZombieCloth, KidShirt, KidTrousers, Hair, Eye, ZombieEye,
     IceCreamJacket, IceCreamApron, GhostBody, GhostGlow, Moon,
     Brass, Paper, PhotoPrint, Fur, PlasticRed, PlasticYellow, Wax, Flame, AmberGlass, ItemGlint,
+    // Characters: white, their colours are in the meshes' vertices.
+    Figure, FigureMottled,
 }
 
 /// <summary>One shape of a prop, placed in the prop's own frame.</summary>

@@ -1,0 +1,154 @@
+using System.Globalization;
+using Dusklight.Engine;
+using Dusklight.Game;
+using Dusklight.Testing;
+using Dusklight.Tests.Core;
+using Xunit;
+
+namespace Dusklight.Tests.Panels;
+
+/// <summary>What the result screens say about a run and what it earned, in the real gameplay scene.</summary>
+public sealed class ResultFiguresTests
+{
+    private static TestHost HitRun(IKeyValueStore? store = null)
+    {
+        var host = CoreTestKit.Host(1, GameManager.HitMode, store);
+        host.Ads();
+        host.LoadScene(GameBuildList.Gameplay);
+        host.Step();
+        return host;
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Lets the result screen count both figures up and fill its buttons.</summary>
+    private static void CountToTheEnd(TestHost host, ResultScreenHandler result) =>
+        host.StepUntil(() => result.RestartBtn!.GetComponent<UiImage>()!.FillAmount >= 1f, 64 * 30);
+
+    [Theory]
+    [InlineData("out of ammunition")]
+    [InlineData("caught")]
+    public void A_hit_mode_run_shows_its_score_its_coins_and_the_best_captioned_however_it_ends(string how)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SettingsKeys.HighScore, 50);
+        using var host = HitRun(store);
+        var run = HitMode.Instance!;
+        for (int i = 0; i < 3; i++) run.OnHit();
+        if (how == "caught") UiManager.Instance!.FailLevel(FailReasons.Caught);
+        else
+        {
+            var gun = Weapon.Current!;
+            gun.bulletsLeft = 0;
+            gun.ammo = 0;
+            run.setScore();
+            host.StepSeconds(HitMode.GameOverDelay + 0.25f);
+        }
+
+        var screen = UiManager.Instance!.LevelFailedScreen!;
+        Assert.True(screen.ActiveSelf);
+        Assert.Equal(how == "caught" ? "A zombie caught you... Game over" : FailReasons.OutOfAmmo, UiManager.Instance.LevelFailedTitle!.Text);
+        var result = screen.GetComponent<levelFailedHandler>()!;
+        Assert.Equal(30, result.tempScore);
+        Assert.Equal(3 * Earnings.CoinsPerHit, result.tempCash);
+        var best = host.Find(PanelBindings.BestRow);
+        Assert.True(best.ActiveSelf);
+        Assert.Equal(": 50", run.HighScore!.Text);
+        Assert.Equal("Best", host.Find(PanelBindings.BestRow + " Caption").GetComponent<UiText>()!.Text);
+        // Beside it, the balance with what the run banked.
+        Assert.Equal(": " + Text(3 * Earnings.CoinsPerHit), host.Find("Level Failed Screen " + PanelBindings.CoinsLabel).GetComponent<UiText>()!.Text);
+
+        CountToTheEnd(host, result);
+        Assert.Equal("30", result.ScoreText!.Text);
+        Assert.Equal(Text(3 * Earnings.CoinsPerHit), result.CashText!.Text);
+        Assert.Equal("Score", host.Find("Level Failed Screen Score Caption").GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void A_run_that_beats_the_best_shows_itself_as_the_best()
+    {
+        using var host = HitRun();
+        var run = HitMode.Instance!;
+        for (int i = 0; i < 4; i++) run.OnHit();
+        UiManager.Instance!.FailLevel(FailReasons.Caught);
+        Assert.Equal(": 40", run.HighScore!.Text);
+    }
+
+    [Fact]
+    public void Each_hit_banks_its_coins_at_once_so_a_run_left_early_keeps_them()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SettingsKeys.Score, 100);
+        using var host = HitRun(store);
+        HitMode.Instance!.OnHit();
+        HitMode.Instance.OnHit();
+        Assert.Equal(100 + 2 * Earnings.CoinsPerHit, host.Store.GetInt(SettingsKeys.Score));
+        Assert.Equal(2 * Earnings.CoinsPerHit, HitMode.Instance.CoinsEarned);
+        UiManager.Instance!.OnMainMenuClick();
+        host.Step(2);
+        Assert.Equal(100 + 2 * Earnings.CoinsPerHit, host.Store.GetInt(SettingsKeys.Score));
+    }
+
+    [Fact]
+    public void A_completed_level_banks_the_battery_it_has_left_once_and_shows_that_as_its_cash()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SettingsKeys.Score, 20);
+        using var host = CoreTestKit.Story(3, store);
+        host.Ads();
+        host.StepSeconds(12f);
+        int left = Earnings.BatteryLeft();
+        Assert.InRange(left, 60, 95);
+        var ui = UiManager.Instance!;
+        ui.OnLevelCompleted.Invoke();
+        host.StepSeconds(1f);
+        ui.OnLevelCompleted.Invoke(); // a second raiser in the same scene banks nothing more
+        Assert.Equal(20 + left, host.Store.GetInt(SettingsKeys.Score));
+        Assert.Equal(left, ui.LevelCash);
+
+        var result = ui.LevelCompleteScreen!.GetComponent<LevelCompleteHandler>()!;
+        Assert.Equal(left, result.tempCash);
+        Assert.Equal(": " + Text(20 + left), host.Find("Level Complete Screen " + PanelBindings.CoinsLabel).GetComponent<UiText>()!.Text);
+        Assert.Equal(": 0:12", host.Find(PanelBindings.TimeLabel).GetComponent<UiText>()!.Text); // just under 12 s, to the nearest second
+        CountToTheEnd(host, result);
+        Assert.Equal(Text(left), result.CashText!.Text);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(2)]
+    public void A_failed_story_level_earns_nothing_and_shows_no_cash_nor_the_hit_mode_best(int level)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SettingsKeys.Score, 20);
+        using var host = CoreTestKit.Story(level, store);
+        host.Ads();
+        host.StepSeconds(5f);
+        Assert.True(Earnings.BatteryLeft() > 50);
+        var ui = UiManager.Instance!;
+        ui.FailLevel(FailReasons.Battery);
+        var result = ui.LevelFailedScreen!.GetComponent<levelFailedHandler>()!;
+        Assert.Equal(0, result.tempCash);
+        Assert.Equal(0, result.tempScore); // nothing found yet
+        Assert.False(ui.LevelFailedScreen.Transform.Find(PanelBindings.BestRow)!.Owner.ActiveSelf);
+        Assert.Equal(20, host.Store.GetInt(SettingsKeys.Score));
+        Assert.Equal(": 20", host.Find("Level Failed Screen " + PanelBindings.CoinsLabel).GetComponent<UiText>()!.Text);
+        CountToTheEnd(host, result);
+        Assert.Equal("0", result.CashText!.Text);
+    }
+
+    [Fact]
+    public void A_failed_story_level_scores_the_objects_found_before_it_was_lost()
+    {
+        using var host = CoreTestKit.Story(3);
+        host.Ads();
+        host.Step();
+        var first = GamePlayManager.instance!.MyLevelSetting[2].Objects[0];
+        PlayerManager.instance!.GrabButtonPressed(first);
+        host.Step();
+        UiManager.Instance!.FailLevel(FailReasons.Caught);
+        var result = UiManager.Instance.LevelFailedScreen!.GetComponent<levelFailedHandler>()!;
+        Assert.Equal(PanelBindings.PointsPerObject, result.tempScore);
+        Assert.Equal(0, result.tempCash);
+    }
+}
