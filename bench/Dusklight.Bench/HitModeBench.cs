@@ -36,6 +36,7 @@ public class HitModeBench
         engine.Scenes.LoadScene(GameBuildList.Gameplay);
         for (int i = 0; i < 3; i++) engine.Step(Step);
         var spawner = EnemyPoolManager.instance!;
+        spawner.MaxAlive = Enemies;
         while (spawner.SpawnCount < Enemies) spawner.SpawnEnemies();
 
         // The player walks a circle of 6 around the arena's middle; the enemies stand on a ring of

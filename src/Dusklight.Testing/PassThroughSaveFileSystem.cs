@@ -10,7 +10,7 @@ public class PassThroughSaveFileSystem : ISaveFileSystem
     public PassThroughSaveFileSystem(ISaveFileSystem? inner = null) => this.inner = inner ?? DiskSaveFileSystem.Instance;
 
     public virtual long? FileLength(string path) => inner.FileLength(path);
-    public virtual byte[] ReadAllBytes(string path) => inner.ReadAllBytes(path);
+    public virtual byte[]? ReadAtMost(string path, long limit) => inner.ReadAtMost(path, limit);
     public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes) => inner.WriteDurably(path, bytes);
     public virtual void Replace(string source, string destination) => inner.Replace(source, destination);
     public virtual void Move(string source, string destination) => inner.Move(source, destination);

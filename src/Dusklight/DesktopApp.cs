@@ -25,9 +25,10 @@ internal static class DesktopApp
             Console.Error.WriteLine("dusklight: no window could be opened (is there a display? try --headless).");
             return 1;
         }
+        using var raylibCapture = RaylibCaptureFolder.Open(DataFolder.Resolve(o.DataDir), log);
         try
         {
-            return Loop(o, log, store, script);
+            return Loop(o, log, store, script, raylibCapture);
         }
         finally
         {
@@ -35,7 +36,7 @@ internal static class DesktopApp
         }
     }
 
-    private static int Loop(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script)
+    private static int Loop(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script, RaylibCaptureFolder? raylibCapture)
     {
         // Escape is the game's back key, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -62,7 +63,7 @@ internal static class DesktopApp
         if (o.Fullscreen) display.Fullscreen = true;
         // A bot at the controls is nobody to calibrate brightness for.
         display.Interactive = script is null && o.FixedDt is null && bot is null;
-        var comfort = new DesktopComfort(DataFolder.Resolve(o.DataDir), o.FixedDt is not null, script is not null);
+        var comfort = new DesktopComfort(DataFolder.Resolve(o.DataDir), o.FixedDt is not null, script is not null, raylibCapture);
         bool cursorLocked = false, shotTaken = false;
         double started = Raylib.GetTime();
         // With a screenshot asked for, a bot's run goes on a few seconds so the picture shows its result screen.

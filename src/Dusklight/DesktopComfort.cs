@@ -9,7 +9,7 @@ namespace Dusklight.App;
 /// options ask (fixed-time runs keep going as fast as they can), whether the window has the
 /// keyboard, and F12 saving a numbered screenshot into the data folder.
 /// </summary>
-internal sealed class DesktopComfort(string dataFolder, bool fixedTime, bool scripted)
+internal sealed class DesktopComfort(string dataFolder, bool fixedTime, bool scripted, RaylibCaptureFolder? raylibCapture = null)
 {
     private bool? vsync;
     private int frameCap = -1;
@@ -42,11 +42,69 @@ internal sealed class DesktopComfort(string dataFolder, bool fixedTime, bool scr
         if (!engine.Input.RawKeyPressed(Key.F12)) return;
         var display = engine.Display();
         if (display.ScreenshotRequest is not null) return;
+        raylibCapture?.Clear();
         try { display.ScreenshotRequest = ScreenshotFiles.Next(Path.Combine(dataFolder, ScreenshotFiles.FolderName)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"No screenshot: the folder '{dataFolder}' cannot be read ({ex.Message}).");
+            log.Error($"No screenshot in '{dataFolder}': {ex.Message}.");
         }
+    }
+}
+
+/// <summary>
+/// raylib saves a screenshot of its own on F12 (and records a GIF on Ctrl+F12) into the folder that
+/// was current when the window opened, as screenshot000.png, 001, ... from 000 again in every run,
+/// over whatever had those names. Its folder is the text its working-directory call last returned,
+/// so once the window is open that call is made from a folder of the game's own; what raylib puts
+/// there is deleted after each F12 and when the game ends, and the game's own numbered screenshot in
+/// the data folder is the only one kept. Nothing else may call raylib's GetWorkingDirectory.
+/// </summary>
+internal sealed class RaylibCaptureFolder : IDisposable
+{
+    public const string FolderName = ".raylib-capture";
+
+    private RaylibCaptureFolder(string folder) => Folder = folder;
+
+    public string Folder { get; }
+
+    /// <summary>Points raylib's own captures at a folder in the data folder (null, with a warning, when it cannot be made).</summary>
+    public static RaylibCaptureFolder? Open(string dataFolder, Log log)
+    {
+        string folder = Path.Combine(dataFolder, FolderName);
+        string current = Directory.GetCurrentDirectory();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Directory.SetCurrentDirectory(folder);
+            unsafe { Raylib.GetWorkingDirectory(); }
+            return new RaylibCaptureFolder(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"F12 may also leave raylib's own screenshots in '{current}': the folder '{folder}' cannot be made ({ex.Message}).");
+            return null;
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(current);
+        }
+    }
+
+    /// <summary>Deletes what raylib saved there.</summary>
+    public void Clear()
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Folder)) File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        Clear();
+        try { Directory.Delete(Folder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }
 
@@ -56,7 +114,11 @@ internal static class ScreenshotFiles
     public const string FolderName = "screenshots";
     public const string Prefix = "dusklight-";
 
-    /// <summary>The path of the next free number: one more than the highest taken (gaps are not refilled).</summary>
+    /// <summary>
+    /// The path of the next free number: one more than the highest taken (gaps are not refilled).
+    /// When the highest number there is the last one, no name is made up (an IOException says so):
+    /// counting on would wrap round to a negative number or over an earlier picture.
+    /// </summary>
     public static string Next(string folder)
     {
         int highest = 0;
@@ -68,6 +130,8 @@ internal static class ScreenshotFiles
                 if (int.TryParse(stem, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > highest) highest = n;
             }
         }
+        if (highest == int.MaxValue)
+            throw new IOException($"'{Prefix}{int.MaxValue}.png' is taken, the last number there is; move the screenshots elsewhere to take more");
         return Path.Combine(folder, Prefix + (highest + 1).ToString("0000", CultureInfo.InvariantCulture) + ".png");
     }
 }

@@ -125,6 +125,7 @@ internal sealed class FrameStats : IFrameSystem
             Bench: frame time median {median:0.00} ms ({(median > 0 ? 1000.0 / median : 0):0} fps), p99 {Percentile(frame, 0.99):0.00} ms, max {(frame.Length > 0 ? frame[^1] : 0):0.00} ms
             Bench: simulation median {Percentile(Sorted(simMs), 0.5):0.000} ms, p99 {Percentile(Sorted(simMs), 0.99):0.000} ms
             Bench: drawing median {Percentile(Sorted(drawMs), 0.5):0.000} ms, p99 {Percentile(Sorted(drawMs), 0.99):0.000} ms
+            {DriftLine()}
             Bench: allocated {allocated / 1024.0:0} KiB ({(frames > 0 ? allocated / frames : 0)} bytes a frame)
             Bench: collections gen0 {collectionsAtEnd[0] - collectionsBefore[0]}, gen1 {collectionsAtEnd[1] - collectionsBefore[1]}, gen2 {collectionsAtEnd[2] - collectionsBefore[2]}
             Bench: the frame loading the last scene took {loadFrameMs:0} ms; after it (from frame {steadyFrom}): allocated {(steadyFrom < 0 ? 0 : allocatedAtEnd - allocatedSteady) / 1024.0:0} KiB, collections gen0 {Since(collectionsSteady, 0)}, gen1 {Since(collectionsSteady, 1)}, gen2 {Since(collectionsSteady, 2)}
@@ -141,6 +142,27 @@ internal sealed class FrameStats : IFrameSystem
         int n = Math.Max(1, frames - (steadyFrom + SettleFrames));
         return string.Create(CultureInfo.InvariantCulture,
             $"Bench: steady state (from frame {steadyFrom + SettleFrames}, {n} frames): allocated {bytes} bytes ({bytes / (double)n:0.0} a frame), collections gen0 {collectionsAtEnd[0] - collectionsSettled[0]}, gen1 {collectionsAtEnd[1] - collectionsSettled[1]}, gen2 {collectionsAtEnd[2] - collectionsSettled[2]}");
+    }
+
+    // Frames in the first and the last stretch compared for drift over a long run: a minute at 60 fps.
+    private const int DriftFrames = 3600;
+
+    /// <summary>Simulation medians of the first minute after the last scene load and of the last minute: what grows over a long run.</summary>
+    private string DriftLine()
+    {
+        int from = Math.Max(0, steadyFrom);
+        if (samples - from < 2 * DriftFrames) return $"Bench: simulation drift: fewer than {2 * DriftFrames} frames sampled after the last scene load";
+        double first = Percentile(SortedRange(simMs, from, DriftFrames), 0.5);
+        double last = Percentile(SortedRange(simMs, samples - DriftFrames, DriftFrames), 0.5);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Bench: simulation drift: median {first:0.000} ms over the first {DriftFrames} frames after the last scene load, {last:0.000} ms over the last {DriftFrames} ({(first > 0 ? (last / first - 1) * 100 : 0):+0;-0} %)");
+    }
+
+    private static double[] SortedRange(double[] source, int start, int count)
+    {
+        var copy = source.AsSpan(start, count).ToArray();
+        Array.Sort(copy);
+        return copy;
     }
 
     private int Since(int[] before, int gen) => steadyFrom < 0 ? 0 : collectionsAtEnd[gen] - before[gen];

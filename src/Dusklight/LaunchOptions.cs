@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Dusklight.Engine;
 using Dusklight.Game;
 
 namespace Dusklight.App;
@@ -13,6 +14,9 @@ internal sealed class LaunchOptions
 {
     public const int MinWindowSide = 320;
     public const int MaxWindowSide = 7680;
+
+    /// <summary>The shortest fixed frame time: below it a frame hardly moves game time (1e-45 never does).</summary>
+    public const float MinFixedDt = 0.0001f;
 
     public bool Parsed { get; private set; }
     public string? Scene { get; private set; }
@@ -50,30 +54,30 @@ internal sealed class LaunchOptions
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame drawn to this PNG before quitting.", HelpName = "PATH" };
         screenshot.Validators.Add(r =>
         {
-            var path = r.GetValueOrDefault<string?>();
+            var path = SingleValue(r);
             if (path is null) return;
             if (path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                r.AddError($"--screenshot needs a file path ending in .png, not '{path}'.");
+                r.AddError($"--screenshot needs a file path ending in .png, not '{TextSafety.Quote(path, 200)}'.");
         });
         var script = new Option<string?>("--script") { Description = "Play scripted input from this file instead of the keyboard and mouse.", HelpName = "FILE" };
         script.Validators.Add(r =>
         {
-            var path = r.GetValueOrDefault<string?>();
-            if (path is not null && !File.Exists(path)) r.AddError($"--script: there is no file '{path}'.");
+            var path = SingleValue(r);
+            if (path is not null && !File.Exists(path)) r.AddError($"--script: there is no file '{TextSafety.Quote(path, 200)}'.");
         });
-        var fixedDt = new Option<string?>("--fixed-dt") { Description = "Fixed frame time in seconds (deterministic runs).", HelpName = "SECONDS" };
+        var fixedDt = new Option<string?>("--fixed-dt") { Description = "Fixed frame time in seconds, 0.0001 to 1 (deterministic runs).", HelpName = "SECONDS" };
         fixedDt.Validators.Add(r =>
         {
-            var text = r.GetValueOrDefault<string?>();
+            var text = SingleValue(r);
             if (text is not null && !TryParseFixedDt(text, out _))
-                r.AddError($"--fixed-dt must be a number of seconds above 0 and at most 1, not '{text}'.");
+                r.AddError(string.Create(CultureInfo.InvariantCulture, $"--fixed-dt must be a number of seconds from {MinFixedDt} to 1, not '{TextSafety.Quote(text, 40)}'."));
         });
         var window = new Option<string?>("--window") { Description = "Window size in pixels, for example 1280x720.", HelpName = "WxH" };
         window.Validators.Add(r =>
         {
-            var text = r.GetValueOrDefault<string?>();
+            var text = SingleValue(r);
             if (text is not null && !TryParseWindow(text, out _, out _))
-                r.AddError($"--window must be WIDTHxHEIGHT with each side from {MinWindowSide} to {MaxWindowSide}, not '{text}'.");
+                r.AddError($"--window must be WIDTHxHEIGHT with each side from {MinWindowSide} to {MaxWindowSide}, not '{TextSafety.Quote(text, 40)}'.");
         });
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (Alt+Enter or F11 toggles)." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and the log.", HelpName = "DIR" };
@@ -89,15 +93,21 @@ internal sealed class LaunchOptions
         };
         root.Validators.Add(r =>
         {
-            if (r.GetValue(autoplay))
+            // Given twice, which one was meant is a guess: say so rather than pick.
+            foreach (var option in root.Options)
+                if (r.GetResult(option) is { IdentifierTokenCount: > 1 and var times })
+                    r.AddError(string.Create(CultureInfo.InvariantCulture, $"{option.Name} is given {times} times; give it once."));
+            // A value that did not parse has its own error already; these checks read the others.
+            if (Read(r, autoplay))
             {
-                if (r.GetValue(scene) is not null) r.AddError("--autoplay starts the level itself; it cannot be used with --scene.");
-                if (r.GetValue(script) is not null) r.AddError("--autoplay is the input; it cannot be used with --script.");
+                if (Read(r, scene) is not null) r.AddError("--autoplay starts the level itself; it cannot be used with --scene.");
+                if (Read(r, script) is not null) r.AddError("--autoplay is the input; it cannot be used with --script.");
             }
-            if (r.GetResult(enemies) is not null && r.GetValue(mode) != "hit") r.AddError("--enemies fills hit mode's arena; it needs --mode hit.");
-            if (!r.GetValue(headless)) return;
-            if (r.GetValue(screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
-            if (r.GetValue(fullscreen)) r.AddError("--fullscreen needs a window; it cannot be used with --headless.");
+            if (r.GetResult(enemies) is not null && (r.GetResult(mode) is null || (Usable(r, mode) && Read(r, mode) != "hit")))
+                r.AddError("--enemies fills hit mode's arena; it needs --mode hit.");
+            if (!Read(r, headless)) return;
+            if (Read(r, screenshot) is not null) r.AddError("--screenshot needs a window; it cannot be used with --headless.");
+            if (Read(r, fullscreen)) r.AddError("--fullscreen needs a window; it cannot be used with --headless.");
         });
         root.SetAction(result =>
         {
@@ -125,6 +135,20 @@ internal sealed class LaunchOptions
         return root;
     }
 
+    /// <summary>The option's value, or the default when it is missing or did not parse (its error is reported on its own).</summary>
+    private static T? Read<T>(CommandResult r, Option<T> option)
+    {
+        if (r.GetResult(option) is null || !Usable(r, option)) return default;
+        try { return r.GetValue(option); }
+        catch (InvalidOperationException) { return default; }
+    }
+
+    private static bool Usable(CommandResult r, Option option) =>
+        r.GetResult(option) is not { } result || (!result.Errors.Any() && result.IdentifierTokenCount <= 1);
+
+    /// <summary>The one value given to an option, or null when there is none or more than one.</summary>
+    private static string? SingleValue(OptionResult r) => r.Tokens.Count == 1 ? r.Tokens[0].Value : null;
+
     /// <summary>An option taking a whole number in [min, max]; anything else is a parse error, not an exception.</summary>
     private static Option<int?> WholeNumber(string name, string description, int min, int max) => new(name)
     {
@@ -135,14 +159,14 @@ internal sealed class LaunchOptions
             string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
             if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max) return v;
             r.AddError(max == int.MaxValue
-                ? $"{name} must be a whole number of {min} or more, not '{text}'."
-                : $"{name} must be a whole number from {min} to {max}, not '{text}'.");
+                ? $"{name} must be a whole number of {min} or more, not '{TextSafety.Quote(text, 40)}'."
+                : $"{name} must be a whole number from {min} to {max}, not '{TextSafety.Quote(text, 40)}'.");
             return null;
         },
     };
 
     internal static bool TryParseFixedDt(string text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0f && value <= 1f;
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value >= MinFixedDt && value <= 1f;
 
     internal static bool TryParseWindow(string text, out int width, out int height)
     {

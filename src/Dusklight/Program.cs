@@ -7,6 +7,8 @@ namespace Dusklight.App;
 
 public static class Program
 {
+    private const int MaxReportedErrors = 10;
+
     public static int Main(string[] args)
     {
         FrameStats.MarkProcessStart();
@@ -15,7 +17,8 @@ public static class Program
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            foreach (var e in parse.Errors) Console.Error.WriteLine($"dusklight: {e.Message}");
+            foreach (var e in parse.Errors.Take(MaxReportedErrors)) Console.Error.WriteLine($"dusklight: {TextSafety.Quote(e.Message, 300)}");
+            if (parse.Errors.Count > MaxReportedErrors) Console.Error.WriteLine($"dusklight: ... and {parse.Errors.Count - MaxReportedErrors} more.");
             Console.Error.WriteLine("Run with --help to see the options.");
             return 2;
         }
@@ -24,12 +27,39 @@ public static class Program
         return Run(options);
     }
 
+    /// <summary>
+    /// Runs <paramref name="body"/>; an exception that escapes it is logged with its stack while the
+    /// log is still open (the filter runs before anything unwinds) and then goes on as unhandled.
+    /// </summary>
+    internal static int Guarded(Log log, Func<int> body)
+    {
+        try { return body(); }
+        catch (Exception ex) when (LogUnhandled(log, ex)) { throw; }
+    }
+
+    private static Exception? lastLogged;
+
+    private static bool LogUnhandled(Log log, Exception ex)
+    {
+        // The filter and the process-wide handler both see an exception that escapes the main thread.
+        if (ReferenceEquals(Interlocked.Exchange(ref lastLogged, ex), ex)) return false;
+        log.Error($"Unhandled exception; the game stops: {ex}");
+        log.Flush();
+        return false;
+    }
+
     private static int Run(LaunchOptions o)
     {
         string dataDir = DataFolder.Resolve(o.DataDir);
         var log = new Log(new ConsoleLogSink());
-        using var fileLog = new FileLogSink(Path.Combine(dataDir, "dusklight.log"));
+        using var fileLog = new FileLogSink(Path.Combine(dataDir, LogFileName));
         log.AddSink(fileLog);
+        ReportUnhandledExceptions(log);
+        return Guarded(log, () => Play(o, dataDir, log));
+    }
+
+    private static int Play(LaunchOptions o, string dataDir, Log log)
+    {
         var store = new FileKeyValueStore(Path.Combine(dataDir, "progress.json"), log);
         InputScript? script = null;
         if (o.Script is { } scriptPath)
@@ -58,6 +88,18 @@ public static class Program
         log.Info(string.Create(CultureInfo.InvariantCulture, $"Ran {engine.Time.FrameCount} frames; scene '{engine.Scenes.ActiveScene?.Name}'."));
         if (bench is not null) Console.WriteLine(bench.Report());
         return AutoplayExit(bot, o, 0);
+    }
+
+    public const string LogFileName = "dusklight.log";
+
+    private static Log? crashLog;
+
+    /// <summary>An exception nothing caught on another thread ends the process too; its stack goes into the log first.</summary>
+    private static void ReportUnhandledExceptions(Log log)
+    {
+        if (crashLog is null)
+            AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (crashLog is { } l && e.ExceptionObject is Exception ex) LogUnhandled(l, ex); };
+        crashLog = log;
     }
 
     internal static bool AutoplayEnded(AutoplayBot? bot) => bot is not null && bot.Outcome != AutoplayOutcome.Playing;
@@ -113,7 +155,7 @@ public static class Program
         string start = o.Autoplay ? GameBuildList.Gameplay : o.Scene ?? engine.Scenes.BuildList[0].Name;
         if (engine.Scenes.IndexOf(start) < 0)
         {
-            Console.Error.WriteLine($"dusklight: there is no scene named '{start}'. Scenes: {string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name))}.");
+            Console.Error.WriteLine($"dusklight: there is no scene named '{TextSafety.Quote(start, 80)}'. Scenes: {string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name))}.");
             return false;
         }
         engine.Scenes.LoadScene(start);

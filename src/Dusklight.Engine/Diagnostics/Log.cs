@@ -97,17 +97,28 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends to a log file (one per run, the last one replaced).</summary>
+/// <summary>
+/// The run's log file. Every line is written through as it comes, so a crash, a kill or a lost
+/// display leaves everything logged up to that moment; the previous run's file is kept beside it
+/// as "NAME.1" (the one before that is dropped).
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    public const string PreviousSuffix = ".1";
+
     private readonly StreamWriter? writer;
+    private readonly Lock gate = new();
 
     public FileLogSink(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            writer = new StreamWriter(path, append: false) { AutoFlush = false };
+            // A pipe there would hold the start until something read it; a device would take anything.
+            if (BoundedFile.KindOf(path) == FileKind.Other) throw new NotARegularFileException(path);
+            if (BoundedFile.KindOf(path) == FileKind.Regular) File.Move(path, path + PreviousSuffix, overwrite: true);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            writer = new StreamWriter(stream) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -117,11 +128,27 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        writer?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{entry.Frame,7} {ConsoleLogSink.Format(entry)}"));
-        if (entry.Level != LogLevel.Info) writer?.Flush();
+        if (writer is null) return;
+        string line = string.Create(CultureInfo.InvariantCulture, $"{entry.Frame,7} {ConsoleLogSink.Format(entry)}");
+        // An unhandled exception is reported from whichever thread it happened on.
+        lock (gate)
+        {
+            try { writer.WriteLine(line); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+        }
     }
 
-    public void Flush() => writer?.Flush();
+    public void Flush()
+    {
+        lock (gate)
+        {
+            try { writer?.Flush(); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+        }
+    }
 
-    public void Dispose() => writer?.Dispose();
+    public void Dispose()
+    {
+        lock (gate) writer?.Dispose();
+    }
 }

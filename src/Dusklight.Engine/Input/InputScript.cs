@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Dusklight.Engine;
 
@@ -36,6 +37,17 @@ public sealed class InputScript
 {
     private const int MaxWait = 10_000_000;
     private const int MaxReportedErrors = 20;
+    private const int MaxKeptErrors = 1000;
+
+    /// <summary>The most frames a script may span (the sum of its waits): about 19 days at 60 a second.</summary>
+    public const int MaxFrames = 100_000_000;
+
+    /// <summary>The largest script file read; a script is typed or written by a tool, never this long.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    // What an error message quotes of a line or a word: enough to find it, never a flood of the terminal.
+    private const int QuotedLine = 80;
+    private const int QuotedWord = 32;
     private readonly ScriptEvent[] events;
 
     private InputScript(ScriptEvent[] events, int length)
@@ -50,18 +62,28 @@ public sealed class InputScript
     /// <summary>Frames the script spans: the last event happens in frame Length - 1.</summary>
     public int Length { get; }
 
+    /// <summary>Reads a script file: a regular file of at most <see cref="MaxFileBytes"/>, in UTF-8.</summary>
     public static InputScript Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        string shownPath = TextSafety.Quote(path, 200);
+        byte[]? bytes;
+        try { bytes = BoundedFile.ReadAtMost(path, MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new InputScriptException($"Cannot read input script '{path}': {ex.Message}", [ex.Message]);
+            string why = ex is NotARegularFileException ? "it is not a regular file (a device, a pipe or a socket)" : ex.Message;
+            throw new InputScriptException($"Cannot read input script '{shownPath}': {why}", [why]);
         }
-        return Parse(text, Path.GetFileName(path));
+        if (bytes is null)
+        {
+            string why = $"it is longer than the {MaxFileBytes} bytes a script may be";
+            throw new InputScriptException($"Cannot read input script '{shownPath}': {why}", [why]);
+        }
+        string text = new UTF8Encoding(false).GetString(bytes);
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        return Parse(text, TextSafety.Quote(Path.GetFileName(path), 80));
     }
 
-    /// <summary>Parses a script or throws <see cref="InputScriptException"/> listing every bad line.</summary>
+    /// <summary>Parses a script or throws <see cref="InputScriptException"/> listing the bad lines (the first few in its message).</summary>
     public static InputScript Parse(string text, string sourceName = "script")
     {
         if (TryParse(text, sourceName, out var script, out var errors)) return script;
@@ -84,7 +106,14 @@ public sealed class InputScript
             string trimmed = line.Trim();
             if (trimmed.Length == 0 || trimmed[0] == '#') continue;
             string? error = ParseLine(line, trimmed, lineNo, ref frame, list);
-            if (error is not null) problems.Add($"{sourceName} line {lineNo}: {error} (in \"{trimmed}\")");
+            if (error is null) continue;
+            if (problems.Count == MaxKeptErrors)
+            {
+                // A file of nothing but bad lines: say so instead of keeping a message for each.
+                problems.Add($"{sourceName}: reading stopped at line {lineNo}, after {MaxKeptErrors} errors");
+                break;
+            }
+            problems.Add($"{sourceName} line {lineNo}: {error} (in \"{TextSafety.Quote(trimmed, QuotedLine)}\")");
         }
         errors = problems;
         // Stable by frame: a tap's release lands in front of what the next frame's lines add.
@@ -104,7 +133,10 @@ public sealed class InputScript
             {
                 if (words.Length != 2) return "'wait' takes one whole number of frames";
                 if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > MaxWait)
-                    return $"'{words[1]}' is not a frame count from 0 to {MaxWait}";
+                    return $"'{Word(words[1])}' is not a frame count from 0 to {MaxWait}";
+                // Counted in a long: the sum of many waits must not wrap round to an earlier frame.
+                if ((long)frame + n > MaxFrames)
+                    return $"the waits add up to more than the {MaxFrames} frames a script may span";
                 frame += n;
                 return null;
             }
@@ -116,13 +148,13 @@ public sealed class InputScript
                 int code;
                 if (isKey)
                 {
-                    if (!TryKey(words[2], out var key)) return $"unknown key '{words[2]}' (use a name such as Escape, A, Space, LeftControl, a single character, or a key code)";
+                    if (!TryKey(words[2], out var key)) return $"unknown key '{Word(words[2])}' (use a name such as Escape, A, Space, LeftControl, a single character, or a key code)";
                     code = (int)key;
                 }
                 else
                 {
                     if (!Enum.TryParse<GamepadButton>(words[2], ignoreCase: true, out var b) || !Enum.IsDefined(b) || int.TryParse(words[2], out _))
-                        return $"unknown gamepad button '{words[2]}' (one of {string.Join(", ", Enum.GetNames<GamepadButton>())})";
+                        return $"unknown gamepad button '{Word(words[2])}' (one of {string.Join(", ", Enum.GetNames<GamepadButton>())})";
                     code = (int)b;
                 }
                 var down = isKey ? ScriptOp.KeyDown : ScriptOp.PadDown;
@@ -135,7 +167,7 @@ public sealed class InputScript
                         list.Add(new ScriptEvent(frame, down, lineNo, code));
                         list.Add(new ScriptEvent(frame + 1, up, lineNo, code));
                         return null;
-                    default: return $"expected down, up or tap after '{cmd}', not '{words[1]}'";
+                    default: return $"expected down, up or tap after '{cmd}', not '{Word(words[1])}'";
                 }
             }
             case "mouse":
@@ -150,18 +182,18 @@ public sealed class InputScript
                     case "down":
                     case "up":
                     {
-                        if (words.Length > 3) return $"'mouse {words[1]}' takes at most a button name";
-                        if (!TryButton(words.Length == 3 ? words[2] : "left", out var b)) return $"unknown mouse button '{words[2]}' (left, right or middle)";
+                        if (words.Length > 3) return $"'mouse {Word(words[1])}' takes at most a button name";
+                        if (!TryButton(words.Length == 3 ? words[2] : "left", out var b)) return $"unknown mouse button '{Word(words[2])}' (left, right or middle)";
                         list.Add(new ScriptEvent(frame, words[1].Equals("down", StringComparison.OrdinalIgnoreCase) ? ScriptOp.MouseDown : ScriptOp.MouseUp, lineNo, (int)b));
                         return null;
                     }
-                    default: return $"expected move, down or up after 'mouse', not '{words[1]}'";
+                    default: return $"expected move, down or up after 'mouse', not '{Word(words[1])}'";
                 }
             }
             case "click":
             {
                 if (words.Length is < 3 or > 4 || !TryVector(words[1], words[2], out var p)) return "'click' takes two numbers X Y and maybe a button";
-                if (!TryButton(words.Length == 4 ? words[3] : "left", out var b)) return $"unknown mouse button '{words[3]}' (left, right or middle)";
+                if (!TryButton(words.Length == 4 ? words[3] : "left", out var b)) return $"unknown mouse button '{Word(words[3])}' (left, right or middle)";
                 list.Add(new ScriptEvent(frame, ScriptOp.MouseMove, lineNo, Value: p));
                 list.Add(new ScriptEvent(frame, ScriptOp.MouseDown, lineNo, (int)b));
                 list.Add(new ScriptEvent(frame + 1, ScriptOp.MouseUp, lineNo, (int)b));
@@ -191,15 +223,17 @@ public sealed class InputScript
             {
                 if (words.Length != 3) return "'axis' takes an axis name and a value";
                 if (!Enum.TryParse<GamepadAxis>(words[1], ignoreCase: true, out var a) || !Enum.IsDefined(a) || int.TryParse(words[1], out _))
-                    return $"unknown gamepad axis '{words[1]}' (one of {string.Join(", ", Enum.GetNames<GamepadAxis>())})";
-                if (!TryNumber(words[2], out float v) || v < -1f || v > 1f) return $"'{words[2]}' is not a value from -1 to 1";
+                    return $"unknown gamepad axis '{Word(words[1])}' (one of {string.Join(", ", Enum.GetNames<GamepadAxis>())})";
+                if (!TryNumber(words[2], out float v) || v < -1f || v > 1f) return $"'{Word(words[2])}' is not a value from -1 to 1";
                 list.Add(new ScriptEvent(frame, ScriptOp.Axis, lineNo, (int)a, new Vector2(v, 0)));
                 return null;
             }
             default:
-                return $"unknown command '{words[0]}' (wait, key, mouse, click, look, scroll, type, pad, axis)";
+                return $"unknown command '{Word(words[0])}' (wait, key, mouse, click, look, scroll, type, pad, axis)";
         }
     }
+
+    private static string Word(string word) => TextSafety.Quote(word, QuotedWord);
 
     private static bool TryNumber(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);

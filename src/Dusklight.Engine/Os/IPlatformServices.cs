@@ -52,15 +52,24 @@ public sealed class HeadlessPlatform(Log log) : IPlatformServices
     public DateOnly Today => FixedToday ?? DateOnly.FromDateTime(TimeProvider.System.GetLocalNow().DateTime);
 }
 
-/// <summary>What may be handed to the system's opener: absolute links of a plain scheme, no options in disguise.</summary>
+/// <summary>
+/// What may be handed to the system's opener: web pages, and the links of the social apps and the
+/// app stores, absolute and with no options in disguise. Every other scheme is refused: the opener
+/// would run script (javascript:), show made-up content (data:), reach into the network's shares
+/// (smb:, ssh:) or start another program (mailto:) for an address that came from a settings file.
+/// </summary>
 public static class AddressRules
 {
+    /// <summary>The schemes that are opened: web pages, the social apps' and the stores' app links.</summary>
+    public static IReadOnlySet<string> OpenedSchemes { get; } =
+        new HashSet<string>(["http", "https", "fb", "twitter", "market", "itms-apps"], StringComparer.OrdinalIgnoreCase);
+
     public static bool IsAcceptable(string? address)
     {
         if (string.IsNullOrWhiteSpace(address) || address.StartsWith('-')) return false;
+        foreach (char c in address) if (char.IsControl(c)) return false;
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
         if (uri.IsFile || uri.IsUnc) return false;
-        foreach (char c in address) if (char.IsControl(c)) return false;
-        return uri.Scheme.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '+' or '-' or '.');
+        return OpenedSchemes.Contains(uri.Scheme);
     }
 }

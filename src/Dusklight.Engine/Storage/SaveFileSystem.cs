@@ -9,7 +9,11 @@ public interface ISaveFileSystem
     /// <summary>The file's size in bytes, or null when there is no file (a folder there counts as none).</summary>
     long? FileLength(string path);
 
-    byte[] ReadAllBytes(string path);
+    /// <summary>
+    /// The file's bytes, or null when it holds more than <paramref name="limit"/> (no more than that is
+    /// read). Throws <see cref="NotARegularFileException"/> for a device, pipe or socket.
+    /// </summary>
+    byte[]? ReadAtMost(string path, long limit);
 
     /// <summary>Writes the bytes to a new or truncated file and makes sure they reached the device.</summary>
     void WriteDurably(string path, ReadOnlySpan<byte> bytes);
@@ -34,11 +38,17 @@ public sealed class DiskSaveFileSystem : ISaveFileSystem
 
     public long? FileLength(string path)
     {
+        // A device or a pipe has no length worth trusting; it is reported as being there, and reading refuses it.
         FileInfo info = new(path);
-        return info.Exists ? info.Length : null;
+        return BoundedFile.KindOf(path) switch
+        {
+            FileKind.Missing or FileKind.Directory => null,
+            FileKind.Regular when info.Exists => info.Length,
+            _ => 0,
+        };
     }
 
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    public byte[]? ReadAtMost(string path, long limit) => BoundedFile.ReadAtMost(path, limit);
 
     public void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {

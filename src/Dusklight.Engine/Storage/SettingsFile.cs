@@ -40,12 +40,14 @@ public sealed class SettingsFile
         }
         try
         {
-            if (info.Length > MaximumFileBytes)
+            // Only a regular file, and only up to the limit: a device or a pipe would never end or never answer.
+            var bytes = BoundedFile.ReadAtMost(path, MaximumFileBytes);
+            if (bytes is null)
             {
-                log.Warning($"Settings file '{path}' is {info.Length} bytes, more than the {MaximumFileBytes} allowed; built-in defaults apply.");
+                log.Warning($"Settings file '{path}' holds more than the {MaximumFileBytes} allowed bytes; built-in defaults apply.");
                 return Empty(log);
             }
-            return Parse(File.ReadAllText(path), log, path);
+            return Parse(new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF'), log, path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -140,7 +142,7 @@ public sealed class SettingsSection
     private static string Describe(object? value) => value switch
     {
         null => "(none)",
-        string s => "\"" + s + "\"",
+        string s => "\"" + TextSafety.Quote(s, 200) + "\"",
         bool b => b ? "true" : "false",
         float f => f.ToString(CultureInfo.InvariantCulture),
         IReadOnlyList<string> l => "[" + string.Join(", ", l) + "]",

@@ -83,6 +83,33 @@ public sealed class AdSettings
         return settings;
     }
 
+    /// <summary>
+    /// The video network's placements and the one shown by default. No placement at all would leave no
+    /// video ad to show, and a default that is none of them is never ready: both are named in a warning
+    /// and a usable choice is made instead.
+    /// </summary>
+    private static void ReadVideoPlacements(SettingsSection video, AdSystemSettings networks, Log log)
+    {
+        string[] builtIn = [.. networks.VideoPlacements];
+        string builtInDefault = networks.VideoDefaultPlacement;
+        var placements = video.GetStringList("placements", builtIn).Where(p => p.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+        if (placements.Count == 0)
+        {
+            log.Warning($"Setting '{SectionName}.video.placements' lists no placement; using the default [{string.Join(", ", builtIn)}].");
+            placements = [.. builtIn];
+        }
+        networks.VideoPlacements.Clear();
+        networks.VideoPlacements.AddRange(placements);
+        string chosen = video.GetString("defaultPlacement", builtInDefault);
+        if (!placements.Contains(chosen, StringComparer.Ordinal))
+        {
+            string instead = placements.Contains(builtInDefault, StringComparer.Ordinal) ? builtInDefault : placements[0];
+            log.Warning($"Setting '{SectionName}.video.defaultPlacement' is \"{TextSafety.Quote(chosen, 60)}\", which is not one of the placements [{TextSafety.Quote(string.Join(", ", placements), 200)}]; using \"{TextSafety.Quote(instead, 60)}\".");
+            chosen = instead;
+        }
+        networks.VideoDefaultPlacement = chosen;
+    }
+
     /// <summary>Reads the "ads" section; anything absent or bad keeps its built-in default (with a warning).</summary>
     public static AdSettings From(SettingsSection ads, Log log)
     {
@@ -106,10 +133,7 @@ public sealed class AdSettings
         var video = ads.Section("video");
         s.HubVideoGameId = video.GetString("hubGameId", s.HubVideoGameId);
         s.WrapperVideoGameId = video.GetString("wrapperGameId", s.WrapperVideoGameId);
-        var placements = video.GetStringList("placements", [.. s.Networks.VideoPlacements]);
-        s.Networks.VideoPlacements.Clear();
-        s.Networks.VideoPlacements.AddRange(placements);
-        s.Networks.VideoDefaultPlacement = video.GetString("defaultPlacement", s.Networks.VideoDefaultPlacement);
+        ReadVideoPlacements(video, s.Networks, log);
         s.Networks.VideoSupported = video.GetBool("supported", s.Networks.VideoSupported);
         s.Networks.VideoLengthSeconds = video.GetFloat("lengthSeconds", s.Networks.VideoLengthSeconds, 1f, 120f);
         s.Networks.VideoSkipAfterSeconds = video.GetFloat("skipAfterSeconds", s.Networks.VideoSkipAfterSeconds, 0f, 120f);

@@ -7,11 +7,21 @@ namespace Dusklight.Game;
 /// it is asked, as a top-level object with the spawn point's rotation. A hit enemy it made is put
 /// away (hidden) at its removal time and kept; the next spawn shows it again, made as new from the
 /// template, so a long run does not copy the template for every enemy. It copies only when none waits.
+/// <para>
+/// A hit on a body still lying there brings one more enemy without taking one away, so a long run
+/// would fill the arena without end and every frame would cost more than the last. At most
+/// <see cref="MaxAlive"/> of its enemies hunt at once; a spawn asked for beyond that is held back.
+/// </para>
 /// </summary>
 public sealed class EnemyPoolManager : Behaviour
 {
     public SceneObject? Enemies;
     public Transform[] SpwanPonts = [];
+
+    /// <summary>The most enemies of this spawner hunting at once (hit ones lying there not counted).</summary>
+    public int MaxAlive = DefaultMaxAlive;
+
+    public const int DefaultMaxAlive = 50;
 
     /// <summary>The registered spawner (first wins; a second one clears the registration).</summary>
     public static EnemyPoolManager? instance;
@@ -30,6 +40,28 @@ public sealed class EnemyPoolManager : Behaviour
     /// <summary>Spawns that showed a put-away enemy again instead of copying the template.</summary>
     public int ReusedCount { get; private set; }
 
+    /// <summary>Spawns not made because <see cref="MaxAlive"/> enemies were hunting already.</summary>
+    public int HeldBackCount { get; private set; }
+
+    /// <summary>Enemies of this spawner in the arena that are not hit: shown, not put away and not due to be.</summary>
+    public int AliveCount
+    {
+        get
+        {
+            int alive = 0;
+            foreach (var enemy in made)
+                if (enemy.IsAlive() && enemy.ActiveSelf && !IsDue(enemy)) alive++;
+            return alive;
+        }
+    }
+
+    private bool IsDue(SceneObject enemy)
+    {
+        for (int i = 0; i < removals.Count; i++)
+            if (removals[i].Enemy == enemy) return true;
+        return false;
+    }
+
     /// <summary>Put-away enemies waiting for a spawn.</summary>
     public int RestingCount => resting.Count;
 
@@ -45,6 +77,11 @@ public sealed class EnemyPoolManager : Behaviour
         if (Enemies is null || SpwanPonts.Length == 0)
         {
             Log.Warning($"Spawner '{Name}' has {(Enemies is null ? "no enemy template" : "no spawn points")}; no enemy is created.");
+            return;
+        }
+        if (AliveCount >= MaxAlive)
+        {
+            if (HeldBackCount++ == 0) Log.Info($"Hit mode keeps at most {MaxAlive} enemies hunting at once; further spawns are held back.");
             return;
         }
         var point = SpwanPonts[Engine.Random.Range(0, SpwanPonts.Length)];

@@ -37,6 +37,22 @@ public class SettingsFileTests
         Assert.False(string.IsNullOrEmpty(ads.BundleId) || string.IsNullOrEmpty(ads.MoreGamesLink));
     }
 
+    [Theory]
+    [InlineData("""{ "placements": [] }""", "'ads.video.placements' lists no placement", "video,rewardedVideo", "video")]
+    [InlineData("""{ "placements": ["", ""] }""", "'ads.video.placements' lists no placement", "video,rewardedVideo", "video")]
+    [InlineData("""{ "placements": ["a", "b"], "defaultPlacement": "c" }""", "'ads.video.defaultPlacement' is \"c\", which is not one of the placements [a, b]; using \"a\"", "a,b", "a")]
+    [InlineData("""{ "placements": ["b", "video"], "defaultPlacement": "c" }""", "using \"video\"", "b,video", "video")]
+    [InlineData("""{ "placements": ["a", "b"] }""", "'ads.video.defaultPlacement' is \"video\", which is not one of the placements", "a,b", "a")]
+    [InlineData("""{ "placements": [], "defaultPlacement": "rewardedVideo" }""", "lists no placement", "video,rewardedVideo", "rewardedVideo")]
+    public void Video_placements_that_leave_nothing_to_show_are_named_and_a_usable_one_is_chosen(string video, string warning, string placements, string chosen)
+    {
+        var (file, capture) = Parse("""{ "ads": { "video": """ + video + " } }");
+        var ads = AdSettings.From(file.Section(AdSettings.SectionName), new Log(capture));
+        Assert.Contains(Warnings(capture), w => w.Contains(warning, StringComparison.Ordinal));
+        Assert.Equal(placements.Split(','), ads.Networks.VideoPlacements);
+        Assert.Equal(chosen, ads.Networks.VideoDefaultPlacement);
+    }
+
     [Fact]
     public void A_missing_file_gives_defaults_quietly()
     {

@@ -23,4 +23,28 @@ public class ScreenshotFileTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("dusklight-2147483646.png", "dusklight-2147483647.png")]
+    [InlineData("dusklight-2147483647.png", null)]
+    [InlineData("dusklight-99999999999.png", "dusklight-0001.png")]
+    [InlineData("dusklight-0999.png", "dusklight-1000.png")]
+    public void Numbering_never_wraps_round(string taken, string? next)
+    {
+        string dir = Directory.CreateTempSubdirectory("dusklight-shots-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, taken), "");
+            if (next is null)
+            {
+                var ex = Assert.Throws<IOException>(() => ScreenshotFiles.Next(dir));
+                Assert.Contains("the last number", ex.Message, StringComparison.Ordinal);
+            }
+            else Assert.Equal(Path.Combine(dir, next), ScreenshotFiles.Next(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

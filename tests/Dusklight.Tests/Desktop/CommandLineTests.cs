@@ -68,25 +68,59 @@ public class CommandLineTests
     [InlineData("--window", "-5x600")]
     [InlineData("--screenshot", "shot.bmp")]
     [InlineData("--script", "/no/such/script.txt")]
+    [InlineData("--headless", "--frames", "1", "--script", "/dev/zero")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--fullscreen")]
     [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
-    public void Bad_options_end_with_code_2(params string[] args)
+    public void Bad_options_end_with_code_2(params string[] args) =>
+        Assert.StartsWith("dusklight: ", RunExpectingCode2(args), StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("--screenshot")]
+    [InlineData("--autoplay", "--scene")]
+    [InlineData("--level", "3", "--mode")]
+    [InlineData("--scene", "a", "--scene", "b")]
+    [InlineData("--scene", "a", "--scene", "b", "--autoplay")]
+    [InlineData("--mode", "hit", "--mode", "story")]
+    [InlineData("--mode", "hit", "--mode", "story", "--enemies", "3")]
+    [InlineData("--screenshot", "a.png", "--screenshot", "b.png")]
+    [InlineData("--data-dir", "/tmp/a", "--data-dir")]
+    [InlineData("--level=3", "--level", "4")]
+    [InlineData("--headless", "--headless", "--frames", "1")]
+    [InlineData("--fixed-dt", "1e-45")]
+    [InlineData("--fixed-dt", "0.00001")]
+    [InlineData("--fixed-dt", "NaN")]
+    public void An_option_given_twice_without_its_value_or_with_a_frame_time_that_moves_nothing_is_a_message_and_code_2(params string[] args)
+    {
+        string error = RunExpectingCode2(args);
+        Assert.StartsWith("dusklight: ", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shortest_fixed_frame_time_still_moves_game_time() =>
+        Assert.Equal(LaunchOptions.MinFixedDt, Parse("--fixed-dt", "0.0001").FixedDt);
+
+    /// <summary>Runs the game's entry point, which must end with code 2; gives what it wrote to standard error.</summary>
+    internal static string RunExpectingCode2(params string[] args)
     {
         var error = new StringWriter();
         var old = Console.Error;
         Console.SetError(error);
+        int code;
         try
         {
             Environment.SetEnvironmentVariable("DUSKLIGHT_DATA_DIR", Path.Combine(Path.GetTempPath(), "dusklight-cli-test"));
-            Assert.Equal(2, Program.Main([.. args]));
+            code = Program.Main([.. args]);
         }
         finally
         {
             Console.SetError(old);
             Environment.SetEnvironmentVariable("DUSKLIGHT_DATA_DIR", null);
         }
-        Assert.StartsWith("dusklight: ", error.ToString(), StringComparison.Ordinal);
+        Assert.True(code == 2, $"Exit code {code}:\n{error}");
+        return error.ToString();
     }
 
     [Fact]
@@ -157,12 +191,35 @@ public class DesktopBackendTests
     [InlineData("-x https://example.com")]
     [InlineData("file:///etc/passwd")]
     [InlineData("not a link")]
+    [InlineData("javascript:alert(document.cookie)")]
+    [InlineData("JavaScript://%0Aalert(1)")]
+    [InlineData("data:text/html;base64,PHNjcmlwdD5hbGVydCgxKTwvc2NyaXB0Pg==")]
+    [InlineData("smb://attacker.example/share")]
+    [InlineData("ssh://root@attacker.example")]
+    [InlineData("mailto:someone@example.com?attach=/etc/shadow")]
+    [InlineData("vbscript:msgbox")]
+    [InlineData("x-scheme-handler://run")]
     public void Addresses_that_are_not_plain_links_are_never_handed_to_the_opener(string address)
     {
         var capture = new CaptureLogSink();
         var platform = new DesktopPlatform(new Log(capture));
         Assert.False(platform.OpenAddress(address));
         Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Refused to open", StringComparison.Ordinal));
+        Assert.False(new HeadlessPlatform(new Log(capture)).OpenAddress(address));
+    }
+
+    [Theory]
+    [InlineData("https://www.facebook.com/dusklightgames")]
+    [InlineData("http://dusklight.example/privacy")]
+    [InlineData("fb://page/100000000000001")]
+    [InlineData("twitter://user?user_id=1000000001")]
+    [InlineData("market://details?id=com.dusklight.game")]
+    [InlineData("itms-apps://apps.apple.com/app/id1")]
+    public void Web_pages_and_the_apps_links_are_opened(string address)
+    {
+        var platform = new HeadlessPlatform(new Log(new CaptureLogSink()));
+        Assert.True(platform.OpenAddress(address));
+        Assert.Equal([address], platform.OpenedAddresses);
     }
 
     [Fact]

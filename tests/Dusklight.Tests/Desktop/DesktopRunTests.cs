@@ -38,6 +38,12 @@ internal sealed class XDisplay : IDisposable
     public static XDisplay Open()
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing) return new XDisplay(existing, null);
+        return OpenPrivate();
+    }
+
+    /// <summary>A display of the test's own, whatever DISPLAY says: disposing it ends its server.</summary>
+    public static XDisplay OpenPrivate()
+    {
         string xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed.");
         for (int n = 140; n < 160; n++)
         {
@@ -91,9 +97,12 @@ internal sealed class XDisplay : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
 
+    private bool disposed;
+
     public void Dispose()
     {
-        if (server is null) return;
+        if (server is null || disposed) return;
+        disposed = true;
         // Ask politely first so the server removes its own lock and socket.
         bool asked = !server.HasExited && OperatingSystem.IsLinux() && SendSignal(server.Id, 15) == 0;
         if (!server.HasExited && !(asked && server.WaitForExit(3000))) server.Kill();
@@ -104,7 +113,7 @@ internal sealed class XDisplay : IDisposable
 
 public class DesktopRunTests
 {
-    private static string GameAssembly()
+    internal static string GameAssembly()
     {
         string here = Path.Combine(AppContext.BaseDirectory, "Dusklight.dll");
         if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Dusklight.runtimeconfig.json"))) return here;

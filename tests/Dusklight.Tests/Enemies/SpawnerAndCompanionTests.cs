@@ -52,6 +52,29 @@ public class SpawnerTests
         }
     }
 
+    [Theory]
+    [InlineData(3, 5, 3, 3)] // the first run spawns one of its own
+    [InlineData(1, 4, 1, 4)]
+    [InlineData(50, 20, 21, 0)]
+    public void No_more_enemies_hunt_at_once_than_the_cap_and_a_hit_one_frees_a_place(int cap, int asked, int hunting, int heldBack)
+    {
+        using var host = EnemyKit.Host(1, GameManager.HitMode);
+        var spawner = Spawner(host, 2);
+        spawner.MaxAlive = cap;
+        host.Step();
+        for (int i = 0; i < asked; i++) spawner.SpawnEnemies();
+        Assert.Equal(hunting, spawner.AliveCount);
+        Assert.Equal(heldBack, spawner.HeldBackCount);
+
+        // Hit one and ask again: the hit one lies there until it is put away, but hunts no more.
+        Assert.True(spawner.PutAwayLater(spawner.LastSpawned!, 3f));
+        Assert.Equal(hunting - 1, spawner.AliveCount);
+        spawner.SpawnEnemies();
+        Assert.Equal(hunting, spawner.AliveCount);
+        host.StepSeconds(4f);
+        Assert.Equal(hunting, spawner.AliveCount);
+    }
+
     [Fact]
     public void Spawn_points_are_drawn_at_random_and_may_repeat()
     {

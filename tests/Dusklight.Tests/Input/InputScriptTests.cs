@@ -74,6 +74,93 @@ public class InputScriptTests
         Assert.Contains("Cannot read input script '/nonexistent/dir/replay.txt'", ex.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("a link to /dev/urandom")]
+    [InlineData("a pipe")]
+    [InlineData("a file over the limit")]
+    public async Task A_script_that_is_not_a_plain_file_of_a_sensible_size_is_refused_without_reading_it(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Directory.CreateTempSubdirectory("dusklight-script-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "replay.txt");
+            switch (kind)
+            {
+                case "/dev/zero": path = kind; break;
+                case "a link to /dev/urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
+                case "a pipe":
+                    using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo") { ArgumentList = { path } })!) p.WaitForExit();
+                    break;
+                default:
+                    using (var w = File.CreateText(path))
+                        while (w.BaseStream.Length <= InputScript.MaxFileBytes) w.Write("wait 0\nkey tap A\n");
+                    break;
+            }
+            var loading = Task.Run(() =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var ex = Assert.Throws<InputScriptException>(() => InputScript.Load(path));
+                return (ex, Allocated: GC.GetAllocatedBytesForCurrentThread() - before);
+            });
+            Assert.True(await Task.WhenAny(loading, Task.Delay(TimeSpan.FromSeconds(20))) == loading, $"Loading a script that is {kind} did not come back.");
+            var (error, allocated) = await loading;
+            Assert.True(allocated < 4 * InputScript.MaxFileBytes, $"Loading a script that is {kind} allocated {allocated} bytes.");
+            Assert.Contains(kind == "a file over the limit" ? "longer than the" : "not a regular file", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("\u001b[2J\u001b[31mwake up")]
+    [InlineData("jump \u0007\u0007\u0007 \u202Eevil")]
+    [InlineData("a very long line")]
+    [InlineData("key down \u0000\u0001 and far too much after it")]
+    public void What_an_error_quotes_of_a_bad_line_is_short_and_holds_no_control_characters(string line)
+    {
+        if (line == "a very long line") line = "jump " + new string('x', 1_000_000);
+        var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(line + "\n" + line + "\n", "bad.txt"));
+        Assert.Equal(2, ex.Errors.Count);
+        foreach (var error in ex.Errors)
+        {
+            Assert.True(error.Length < 400, $"The error is {error.Length} characters long.");
+            Assert.DoesNotContain(error, c => char.IsControl(c) || c == '\u202E');
+        }
+        Assert.True(ex.Message.Length < 1000);
+        Assert.DoesNotContain(ex.Message, c => (char.IsControl(c) && c != '\n' && c != '\r') || c == '\u202E');
+    }
+
+    [Theory]
+    [InlineData(11, 10_000_000)]
+    [InlineData(215, 10_000_000)]
+    [InlineData(300, 10_000_000)]
+    public void Waits_that_add_up_past_what_a_script_may_span_are_refused(int lines, int frames)
+    {
+        string text = string.Concat(Enumerable.Repeat($"wait {frames}\n", lines)) + "key tap A\n";
+        var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "long.txt"));
+        Assert.Contains("add up to more than", ex.Errors[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_long_script_within_the_limit_keeps_its_frames_in_order()
+    {
+        var s = InputScript.Parse(string.Concat(Enumerable.Repeat("wait 10000000\n", 10)) + "key tap A\n");
+        Assert.Equal(InputScript.MaxFrames + 2, s.Length); // the tap lets go in the frame after
+        Assert.Equal(InputScript.MaxFrames, s.Events[0].Frame);
+    }
+
+    [Fact]
+    public void A_file_of_nothing_but_bad_lines_stops_being_read_after_a_thousand_errors()
+    {
+        Assert.False(InputScript.TryParse(string.Concat(Enumerable.Repeat("jump\n", 100_000)), "junk.txt", out _, out var errors));
+        Assert.Equal(1001, errors.Count);
+        Assert.Contains("reading stopped", errors[^1], StringComparison.Ordinal);
+    }
+
     /// <summary>Writes what the input state holds each frame.</summary>
     private sealed class Tape : Behaviour
     {

@@ -181,7 +181,7 @@ public sealed class SaveSafetyTests(ITestOutputHelper output) : IDisposable
     /// <summary>The disk, but reading the save fails (a bad sector, a file another program holds).</summary>
     private sealed class UnreadableSave : PassThroughSaveFileSystem
     {
-        public override byte[] ReadAllBytes(string path) => throw new IOException("Input/output error");
+        public override byte[]? ReadAtMost(string path, long limit) => throw new IOException("Input/output error");
     }
 
     [Fact]
@@ -242,6 +242,141 @@ public sealed class SaveSafetyTests(ITestOutputHelper output) : IDisposable
         store.DeleteKey(SettingsKeys.PlayerName);
         store.Flush();
         Assert.Equal(6, Open().GetInt(SettingsKeys.UnlockLevel));
+    }
+
+    // ---- entries the store cannot use ----------------------------------------------------
+
+    [Theory]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":{"i":"four"},"highscore":{"i":40}}}""", "'UnlockLevel' holds a text")]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":{"i":true},"highscore":{"i":40}}}""", "'UnlockLevel' holds true")]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":{"i":null},"highscore":{"i":40}}}""", "'UnlockLevel' holds null")]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":{"i":[3]},"highscore":{"i":40}}}""", "'UnlockLevel' holds a list")]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":{"i":{}},"highscore":{"i":40}}}""", "'UnlockLevel' holds an object")]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":{"i":3000000000},"highscore":{"i":40}}}""", "'UnlockLevel' holds 3000000000, not a whole number")]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":{"i":3.0},"highscore":{"i":40}}}""", "'UnlockLevel' holds 3.0, not a whole number")]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":{"i":1e3},"highscore":{"i":40}}}""", "'UnlockLevel' holds 1e3, not a whole number")]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":{"f":1e39},"highscore":{"i":40}}}""", "'UnlockLevel' holds 1e39 where a float belongs")]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":{"b":1},"highscore":{"i":40}}}""", "'UnlockLevel' is of an unknown kind 'b'")]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":4,"highscore":{"i":40}}}""", "'UnlockLevel' is 4, not an entry")]
+    [InlineData("""{"format":1,"values":{"UnlockLevel":{"i":4,"s":"x"},"highscore":{"i":40}}}""", "'UnlockLevel' has 2 members")]
+    [InlineData("""{"format":2,"values":{"UnlockLevel":{"b":4},"highscore":{"i":40}}}""", "its format is 2, not 1")]
+    [InlineData("""{"values":{"UnlockLevel":{"b":4},"highscore":{"i":40}}}""", "its format is not given")]
+    public void An_entry_the_store_cannot_use_is_named_the_rest_loads_and_the_file_is_kept_before_the_first_save(string json, string named)
+    {
+        File.WriteAllText(SavePath, json);
+        byte[] original = File.ReadAllBytes(SavePath);
+        using (var host = ReliabilityKit.Game(store: Open()))
+        {
+            host.LoadScene(GameBuildList.Splash);
+            host.StepSeconds(1f);
+            var store = (FileKeyValueStore)host.Engine.Store;
+            Assert.Equal(0, store.GetInt(SettingsKeys.UnlockLevel));
+            Assert.Equal(40, store.GetInt(SettingsKeys.HighScore));
+            store.SetInt(SettingsKeys.UnlockLevel, 2);
+            store.Flush();
+            Assert.Equal(original, File.ReadAllBytes(store.QuarantinedPath!));
+        }
+        Assert.Contains(Warnings, w => w.Contains("could not be read in full", StringComparison.Ordinal) && w.Contains(named, StringComparison.Ordinal));
+        var again = Open();
+        Assert.Equal(2, again.GetInt(SettingsKeys.UnlockLevel));
+        Assert.Equal(40, again.GetInt(SettingsKeys.HighScore));
+    }
+
+    // ---- things that are not files -----------------------------------------------------
+
+    [Theory]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a link to /dev/urandom")]
+    [InlineData("a pipe")]
+    [InlineData("a link to a pipe")]
+    public async Task A_save_that_is_a_device_or_a_pipe_is_refused_at_once_without_reading_it(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            output.WriteLine("Skipped: devices and pipes as files are a Linux case here.");
+            return;
+        }
+        string pipe = Path.Combine(dir, "pipe");
+        if (kind.Contains("pipe", StringComparison.Ordinal)) MakePipe(pipe);
+        if (kind == "a pipe") File.Move(pipe, SavePath);
+        else File.CreateSymbolicLink(SavePath, kind.StartsWith("a link to /dev/", StringComparison.Ordinal) ? kind["a link to ".Length..] : pipe);
+
+        var opening = Task.Run(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var s = Open();
+            return (Store: s, Allocated: GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+        Assert.True(await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(20))) == opening, $"Opening a save that is {kind} did not come back.");
+        var (store, allocated) = await opening;
+        Assert.True(allocated < 4 * 1024 * 1024, $"Opening a save that is {kind} allocated {allocated} bytes.");
+        Assert.Single(Warnings, w => w.Contains("not a regular file", StringComparison.Ordinal) && w.Contains("kept as", StringComparison.Ordinal));
+        Assert.False(File.Exists(SavePath) || Directory.Exists(SavePath));
+        Assert.NotNull(store.QuarantinedPath);
+
+        store.SetInt(SettingsKeys.UnlockLevel, 3);
+        store.Flush();
+        Assert.Equal(3, Open().GetInt(SettingsKeys.UnlockLevel));
+    }
+
+    [Fact]
+    public async Task A_pipe_where_the_save_writes_its_temporary_file_does_not_hold_the_save()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        MakePipe(SavePath + ".tmp");
+        var store = Open();
+        store.SetInt(SettingsKeys.UnlockLevel, 4);
+        var saving = Task.Run(store.Flush);
+        Assert.True(await Task.WhenAny(saving, Task.Delay(TimeSpan.FromSeconds(20))) == saving, "The save waited on the pipe.");
+        Assert.Equal(4, Open().GetInt(SettingsKeys.UnlockLevel));
+    }
+
+    private static void MakePipe(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo") { ArgumentList = { path }, UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    // ---- one size rule for loading and saving ------------------------------------------------
+
+    [Theory]
+    [InlineData("written by the store, just under the limit")]
+    [InlineData("written compactly, under the limit, too big in the store's own form")]
+    public void Whatever_a_load_accepts_can_be_saved_again(string kind)
+    {
+        int limit = (int)FileKeyValueStore.MaximumFileBytes;
+        if (kind.StartsWith("written by", StringComparison.Ordinal))
+        {
+            var writer = Open();
+            writer.SetString(SettingsKeys.PlayerName, new string('x', limit - 200));
+            writer.Flush();
+        }
+        else
+        {
+            // Raw UTF-8 letters take two bytes here and six when written back escaped.
+            File.WriteAllText(SavePath, "{\"format\":1,\"values\":{\"PlayerName\":{\"s\":\"" + new string('\u00e9', limit / 3) + "\"}}}");
+        }
+        byte[] original = File.ReadAllBytes(SavePath);
+        Assert.True(original.Length < limit);
+
+        var store = Open();
+        store.SetInt(SettingsKeys.UnlockLevel, 5);
+        store.Flush();
+
+        var again = Open();
+        Assert.Equal(5, again.GetInt(SettingsKeys.UnlockLevel));
+        if (store.QuarantinedPath is { } aside)
+        {
+            // Refused at load, named, and kept whole.
+            Assert.Equal(original, File.ReadAllBytes(aside));
+            Assert.Contains(Warnings, w => w.Contains("to save again", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Empty(Warnings);
+            Assert.Equal(limit - 200, again.GetString(SettingsKeys.PlayerName).Length);
+        }
     }
 
     // ---- the game's settings file --------------------------------------------------------

@@ -1,0 +1,92 @@
+using System.Globalization;
+using Dusklight.App;
+using Dusklight.Engine;
+using Dusklight.Game;
+using Dusklight.Testing;
+using Xunit.Abstractions;
+
+namespace Dusklight.Tests.Reliability;
+
+/// <summary>
+/// A long hit-mode run with the bot and a full arena, as `--mode hit --enemies 200 --autoplay` plays
+/// it: every hit brings an enemy and a shot into a body still lying there brings one without taking
+/// one away, so what the frame does must not grow with the run. The default run plays two game
+/// minutes after its warm-up; DUSKLIGHT_SOAK_FULL=1 plays fifteen.
+/// </summary>
+public class HitModeSoakTests(ITestOutputHelper output)
+{
+    private const int Crowd = 200;
+    private const int FramesPerSecond = 64;
+    private const int BlockFrames = 64;
+    private const int Blocks = 20;
+
+    private static int Minutes => Environment.GetEnvironmentVariable(SoakTests.FullSoakVariable) is "1" or "true" ? 15 : 2;
+
+    [Fact]
+    public void A_long_run_keeps_the_crowd_and_the_simulation_time_a_frame_flat()
+    {
+        var o = new LaunchOptions();
+        var parse = o.BuildCommand().Parse(["--mode", "hit", "--enemies", Crowd.ToString(CultureInfo.InvariantCulture), "--autoplay"]);
+        Assert.Empty(parse.Errors);
+        parse.Invoke();
+        AutoplayBot? bot = null;
+        using var host = new TestHost(install: e => Assert.True(Program.Install(e, o, out bot)));
+        host.FrameTime = 1f / FramesPerSecond;
+        // The bot would stop after 15 minutes of play; the full run plays a little longer.
+        bot!.GiveUpAfter = 2 * 60 * (Minutes + 1);
+
+        // Warm up: the crowd comes in, the first hits are scored, first paths and first runs are behind.
+        int mostAlive = 0;
+        Play(host, 30 * FramesPerSecond, ref mostAlive);
+        var spawner = EnemyPoolManager.instance!;
+        double start = MedianFrameSeconds(host);
+        var census = SceneCensus.Take(host.Engine);
+        int scoreAtStart = HitMode.Instance!.scoreValue;
+
+        Play(host, Minutes * 60 * FramesPerSecond, ref mostAlive);
+        double end = MedianFrameSeconds(host);
+        var censusAtEnd = SceneCensus.Take(host.Engine);
+
+        string report = string.Create(CultureInfo.InvariantCulture,
+            $"{Minutes} game minutes with {Crowd} enemies: simulation {start * 1000:0.000} ms a frame at the start, {end * 1000:0.000} ms at the end ({(end / start - 1) * 100:+0;-0} %, {(ThreadClock.IsThreadClock ? "thread" : "process")} processor time); "
+            + $"at most {mostAlive} hunting; score {scoreAtStart} -> {HitMode.Instance!.scoreValue}; {spawner.SpawnCount} spawns, {spawner.HeldBackCount} held back; objects {census.Objects} -> {censusAtEnd.Objects}, behaviours {census.Behaviours} -> {censusAtEnd.Behaviours}");
+        output.WriteLine(report);
+
+        Assert.Equal(AutoplayOutcome.Playing, bot!.Outcome);
+        Assert.True(HitMode.Instance!.scoreValue > scoreAtStart + 100 * HitMode.PointsPerHit, "The bot hardly scored: " + report);
+        Assert.InRange(mostAlive, Crowd / 2, Crowd);
+        Assert.InRange(censusAtEnd.Objects, census.Objects - 100, census.Objects + 100);
+        Assert.InRange(censusAtEnd.Behaviours, census.Behaviours - 50, census.Behaviours + 50);
+        Assert.True(end <= start * 1.2, "The simulation got slower over the run: " + report);
+    }
+
+    private static void Play(TestHost host, int frames, ref int mostAlive)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            if (i % FramesPerSecond != 0) continue;
+            mostAlive = Math.Max(mostAlive, EnemyPoolManager.instance?.AliveCount ?? 0);
+            // The captured log keeps every line; the run's own log does not.
+            if (i % (60 * FramesPerSecond) == 0)
+            {
+                host.ThrowIfExceptionLogged();
+                host.Capture.Clear();
+            }
+        }
+    }
+
+    /// <summary>The median over a few blocks of frames of the processor time a frame, in seconds.</summary>
+    private static double MedianFrameSeconds(TestHost host)
+    {
+        var perFrame = new double[Blocks];
+        for (int b = 0; b < Blocks; b++)
+        {
+            double t0 = ThreadClock.Now();
+            host.Step(BlockFrames);
+            perFrame[b] = (ThreadClock.Now() - t0) / BlockFrames;
+        }
+        Array.Sort(perFrame);
+        return perFrame[Blocks / 2];
+    }
+}
