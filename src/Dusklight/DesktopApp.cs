@@ -54,7 +54,8 @@ internal static class DesktopApp
         using var painter = new UiPainter(log);
         ui.TextMeasurer = painter;
         var bench = FrameStats.Attach(engine, o);
-        using var renderer = new RaylibRenderer(engine, painter);
+        var graph = FrameGraph.Attach(engine);
+        using var renderer = new RaylibRenderer(engine, painter) { Overlay = graph.Draw };
         engine.AddSystem(FramePhase.Render, renderer);
         if (!Program.Install(engine, o, out var bot)) return 2;
 
@@ -89,12 +90,10 @@ internal static class DesktopApp
                 display.ScreenshotRequest = path;
                 shotTaken = true;
             }
-            // The game's sounds go into the device's format once, right after the first picture is up:
-            // converting a clip on its first play stalls that frame behind the mixer's lock.
-            if (frame == 1 && audio is not null)
-                foreach (var clip in SynthClips.Instance.All) audio.Prepare(clip);
             float dt = o.FixedDt ?? (frame == 0 ? 0f : Raylib.GetFrameTime());
+            graph.Begin();
             FrameStats.Step(bench, engine, dt);
+            graph.End();
             comfort.AfterFrame(engine, log);
             platform.Tick(engine.Time.UnscaledTime);
         }

@@ -19,6 +19,11 @@ internal sealed class FrameStats : IFrameSystem
     private readonly double[] frameMs = new double[Capacity];
     private readonly double[] simMs = new double[Capacity];
     private readonly double[] drawMs = new double[Capacity];
+    // Draw calls and triangles of each frame after the last scene load: the level as played, not
+    // the result screen that happens to be the last frame of an autoplay run.
+    private readonly int[] drawCalls = new int[Capacity];
+    private readonly int[] drawTriangles = new int[Capacity];
+    private int drawSamples;
     private int samples, frames;
     private long frameStart, renderStart;
     private double firstFrameAt = -1;
@@ -64,7 +69,7 @@ internal sealed class FrameStats : IFrameSystem
         }
         stats.Begin();
         engine.Step(dt);
-        stats.End();
+        stats.End(engine);
     }
 
     // Render phase: everything before this mark in the frame was simulation.
@@ -81,7 +86,7 @@ internal sealed class FrameStats : IFrameSystem
         frameStart = Now();
     }
 
-    private void End()
+    private void End(EngineHost engine)
     {
         long end = Now();
         long drawFrom = renderStart == 0 ? end : renderStart;
@@ -92,6 +97,13 @@ internal sealed class FrameStats : IFrameSystem
             simMs[samples] = Ms(drawFrom - frameStart);
             drawMs[samples] = Ms(end - drawFrom);
             samples++;
+        }
+        if (steadyFrom >= 0 && drawSamples < Capacity)
+        {
+            var render = engine.Rendering();
+            drawCalls[drawSamples] = render.LastDrawCalls;
+            drawTriangles[drawSamples] = render.LastTriangles;
+            drawSamples++;
         }
         frames++;
         allocatedAtEnd = GC.GetTotalAllocatedBytes(precise: true);
@@ -105,6 +117,7 @@ internal sealed class FrameStats : IFrameSystem
         {
             sceneLoaded = false;
             steadyFrom = frames;
+            drawSamples = 0;
             loadFrameMs = Ms(end - frameStart);
             allocatedSteady = GC.GetTotalAllocatedBytes(precise: true);
             allocatedSettled = -1;
@@ -130,6 +143,7 @@ internal sealed class FrameStats : IFrameSystem
             Bench: collections gen0 {collectionsAtEnd[0] - collectionsBefore[0]}, gen1 {collectionsAtEnd[1] - collectionsBefore[1]}, gen2 {collectionsAtEnd[2] - collectionsBefore[2]}
             Bench: the frame loading the last scene took {loadFrameMs:0} ms; after it (from frame {steadyFrom}): allocated {(steadyFrom < 0 ? 0 : allocatedAtEnd - allocatedSteady) / 1024.0:0} KiB, collections gen0 {Since(collectionsSteady, 0)}, gen1 {Since(collectionsSteady, 1)}, gen2 {Since(collectionsSteady, 2)}
             {SettledLine()}
+            {DrawsLine()}
             Bench: start-up to the end of the first frame {firstFrameAt:0} ms
             Bench: processor time of all threads (the software rasteriser's too) after the last scene load: {CpuPerFrame():0.0} ms a frame
             """);
@@ -165,6 +179,17 @@ internal sealed class FrameStats : IFrameSystem
         return copy;
     }
 
+    private string DrawsLine()
+    {
+        if (drawSamples == 0) return "Bench: draws: no frame drawn after the last scene load";
+        var calls = drawCalls.AsSpan(0, drawSamples).ToArray();
+        var tris = drawTriangles.AsSpan(0, drawSamples).ToArray();
+        Array.Sort(calls);
+        Array.Sort(tris);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Bench: draws a frame after the last scene load ({drawSamples} frames): median {calls[calls.Length / 2]}, max {calls[^1]}; triangles median {tris[tris.Length / 2]}, max {tris[^1]}");
+    }
+
     private int Since(int[] before, int gen) => steadyFrom < 0 ? 0 : collectionsAtEnd[gen] - before[gen];
 
     private double CpuPerFrame()
@@ -195,10 +220,10 @@ internal sealed class FrameStats : IFrameSystem
         return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    internal static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     // Measuring real frame time is what this recorder is for; the game itself still reads only engine.Time.
 #pragma warning disable RS0030
-    private static long Now() => Stopwatch.GetTimestamp();
+    internal static long Now() => Stopwatch.GetTimestamp();
 #pragma warning restore RS0030
 }

@@ -86,14 +86,16 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         var w = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
-        w.WriteLine(Format(entry));
+        // In parts, not joined: a crowd's log lines in a played level make no garbage.
+        w.Write(Prefix(entry.Level));
+        w.WriteLine(entry.Message);
     }
 
-    internal static string Format(in LogEntry entry) => entry.Level switch
+    internal static string Prefix(LogLevel level) => level switch
     {
-        LogLevel.Warning => "[warn] " + entry.Message,
-        LogLevel.Error => "[error] " + entry.Message,
-        _ => entry.Message,
+        LogLevel.Warning => "[warn] ",
+        LogLevel.Error => "[error] ",
+        _ => "",
     };
 }
 
@@ -118,7 +120,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (BoundedFile.KindOf(path) == FileKind.Other) throw new NotARegularFileException(path);
             if (BoundedFile.KindOf(path) == FileKind.Regular) File.Move(path, path + PreviousSuffix, overwrite: true);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            writer = new StreamWriter(stream) { AutoFlush = true };
+            writer = new StreamWriter(stream);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -129,11 +131,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(in LogEntry entry)
     {
         if (writer is null) return;
-        string line = string.Create(CultureInfo.InvariantCulture, $"{entry.Frame,7} {ConsoleLogSink.Format(entry)}");
-        // An unhandled exception is reported from whichever thread it happened on.
+        // The frame number right-aligned in 7, written from the stack: no garbage per line. An
+        // unhandled exception is reported from whichever thread it happened on, hence the lock.
+        Span<char> frame = stackalloc char[12];
+        entry.Frame.TryFormat(frame, out int n, default, CultureInfo.InvariantCulture);
         lock (gate)
         {
-            try { writer.WriteLine(line); }
+            try
+            {
+                for (int i = n; i < 7; i++) writer.Write(' ');
+                writer.Write(frame[..n]);
+                writer.Write(' ');
+                writer.Write(ConsoleLogSink.Prefix(entry.Level));
+                writer.WriteLine(entry.Message);
+                // Through to the file line by line, so a crash or a kill leaves every line.
+                writer.Flush();
+            }
             catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
         }
     }

@@ -16,6 +16,7 @@ public sealed class NavAgent : Component
     internal int cornerIndex;
     internal Vector3 plannedFor;
     internal bool needsPlan;
+    internal bool noWayLogged;
     internal bool hasPath;
     internal float stuckTime;
     internal int sepNext = -1;

@@ -34,11 +34,20 @@ public sealed class NavigationWorld : IFrameSystem
     /// <summary>Full path searches allowed per frame; agents past the budget keep their old path a frame longer.</summary>
     public int MaxSearchesPerFrame { get; set; } = 8;
 
+    /// <summary>
+    /// Nodes all of a frame's searches may expand together; once past it the rest wait (the first
+    /// search of a frame always runs). When a player steps behind a building, a crowd of 200 all
+    /// needed a way round at once, and eight searches of ten thousand nodes each held frames for
+    /// 70 ms; with this the crowd turns over in a few more frames and no frame pays for all of it.
+    /// </summary>
+    public int MaxExpansionsPerFrame { get; set; } = 20_000;
+
     /// <summary>How strongly agents that overlap push apart (0 switches it off).</summary>
     public float Separation { get; set; } = 2f;
 
     public int AgentCount => agents.Count;
     public int PathSearches => finder.Searches;
+    public long PathExpansions => finder.Expansions;
 
     public static NavigationWorld Install(EngineHost engine)
     {
@@ -145,8 +154,9 @@ public sealed class NavigationWorld : IFrameSystem
     {
         int budget = Math.Max(1, MaxSearchesPerFrame);
         int n = agents.Count;
+        long expandedBefore = finder.Expansions;
         // Start where the last frame's budget ran out, so no agent waits for ever.
-        for (int k = 0; k < n && budget > 0; k++)
+        for (int k = 0; k < n && budget > 0 && finder.Expansions - expandedBefore < MaxExpansionsPerFrame; k++)
         {
             var a = agents[(planCursor + k) % n];
             if (!a.needsPlan || !a.IsActiveAndEnabled) continue;
@@ -192,7 +202,9 @@ public sealed class NavigationWorld : IFrameSystem
             return false;
         }
         a.hasPath = finder.Find(s, start, startNode, a.Destination, goalNode, a.corners);
-        if (!a.hasPath) Engine.Log.Warning($"Agent '{a.Name}': no way to {a.Destination} on the navigation surface.");
+        // Once until it finds a way again: an agent asks again every frame, a crowd two hundred times.
+        if (!a.hasPath && !a.noWayLogged) Engine.Log.Warning($"Agent '{a.Name}': no way to {a.Destination} on the navigation surface.");
+        a.noWayLogged = !a.hasPath;
         return finder.Searches != before;
     }
 

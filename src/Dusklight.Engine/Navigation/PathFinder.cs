@@ -18,11 +18,21 @@ internal sealed class PathFinder
     private int heapCount;
     private int generation;
     private readonly List<int> nodes = [];
+    // The nodes the last failed search expanded: none of them has a way to that search's goal
+    // either (each was reached from its start), so a crowd asking for the same goal from there
+    // is answered at once instead of with one whole search each.
+    private int[] expanded = [];
+    private int expandedCount;
+    private int[] noWay = [];
+    private int noWayStamp, noWayGoal = -1;
 
     /// <summary>Nodes a search may expand before it gives up (a path around the whole level still fits).</summary>
     public int MaxExpansions { get; set; } = 60_000;
 
     public int Searches { get; private set; }
+
+    /// <summary>Nodes expanded by every search so far (what a search costs).</summary>
+    public long Expansions { get; private set; }
 
     /// <summary>Makes the search arrays ready for <paramref name="s"/>; arrays already big enough are kept.</summary>
     public void Prepare(NavSurface s) => Bind(s);
@@ -38,6 +48,7 @@ internal sealed class PathFinder
             parent = new int[n];
             seen = new int[n];
             closed = new int[n];
+            noWay = new int[n];
             // Room for the open set and the node list of a long path across the level, made now
             // rather than grown by the first long search in play.
             int room = Math.Min(n, 16_384);
@@ -51,6 +62,7 @@ internal sealed class PathFinder
             Array.Clear(closed);
         }
         generation = 0;
+        noWayGoal = -1;
     }
 
     /// <summary>Corners from the start (left out) to the goal; false when the goal cannot be reached.</summary>
@@ -91,6 +103,24 @@ internal sealed class PathFinder
 
     private bool Search(NavSurface s, int start, int goal)
     {
+        if (goal == noWayGoal && noWay[start] == noWayStamp) return false;
+        // A search that gave up after the most expansions allowed counts the same: from anywhere
+        // it reached, a search would give up too.
+        if (Expand(s, start, goal)) return true;
+        if (++noWayStamp == int.MaxValue)
+        {
+            Array.Clear(noWay);
+            noWayStamp = 1;
+        }
+        for (int i = 0; i < expandedCount; i++) noWay[expanded[i]] = noWayStamp;
+        noWayGoal = goal;
+        return false;
+    }
+
+    private bool Expand(NavSurface s, int start, int goal)
+    {
+        expandedCount = 0;
+        if (expanded.Length < MaxExpansions + 1) expanded = new int[MaxExpansions + 1];
         if (++generation == int.MaxValue)
         {
             Array.Clear(seen);
@@ -112,6 +142,8 @@ internal sealed class PathFinder
             if (closed[node] == gen) continue;
             closed[node] = gen;
             if (node == goal) return true;
+            Expansions++;
+            expanded[expandedCount++] = node;
             if (++expansions > MaxExpansions) return false;
             int x = s.NodeX(node), z = s.NodeZ(node);
             float h = s.NodeHeight(node);

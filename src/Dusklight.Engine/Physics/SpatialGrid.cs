@@ -38,6 +38,10 @@ internal sealed class SpatialGrid
     private int cellCount;
     private Placement[] placements = new Placement[64];
     private readonly List<Entry> oversized = [];
+    // Cell arrays handed between cells by size (powers of two from 16 up): a crowd that packs into
+    // one cell and moves on to the next takes the room the last one gave back, so it makes no garbage.
+    private readonly Stack<Entry[]>[] spareRooms = new Stack<Entry[]>[24];
+    private const int SmallRoom = 16;
 
     // A plain array over the cells in use, so most lookups skip hashing; rebuilt when the used area grows.
     private const int MaxDenseCells = 1 << 20;
@@ -112,8 +116,28 @@ internal sealed class SpatialGrid
                     cell.Items[i] = cell.Items[--cell.Count];
                     break;
                 }
+                // A crowd that left gives most of its room back for the next cell it fills.
+                if (cell.Items.Length > SmallRoom && cell.Count <= cell.Items.Length / 8) Resize(ref cell, cell.Items.Length / 4);
             }
     }
+
+    private void Resize(ref Cell cell, int size)
+    {
+        var room = Room(size);
+        Array.Copy(cell.Items, room, cell.Count);
+        var old = cell.Items;
+        Array.Clear(old);
+        (spareRooms[SizeClass(old.Length)] ??= new Stack<Entry[]>()).Push(old);
+        cell.Items = room;
+    }
+
+    private Entry[] Room(int size)
+    {
+        var spare = spareRooms[SizeClass(size)];
+        return spare is { Count: > 0 } ? spare.Pop() : new Entry[size];
+    }
+
+    private static int SizeClass(int size) => System.Numerics.BitOperations.Log2((uint)size);
 
     /// <summary>New bounds for a slot: rewritten in place when it stays in the same cells.</summary>
     public void Update(int slot, Vector3 min, Vector3 max)
@@ -147,12 +171,13 @@ internal sealed class SpatialGrid
         {
             if (cellCount == cells.Length) Array.Resize(ref cells, cells.Length * 2);
             ci = cellCount++;
-            cells[ci] = new Cell { Items = new Entry[4] };
+            cells[ci] = new Cell { Items = Room(SmallRoom) };
             cellIndex[key] = ci;
             denseStale = true;
         }
         ref var cell = ref cells[ci];
-        if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Items.Length * 2);
+        // Four times over: a crowd closing in grows its cell in two steps, not five.
+        if (cell.Count == cell.Items.Length) Resize(ref cell, cell.Items.Length * 4);
         cell.Items[cell.Count++] = entry;
     }
 

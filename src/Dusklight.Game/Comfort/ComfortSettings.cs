@@ -117,9 +117,9 @@ public sealed class ComfortSettings
 
     public static Key DefaultKeyOf(BoundAction action) => DefaultKeys[(int)action];
 
-    /// <summary>Keys the game keeps for itself: back, menus, fire, weapon slots, full screen, screenshots.</summary>
+    /// <summary>Keys the game keeps for itself: back, menus, fire, weapon slots, the frame-time graph, full screen, screenshots.</summary>
     public static bool IsReserved(Key key) =>
-        key is Key.None or Key.Escape or Key.Enter or Key.F11 or Key.F12 or Key.LeftControl or Key.LeftAlt
+        key is Key.None or Key.Escape or Key.Enter or Key.F3 or Key.F11 or Key.F12 or Key.LeftControl or Key.LeftAlt
         || key is >= Key.D1 and <= Key.D9;
 
     /// <summary>The action on this key, if any.</summary>

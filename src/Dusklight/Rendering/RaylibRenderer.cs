@@ -33,9 +33,10 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly Vector4[] slotPosRange = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] slotDirCone = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] slotColor = new Vector4[Shaders.MaxLights];
-    private DrawItem[] opaque = new DrawItem[256];
-    private DrawItem[] transparent = new DrawItem[64];
-    private DrawItem[] sky = new DrawItem[4];
+    // Room for a crowd in view from the start: grown in play, these lists were a frame's 200 KB of garbage.
+    private DrawItem[] opaque = new DrawItem[2048];
+    private DrawItem[] transparent = new DrawItem[256];
+    private DrawItem[] sky = new DrawItem[16];
     private int opaqueCount, transparentCount, skyCount;
     private readonly EngineMaterial fallbackMaterial = new("Default") { Color = new RenderColor(0.6f, 0.6f, 0.6f) };
     private RenderTexture2D target;
@@ -85,6 +86,9 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     }
 
     public int LastDrawCalls => drawCalls;
+
+    /// <summary>Drawn over the UI just before the picture is shown (the frame-time graph).</summary>
+    public Action? Overlay { get; init; }
 
     /// <summary>Light slots looped over in the last frame, summed over its draws (what the pixels paid for).</summary>
     public int LastLightSlots => lightSlots;
@@ -185,6 +189,12 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         if (fade.ClampedAlpha > 0f) Raylib.DrawRectangle(0, 0, w, h, ToColor(fade));
 
         if (host.GetService<UiSystem>() is { } uiSystem) ui.Paint(uiSystem.BuildDrawList());
+        if (Overlay is { } overlay)
+        {
+            overlay();
+            // Out of raylib's batch now, so that a screenshot read before the frame ends has it.
+            Rlgl.DrawRenderBatchActive();
+        }
 
         render.LastDrawCalls = drawCalls;
         render.LastTriangles = triangles;

@@ -146,29 +146,12 @@ public class DesktopRunTests
             type hello
             """);
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
-        using var display = XDisplay.Open();
-        var info = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[]
-        {
-            GameAssembly(), "--scene", "RenderTest", "--frames", "240", "--fixed-dt", "0.0166667", "--script", script, "--screenshot", shot,
-            "--window", "960x540", "--data-dir", Path.Combine(work, "data"),
-        }) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display.Name;
-        info.Environment["ALSA_CONFIG_PATH"] = alsa;
-        using var game = Process.Start(info)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        bool exited = game.WaitForExit(180_000);
-        if (!exited) game.Kill();
-        string output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        var (exited, code, output) = RunGame(alsa,
+            "--scene", "RenderTest", "--frames", "240", "--fixed-dt", "0.0166667", "--script", script, "--screenshot", shot,
+            "--window", "960x540", "--data-dir", Path.Combine(work, "data"));
 
         Assert.True(exited, "The game did not quit after its frames:\n" + output);
-        Assert.True(game.ExitCode == 0, $"Exit code {game.ExitCode}:\n{output}");
+        Assert.True(code == 0, $"Exit code {code}:\n{output}");
         Assert.Contains("Ran 240 frames", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
         var picture = PngPicture.Load(shot);
@@ -176,6 +159,49 @@ public class DesktopRunTests
         // Night, not black: dark on average, with lit and unlit parts.
         Assert.True(picture.LuminanceVariance() > 100, $"The picture is nearly flat (variance {picture.LuminanceVariance():0.0}).");
         Assert.InRange(picture.MeanLuminance(), 5, 120);
+        Directory.Delete(work, recursive: true);
+    }
+
+    /// <summary>Runs the game in a window with <paramref name="alsaConfig"/> as its sound setup; a run that hangs is killed after three minutes.</summary>
+    private static (bool Exited, int ExitCode, string Output) RunGame(string alsaConfig, params string[] args)
+    {
+        using var display = XDisplay.Open();
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(GameAssembly());
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display.Name;
+        info.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
+        info.Environment.Remove("PULSE_SERVER");
+        using var game = Process.Start(info)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        bool exited = game.WaitForExit(180_000);
+        if (!exited) game.Kill(entireProcessTree: true);
+        string output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        return (exited, exited ? game.ExitCode : -1, output);
+    }
+
+    [DesktopFact]
+    public void Hit_mode_with_a_crowd_of_hunting_enemies_runs_on_a_sink_that_takes_sound_as_fast_as_it_comes()
+    {
+        // ALSA's null sink: its mixer thread never waits for a card. The game's thread must never wait for it either.
+        string work = Path.Combine(Path.GetTempPath(), "dusklight-e2e-sink-" + Environment.ProcessId);
+        Directory.CreateDirectory(work);
+        string alsa = Path.Combine(work, "alsa.conf"), script = Path.Combine(work, "none.txt");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
+        File.WriteAllText(script, ""); // no input: the crowd hunts the player standing still
+        var (exited, code, output) = RunGame(alsa,
+            "--scene", "Gameplay", "--mode", "hit", "--enemies", "200", "--script", script, "--frames", "400",
+            "--fixed-dt", "0.0166667", "--window", "640x360", "--data-dir", Path.Combine(work, "data"));
+        Assert.True(exited, "The game froze with the null sink:\n" + output);
+        Assert.True(code == 0, $"Exit code {code}:\n{output}");
+        Assert.Contains("Ran 400 frames", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("No audio device", output, StringComparison.Ordinal);
         Directory.Delete(work, recursive: true);
     }
 }

@@ -234,6 +234,42 @@ public class NavigationTests
         Assert.True(MathF.Abs(agent.Destination.Z) > 0.5f);
     }
 
+    /// <summary>The floor with a closed pen in one corner: floor inside it, no way in.</summary>
+    private static (long Expansions, NavigationWorld Nav, TestHost Host) CrowdToThePen(int agents, int frames)
+    {
+        var host = Host();
+        var crowd = new List<NavAgent>();
+        host.LoadFixture(b =>
+        {
+            b.Floor(40f);
+            b.Box("Pen N", new Vector3(12, 1.5f, 17), new Vector3(8, 3, 0.5f));
+            b.Box("Pen S", new Vector3(12, 1.5f, 9), new Vector3(8, 3, 0.5f));
+            b.Box("Pen E", new Vector3(8, 1.5f, 13), new Vector3(0.5f, 3, 8));
+            b.Box("Pen W", new Vector3(16, 1.5f, 13), new Vector3(0.5f, 3, 8));
+            for (int i = 0; i < agents; i++) crowd.Add(Agent(b, "Z" + i, new Vector3(-15f + i % 10 * 1.5f, 0, -15f + i / 10 * 1.5f)));
+        });
+        long before = Nav(host).PathExpansions;
+        for (int f = 0; f < frames; f++)
+        {
+            foreach (var a in crowd) a.SetDestination(new Vector3(12, 0, 13));
+            host.Step();
+        }
+        Assert.All(crowd, a => Assert.False(a.HasPath));
+        return (Nav(host).PathExpansions - before, Nav(host), host);
+    }
+
+    [Fact]
+    public void A_crowd_sent_where_there_is_no_way_costs_about_one_search_and_each_agent_says_so_once()
+    {
+        var (one, _, single) = CrowdToThePen(1, 1);
+        single.Dispose();
+        Assert.True(one > 1000, $"the fixture's search gave up after only {one} nodes");
+        var (fifty, _, host) = CrowdToThePen(50, 30);
+        using var _ = host;
+        Assert.InRange(fifty, one, 2 * one);
+        Assert.Equal(50, host.Capture.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("no way", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Agents_sent_to_one_point_keep_apart()
     {

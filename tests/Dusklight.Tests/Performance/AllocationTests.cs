@@ -75,6 +75,54 @@ public class AllocationTests(ITestOutputHelper output)
         Assert.InRange(allocated, 0, EventBudget);
     }
 
+    [Fact]
+    public void Hit_mode_with_a_crowd_of_200_hunting_the_player_makes_no_garbage_a_frame()
+    {
+        using var host = CoreTestKit.Host(1, GameManager.HitMode);
+        host.Ads();
+        HeadlessRenderer.Install(host.Engine);
+        host.LoadScene(GameBuildList.Gameplay);
+        host.Step(3);
+        var spawner = EnemyPoolManager.instance!;
+        while (spawner.SpawnCount < 200) spawner.SpawnEnemies();
+        // The crowd closes in: first paths, first sounds and the physics grid's cells filling up behind.
+        host.Step(2 * WarmUpFrames);
+        host.Capture.Clear();
+        long allocated = Measure(host, Frames);
+        var zombies = new List<ZombieHandlerScript2>();
+        host.Engine.FindComponents(zombies);
+        output.WriteLine($"200 hunting: {allocated} bytes over {Frames} frames, {zombies.Count(z => z.running)} running, {host.Capture.Entries.Count} log lines");
+        Assert.True(zombies.Count >= 200);
+        Assert.InRange(allocated, 0, EventBudget);
+    }
+
+    [Fact]
+    public void A_log_line_to_the_console_and_the_log_file_makes_no_garbage()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"dusklight-log-{Environment.ProcessId}.log");
+        var old = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            using (var file = new FileLogSink(path))
+            {
+                var log = new Log(new ConsoleLogSink(), file) { FrameSource = () => 1234 };
+                for (int i = 0; i < 100; i++) log.Info("warming up");
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 1000; i++) log.Info("a zombie stopped running");
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.InRange(bytes, 0, 256);
+            }
+            var lines = File.ReadAllLines(path);
+            Assert.Equal("   1234 a zombie stopped running", lines[^1]);
+        }
+        finally
+        {
+            Console.SetOut(old);
+            File.Delete(path);
+        }
+    }
+
     [Theory]
     [InlineData(GameBuildList.MainMenu)]
     [InlineData(GameBuildList.LevelSelection)]
