@@ -128,6 +128,16 @@ public sealed class TestHost : IDisposable
         Step(2);
     }
 
+    /// <summary>As <see cref="ClickButton"/>, with the press and the release in one frame (a quick click between two frames).</summary>
+    public void QuickClickButton(UiButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (!Ui.TryGetScreenRect(button, out var rect))
+            throw new InvalidOperationException($"'{button.Name}' is under no canvas; it cannot be clicked.");
+        Input.QuickClick(rect.Center);
+        Step();
+    }
+
     public SceneObject Find(string name) =>
         Engine.Find(name) ?? throw new InvalidOperationException($"No shown object named '{name}'.");
 

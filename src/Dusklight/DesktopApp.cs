@@ -41,6 +41,9 @@ internal static class DesktopApp
         // Escape is the game's back key, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(LaunchOptions.MinWindowSide, LaunchOptions.MinWindowSide * 9 / 16);
+        ExitGuard.WatchDisplay();
+        if (script is null && !GlfwMouseButtons.TryInstall(out string why))
+            log.Warning($"Clicks quicker than a frame may be missed: the mouse's press events cannot be counted ({why}).");
 
         var platform = new DesktopPlatform(log);
         // A script replays exactly: the keyboard and mouse are left out.
@@ -54,6 +57,7 @@ internal static class DesktopApp
         using var painter = new UiPainter(log);
         ui.TextMeasurer = painter;
         var bench = FrameStats.Attach(engine, o);
+        using var trace = DesktopTrace.FromEnvironment(engine, log);
         var graph = FrameGraph.Attach(engine);
         using var renderer = new RaylibRenderer(engine, painter) { Overlay = graph.Draw };
         engine.AddSystem(FramePhase.Render, renderer);
@@ -71,10 +75,11 @@ internal static class DesktopApp
         int framesAfterBot = o.Screenshot is null ? 0 : 180;
         for (int frame = 0; o.Frames is null || frame < o.Frames; frame++)
         {
-            if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled) break;
+            // The window's close button, the game's own quit, or a signal: the engine's end writes the store.
+            if (Raylib.WindowShouldClose() || engine.QuitRequested || platform.QuitCalled || ExitGuard.StopRequested) break;
             if (Program.AutoplayEnded(bot) && framesAfterBot-- <= 0) break;
             comfort.BeforeFrame(display);
-            ToggleFullscreenOnRequest(display);
+            ToggleFullscreenOnRequest(engine.Input, display);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             display.SetSize(w, h);
             ui.SetScreenSize(w, h);
@@ -95,6 +100,7 @@ internal static class DesktopApp
             FrameStats.Step(bench, engine, dt);
             graph.End();
             comfort.AfterFrame(engine, log);
+            trace?.AfterFrame(engine);
             platform.Tick(engine.Time.UnscaledTime);
         }
         if (o.Screenshot is { } finalPath && !shotTaken)
@@ -108,13 +114,21 @@ internal static class DesktopApp
         log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Ran {engine.Time.FrameCount} frames ({ms:0.00} ms each); scene '{engine.Scenes.ActiveScene?.Name}'; {engine.Rendering().LastDrawCalls} draw calls and {engine.Rendering().LastTriangles} triangles in the last."));
         if (bench is not null) Console.WriteLine(bench.Report());
-        return Program.AutoplayExit(bot, o, 0);
+        int code = Program.AutoplayExit(bot, o, 0);
+        // A picture asked for on the command line and not written is a failed run, whatever else went well.
+        if (o.Screenshot is { } asked && !(renderer.LastScreenshot is { Saved: true } shot && shot.Path == asked))
+        {
+            Console.Error.WriteLine($"dusklight: the screenshot '{asked}' could not be written.");
+            return code == 0 ? 1 : code;
+        }
+        return code;
     }
 
-    private static void ToggleFullscreenOnRequest(DisplayService display)
+    // Read from the last frame's input, where a quick tap of F11 is not lost.
+    private static void ToggleFullscreenOnRequest(InputState input, DisplayService display)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool toggle = Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
+        bool alt = input.RawKeyDown(Key.LeftAlt) || input.RawKeyDown(Key.RightAlt);
+        bool toggle = input.RawKeyPressed(Key.F11) || (alt && input.RawKeyPressed(Key.Enter));
         if (toggle) display.Fullscreen = !display.Fullscreen;
         bool isFull = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (display.Fullscreen != isFull) Raylib.ToggleBorderlessWindowed();

@@ -35,14 +35,17 @@ internal sealed class LaunchOptions
     public bool Bench { get; private set; }
     public int? Enemies { get; private set; }
 
-    /// <summary>The level and mode for the game manager to start from (story is mode 2, hit mode 1).</summary>
+    /// <summary>The level and mode for the game manager to start from (story is mode 2, hit mode 1); a level alone is a story level.</summary>
     public GameStart Start => Autoplay
         ? new() { SelectedLevel = Level ?? 1, GameMode = Mode == LaunchMode.Hit ? 1 : 2 }
         : new()
         {
             SelectedLevel = Level,
-            GameMode = Mode switch { LaunchMode.Story => 2, LaunchMode.Hit => 1, _ => null },
+            GameMode = Mode switch { LaunchMode.Story => 2, LaunchMode.Hit => 1, _ => Level is null ? null : 2 },
         };
+
+    /// <summary>--level without --scene (and not in hit mode): the run goes straight into that story level, through the loading screen.</summary>
+    public bool PlaysStoryLevel => Level is not null && Scene is null && Mode != LaunchMode.Hit;
 
     public RootCommand BuildCommand()
     {

@@ -7,6 +7,9 @@ namespace Dusklight.App;
 
 public static class Program
 {
+    /// <summary>Names a game-settings file to use in place of the one next to the executable.</summary>
+    public const string GameSettingsVariable = "DUSKLIGHT_GAME_SETTINGS";
+
     private const int MaxReportedErrors = 10;
 
     public static int Main(string[] args)
@@ -71,6 +74,27 @@ public static class Program
                 return 2;
             }
         }
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(noDisplay));
+            return 2;
+        }
+        ExitGuard.Install(log, store.Flush);
+        try
+        {
+            int rc = RunGame(o, log, store, script);
+            if (!ExitGuard.StopRequested) return rc;
+            log.Info($"Ended by signal {ExitGuard.Signal}; progress and options are saved.");
+            return ExitGuard.SignalExitCode;
+        }
+        finally
+        {
+            ExitGuard.Uninstall();
+        }
+    }
+
+    private static int RunGame(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script)
+    {
         CodeWarmUp.Start();
         if (!o.Headless) return DesktopApp.Run(o, log, store, script);
 
@@ -83,7 +107,7 @@ public static class Program
 
         // Headless: a fixed frame time, as fast as the machine goes.
         float dt = o.FixedDt ?? 1f / 60f;
-        for (int frame = 0; (o.Frames is null || frame < o.Frames) && !engine.QuitRequested && !AutoplayEnded(bot); frame++)
+        for (int frame = 0; (o.Frames is null || frame < o.Frames) && !engine.QuitRequested && !AutoplayEnded(bot) && !ExitGuard.StopRequested; frame++)
             FrameStats.Step(bench, engine, dt);
         log.Info(string.Create(CultureInfo.InvariantCulture, $"Ran {engine.Time.FrameCount} frames; scene '{engine.Scenes.ActiveScene?.Name}'."));
         if (bench is not null) Console.WriteLine(bench.Report());
@@ -148,11 +172,14 @@ public static class Program
     /// <summary>As <see cref="Install(EngineHost, LaunchOptions)"/>; with --autoplay the bot is put in and the level loaded straight away.</summary>
     internal static bool Install(EngineHost engine, LaunchOptions o, out AutoplayBot? bot)
     {
+        // Tests that drive the window from outside run with settings of their own (which ads fill, say).
+        if (Environment.GetEnvironmentVariable(GameSettingsVariable) is { Length: > 0 } settings)
+            GameSettings.Install(engine, SettingsFile.Load(settings, engine.Log));
         GameSetup.Install(engine, o.Start);
         if (engine.Scenes.IndexOf(NightStreetScene.SceneName) < 0) engine.Scenes.Add(NightStreetScene.SceneName, NightStreetScene.Build);
         bot = o.Autoplay ? AutoplayBot.Install(engine) : null;
         if (o.Enemies is { } crowd) engine.AddSystem(FramePhase.Physics, new HitModeCrowd(crowd));
-        string start = o.Autoplay ? GameBuildList.Gameplay : o.Scene ?? engine.Scenes.BuildList[0].Name;
+        string start = o.Autoplay ? GameBuildList.Gameplay : o.Scene ?? (o.PlaysStoryLevel ? GameBuildList.Loading : engine.Scenes.BuildList[0].Name);
         if (engine.Scenes.IndexOf(start) < 0)
         {
             Console.Error.WriteLine($"dusklight: there is no scene named '{TextSafety.Quote(start, 80)}'. Scenes: {string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name))}.");

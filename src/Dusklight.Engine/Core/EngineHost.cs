@@ -368,6 +368,33 @@ public sealed class EngineHost : IDisposable
         }
         CompactBehaviours();
         Scenes.EndOfFrame();
+        SaveSoon();
+    }
+
+    /// <summary>
+    /// Seconds of real time after the first unsaved change at which the store is written, so a won
+    /// level, a high score or an option survives a crash or a kill soon after; 0 or less leaves writing
+    /// to scene changes, quitting and explicit flushes.
+    /// </summary>
+    public double SaveAfterSeconds { get; set; } = 1.0;
+
+    // A failed write (full disk) is tried again after this long rather than every frame.
+    private const double SaveRetrySeconds = 5.0;
+    private double saveDue = -1;
+
+    private void SaveSoon()
+    {
+        if (SaveAfterSeconds <= 0 || !Store.HasUnsavedChanges)
+        {
+            saveDue = -1;
+            return;
+        }
+        double now = Time.UnscaledTimeExact;
+        if (saveDue < 0) saveDue = now + SaveAfterSeconds;
+        if (now < saveDue - 1e-9) return;
+        try { Store.Flush(); }
+        catch (Exception ex) { Log.Exception(ex, "store"); }
+        saveDue = Store.HasUnsavedChanges ? now + SaveRetrySeconds : -1;
     }
 
     private void CompactBehaviours()

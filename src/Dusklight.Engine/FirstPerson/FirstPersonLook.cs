@@ -29,6 +29,9 @@ public sealed class FirstPersonLook : Behaviour
     /// <summary>Degrees to turn this frame from other sources (touch): x right, y down; cleared after use.</summary>
     public Vector2 LookInput;
 
+    /// <summary>Mouse movement does not turn the view (the free mouse is on its way to a screen's buttons); the stick and <see cref="LookInput"/> still do.</summary>
+    public bool IgnoreMouse;
+
     public float Pitch => pitch;
 
     protected override void OnFirstRun()
@@ -46,7 +49,7 @@ public sealed class FirstPersonLook : Behaviour
         if (Owner.GetComponent<PlayerHealth>() is { IsDead: true }) return;
         var input = Engine.Input;
         float dt = Time.DeltaTime;
-        var delta = input.MouseDelta * (float.IsFinite(Sensitivity) ? Sensitivity : 0.15f);
+        var delta = IgnoreMouse ? Vector2.Zero : input.MouseDelta * (float.IsFinite(Sensitivity) ? Sensitivity : 0.15f);
         delta += new Vector2(input.PadAxis(GamepadAxis.RightX), input.PadAxis(GamepadAxis.RightY)) * PadSpeed * dt;
         if (float.IsFinite(LookInput.X) && float.IsFinite(LookInput.Y)) delta += LookInput;
         LookInput = Vector2.Zero;

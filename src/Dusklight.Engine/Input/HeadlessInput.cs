@@ -29,6 +29,13 @@ public sealed class HeadlessInput : IInputBackend
         nextFrame.Add(s => s.SetKey(key, false));
     }
 
+    /// <summary>Pressed and released within the next frame, as a quick tap reaches a window between two polls.</summary>
+    public void QuickTap(Key key) => queued.Add(s => { s.SetKey(key, true); s.SetKey(key, false); });
+
+    /// <summary>A click whose press and release both fall within the next frame.</summary>
+    public void QuickClick(Vector2 position, MouseButton b = MouseButton.Left) =>
+        queued.Add(s => { s.SetMousePosition(position); s.SetMouseButton(b, true); s.SetMouseButton(b, false); });
+
     public void HoldMouse(MouseButton b) => queued.Add(s => s.SetMouseButton(b, true));
     public void ReleaseMouse(MouseButton b) => queued.Add(s => s.SetMouseButton(b, false));
 

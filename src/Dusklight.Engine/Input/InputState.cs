@@ -52,6 +52,7 @@ public sealed class InputState
 
     /// <summary>The raw state, seen even while <see cref="Blocked"/> (the overlay that blocks uses it).</summary>
     public bool RawKeyPressed(Key key) => Valid(key) && keyPressed[(int)key];
+    public bool RawKeyDown(Key key) => Valid(key) && keyDown[(int)key];
     public bool RawMousePressed(MouseButton b) => mousePressed[(int)b];
     public bool RawMouseDown(MouseButton b) => mouseDown[(int)b];
 

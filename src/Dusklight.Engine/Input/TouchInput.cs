@@ -54,13 +54,16 @@ public sealed class TouchInput : IFrameSystem
     public bool GetKey(Key key) => State.IsKeyDown(key);
     public bool GetKeyUp(Key key) => State.WasKeyReleased(key);
 
+    /// <summary>The key of "Fire1" beside the left mouse button and the right trigger (the game may rebind it).</summary>
+    public Key FireKey { get; set; } = Key.LeftControl;
+
     /// <summary>Whether the named button was pressed in this frame.</summary>
     public bool GetButtonDown(string buttonName)
     {
         var s = State;
         switch (buttonName)
         {
-            case "Fire1": return s.WasMousePressed(MouseButton.Left) || s.WasKeyPressed(Key.LeftControl) || s.WasPadPressed(GamepadButton.RightTrigger) || (rightTriggerPressed && !s.Blocked);
+            case "Fire1": return s.WasMousePressed(MouseButton.Left) || s.WasKeyPressed(FireKey) || s.WasPadPressed(GamepadButton.RightTrigger) || (rightTriggerPressed && !s.Blocked);
             case "Fire2": return s.WasMousePressed(MouseButton.Right) || s.WasKeyPressed(Key.LeftAlt) || s.WasPadPressed(GamepadButton.LeftTrigger) || (leftTriggerPressed && !s.Blocked);
             case "Jump": return s.WasKeyPressed(Key.Space) || s.WasPadPressed(GamepadButton.South);
             case "Submit": return s.WasKeyPressed(Key.Enter) || s.WasPadPressed(GamepadButton.South);
@@ -75,7 +78,7 @@ public sealed class TouchInput : IFrameSystem
         var s = State;
         switch (buttonName)
         {
-            case "Fire1": return s.IsMouseDown(MouseButton.Left) || s.IsKeyDown(Key.LeftControl) || s.IsPadDown(GamepadButton.RightTrigger) || s.PadAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
+            case "Fire1": return s.IsMouseDown(MouseButton.Left) || s.IsKeyDown(FireKey) || s.IsPadDown(GamepadButton.RightTrigger) || s.PadAxis(GamepadAxis.RightTrigger) > TriggerThreshold;
             case "Fire2": return s.IsMouseDown(MouseButton.Right) || s.IsKeyDown(Key.LeftAlt) || s.IsPadDown(GamepadButton.LeftTrigger) || s.PadAxis(GamepadAxis.LeftTrigger) > TriggerThreshold;
             case "Jump": return s.IsKeyDown(Key.Space) || s.IsPadDown(GamepadButton.South);
             case "Submit": return s.IsKeyDown(Key.Enter) || s.IsPadDown(GamepadButton.South);

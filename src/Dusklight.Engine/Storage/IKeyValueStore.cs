@@ -16,8 +16,11 @@ public interface IKeyValueStore
     void DeleteKey(string key);
     void DeleteAll();
 
-    /// <summary>Persists pending writes (scene change, quit, explicit).</summary>
+    /// <summary>Persists pending writes (scene change, quit, explicit, and the engine's save soon after a change).</summary>
     void Flush();
+
+    /// <summary>Whether writes are waiting for <see cref="Flush"/>.</summary>
+    bool HasUnsavedChanges => false;
 }
 
 /// <summary>A stored value with its type.</summary>
@@ -37,6 +40,8 @@ public class MemoryKeyValueStore : IKeyValueStore
     protected bool Dirty { get; set; }
 
     public int FlushCount { get; private set; }
+
+    public bool HasUnsavedChanges => Dirty;
 
     public IReadOnlyDictionary<string, StoredValue> Snapshot => Values;
 

@@ -97,6 +97,9 @@ public sealed class UiSystem : IFrameSystem
 
     public bool KeyboardCaptured => focused is not null;
 
+    /// <summary>Told of every button a pointer click reaches, before the button runs (a run's trace).</summary>
+    public Action<UiButton>? Clicked { get; set; }
+
     /// <summary>The last list built by <see cref="BuildDrawList"/>.</summary>
     public UiDrawList DrawList => drawList;
 
@@ -177,8 +180,36 @@ public sealed class UiSystem : IFrameSystem
         }
         field.Append(input.Typed);
         if (input.WasKeyPressed(Key.Backspace)) field.Backspace();
-        if (input.WasKeyPressed(Key.Enter)) EndEdit(submit: true);
-        else if (input.WasKeyPressed(Key.Escape)) EndEdit(submit: false);
+        if (input.WasKeyPressed(Key.Enter))
+        {
+            EndEdit(submit: true);
+            Tell(field, confirmed: true);
+        }
+        else if (input.WasKeyPressed(Key.Escape))
+        {
+            EndEdit(submit: false);
+            Tell(field, confirmed: false);
+        }
+    }
+
+    private void Tell(UiInputField field, bool confirmed)
+    {
+        try
+        {
+            if (confirmed) field.RaiseConfirmed();
+            else field.RaiseCancelled();
+        }
+        catch (Exception ex) { engine.Log.Exception(ex, field); }
+    }
+
+    /// <summary>Gives the keyboard to a shown field, as a click on it would (ending any other field's edit first).</summary>
+    public void Focus(UiInputField field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        if (!field.IsActiveAndEnabled || focused == field) return;
+        if (focused is not null) EndEdit(submit: true);
+        focused = field;
+        field.BeginEdit();
     }
 
     private void EndEdit(bool submit)
@@ -196,6 +227,7 @@ public sealed class UiSystem : IFrameSystem
 
     private void Click(UiButton button)
     {
+        Clicked?.Invoke(button);
         try { button.Click(); }
         catch (Exception ex) { engine.Log.Exception(ex, button); }
     }
@@ -227,8 +259,8 @@ public sealed class UiSystem : IFrameSystem
         return button;
     }
 
-    /// <summary>Where the widget was placed by the last layout; false when it was not laid out (hidden).</summary>
-    internal bool TryGetLaidOutRect(Widget widget, out UiRect rect)
+    /// <summary>Where the widget was placed by the last layout, in window pixels; false when it was not laid out (hidden).</summary>
+    public bool TryGetLaidOutRect(Widget widget, out UiRect rect)
     {
         for (int i = 0; i < nodeCount; i++)
         {

@@ -132,6 +132,12 @@ public class UiInputField : Widget
 
     public event Action<string>? EndEdit;
 
+    /// <summary>The edit ended with Enter (after <see cref="EndEdit"/>).</summary>
+    public event Action? Confirmed;
+
+    /// <summary>The edit ended with Escape, the text put back (after <see cref="EndEdit"/>).</summary>
+    public event Action? Cancelled;
+
     /// <summary>Takes the keyboard (a click on the field does this).</summary>
     public void BeginEdit()
     {
@@ -170,5 +176,13 @@ public class UiInputField : Widget
         if (Text.Length > 0) Text = Text[..^1];
     }
 
-    protected override void OnCopied() => EndEdit = null;
+    internal void RaiseConfirmed() => Confirmed?.Invoke();
+    internal void RaiseCancelled() => Cancelled?.Invoke();
+
+    protected override void OnCopied()
+    {
+        EndEdit = null;
+        Confirmed = null;
+        Cancelled = null;
+    }
 }

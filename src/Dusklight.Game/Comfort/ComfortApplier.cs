@@ -5,8 +5,8 @@ namespace Dusklight.Game;
 /// <summary>
 /// Hands the player's options to what they change, whenever an option changes, a scene loads or a
 /// new player appears: look sensitivity and invert Y to the look component, field of view to the
-/// player's camera, head bob, hold-or-toggle and key bindings to the controller (and the grab and
-/// reload keys), brightness to the renderer, full screen, vsync, frame cap and resolution scale to
+/// player's camera, head bob, hold-or-toggle and key bindings to the controller (and the grab,
+/// reload, fire and night-vision keys), brightness to the renderer, full screen, vsync, frame cap and resolution scale to
 /// the window, the volumes to the sound manager. Full screen switched with F11 or Alt+Enter is taken
 /// back into the options. Runs in the physics phase, before the frame's behaviours.
 /// </summary>
@@ -74,6 +74,8 @@ public sealed class ComfortApplier : IFrameSystem
         engine.Rendering().Effects.Brightness = settings.Brightness;
         if (engine.FindComponent<SoundManager>() is { } sound) ApplyVolumes(sound);
         if (FirstPersonController.Instance is { } controller) ApplyPlayer(controller);
+        TouchInput.For(engine).FireKey = settings.KeyOf(BoundAction.Fire);
+        if (engine.FindComponent<NightVisionKey>() is { } nightVision) nightVision.Key = settings.KeyOf(BoundAction.NightVision);
     }
 
     public void ApplyVolumes(SoundManager sound)
@@ -103,6 +105,10 @@ public sealed class ComfortApplier : IFrameSystem
         }
         if (controller.View?.Owner.GetComponent<Camera>() is { } camera) camera.FieldOfView = settings.FieldOfView;
         if (player.GetComponent<GrabReach>() is { } reach) reach.GrabKey = settings.KeyOf(BoundAction.Grab);
-        if (player.GetComponentInChildren<WeaponManager>(includeInactive: true) is { } weapons) weapons.ReloadKey = settings.KeyOf(BoundAction.Reload);
+        if (player.GetComponentInChildren<WeaponManager>(includeInactive: true) is { } weapons)
+        {
+            weapons.ReloadKey = settings.KeyOf(BoundAction.Reload);
+            weapons.FireKey = settings.KeyOf(BoundAction.Fire);
+        }
     }
 }

@@ -55,6 +55,9 @@ public static class ComfortKeys
     /// <summary>Integer 0/1: the brightness check has been shown (it opens before the first level otherwise).</summary>
     public const string BrightnessChecked = "options.brightnessChecked";
 
+    /// <summary>Text "easy", "normal" or "hard": the battery's time and the zombies' sight (from the next level started).</summary>
+    public const string Difficulty = "options.difficulty";
+
     /// <summary>Text, a key's name (as "W", "LeftShift"), one key per action: "options.key." + the action's name.</summary>
     public const string KeyPrefix = "options.key.";
 

@@ -6,8 +6,11 @@ namespace Dusklight.Game;
 /// <summary>Whether a control lasts while its key is held or from one press to the next.</summary>
 public enum HoldOrToggle { Hold, Toggle }
 
+/// <summary>How hard the nights are: the battery's time and how far and wide the zombies see.</summary>
+public enum Difficulty { Easy, Normal, Hard }
+
 /// <summary>The controls the player can put on other keys.</summary>
-public enum BoundAction { MoveForward, MoveBack, MoveLeft, MoveRight, Sprint, Crouch, Jump, Grab, Reload, Pause }
+public enum BoundAction { MoveForward, MoveBack, MoveLeft, MoveRight, Sprint, Crouch, Jump, Grab, Reload, Pause, Fire, NightVision }
 
 /// <summary>A number option's limits, default and step.</summary>
 public readonly record struct OptionRange(float Min, float Max, float Default, float Step)
@@ -36,8 +39,11 @@ public sealed class ComfortSettings
     private static readonly BoundAction[] Actions = Enum.GetValues<BoundAction>();
     private static readonly string[] ActionKeys = Array.ConvertAll(Actions, ComfortKeys.KeyFor);
 
+    // Controls from here on were added after keys were first stored.
+    private const BoundAction FirstLaterAction = BoundAction.Fire;
+
     private static readonly Key[] DefaultKeys =
-        [Key.W, Key.S, Key.A, Key.D, Key.LeftShift, Key.C, Key.Space, Key.E, Key.R, Key.P];
+        [Key.W, Key.S, Key.A, Key.D, Key.LeftShift, Key.C, Key.Space, Key.E, Key.R, Key.P, Key.LeftControl, Key.N];
 
     private readonly IKeyValueStore store;
     private readonly Log log;
@@ -46,6 +52,7 @@ public sealed class ComfortSettings
     private float mouseSensitivity, fieldOfView, brightness, resolutionScale, musicVolume, effectsVolume;
     private bool invertY, headBob, fullscreen, softenLightning, vsync, subtitles, brightnessChecked;
     private HoldOrToggle sprintMode, crouchMode;
+    private Difficulty difficulty;
     private int frameCap;
 
     private ComfortSettings(IKeyValueStore store, Log log)
@@ -93,6 +100,27 @@ public sealed class ComfortSettings
     public HoldOrToggle SprintMode { get => sprintMode; set => SetMode(ref sprintMode, value, ComfortKeys.SprintMode); }
     public HoldOrToggle CrouchMode { get => crouchMode; set => SetMode(ref crouchMode, value, ComfortKeys.CrouchMode); }
 
+    /// <summary>Applies to the levels started from now on; a value outside the three is refused with a warning.</summary>
+    public Difficulty Difficulty
+    {
+        get => difficulty;
+        set
+        {
+            if (!Enum.IsDefined(value))
+            {
+                log.Warning($"There is no difficulty {(int)value}; keeping {DifficultyName(difficulty)}.");
+                return;
+            }
+            if (difficulty == value) return;
+            difficulty = value;
+            store.SetString(ComfortKeys.Difficulty, value.ToString().ToLowerInvariant());
+            Bump();
+        }
+    }
+
+    /// <summary>The difficulty as the player reads it: "EASY", "NORMAL", "HARD".</summary>
+    public static string DifficultyName(Difficulty d) => d switch { Difficulty.Easy => "EASY", Difficulty.Hard => "HARD", _ => "NORMAL" };
+
     /// <summary>Frames per second, one of <see cref="FrameCaps"/>; another value is refused with a warning.</summary>
     public int FrameCap
     {
@@ -117,9 +145,9 @@ public sealed class ComfortSettings
 
     public static Key DefaultKeyOf(BoundAction action) => DefaultKeys[(int)action];
 
-    /// <summary>Keys the game keeps for itself: back, menus, fire, weapon slots, the frame-time graph, full screen, screenshots.</summary>
+    /// <summary>Keys the game keeps for itself: back, menus, weapon slots, the objective, the frame-time graph, full screen (Alt+Enter, F11), screenshots.</summary>
     public static bool IsReserved(Key key) =>
-        key is Key.None or Key.Escape or Key.Enter or Key.F3 or Key.F11 or Key.F12 or Key.LeftControl or Key.LeftAlt
+        key is Key.None or Key.Escape or Key.Enter or Key.Tab or Key.F3 or Key.F11 or Key.F12 or Key.LeftAlt
         || key is >= Key.D1 and <= Key.D9;
 
     /// <summary>The action on this key, if any.</summary>
@@ -182,12 +210,15 @@ public sealed class ComfortSettings
         BoundAction.Jump => "Jump",
         BoundAction.Grab => "Grab",
         BoundAction.Reload => "Reload",
+        BoundAction.Fire => "Fire",
+        BoundAction.NightVision => "Night vision",
         _ => "Pause",
     };
 
     /// <summary>A key as the player reads it: "W", "LEFT SHIFT", "SPACE", "1".</summary>
     public static string KeyName(Key key) => key switch
     {
+        Key.None => "NOT SET",
         >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(CultureInfo.InvariantCulture),
         Key.LeftShift => "LEFT SHIFT",
         Key.RightShift => "RIGHT SHIFT",
@@ -219,6 +250,7 @@ public sealed class ComfortSettings
         brightnessChecked = ReadSwitch(ComfortKeys.BrightnessChecked, false);
         sprintMode = ReadMode(ComfortKeys.SprintMode);
         crouchMode = ReadMode(ComfortKeys.CrouchMode);
+        difficulty = ReadDifficulty();
         frameCap = ReadFrameCap();
         ReadKeys();
     }
@@ -263,6 +295,16 @@ public sealed class ComfortSettings
         return HoldOrToggle.Hold;
     }
 
+    private Difficulty ReadDifficulty()
+    {
+        if (!store.HasKey(ComfortKeys.Difficulty)) return Difficulty.Normal;
+        string v = store.GetString(ComfortKeys.Difficulty, "\0").Trim();
+        foreach (var d in Enum.GetValues<Difficulty>())
+            if (v.Equals(d.ToString(), StringComparison.OrdinalIgnoreCase)) return d;
+        Bad(ComfortKeys.Difficulty, v == "\0" ? "is not text" : $"holds '{v}', not 'easy', 'normal' or 'hard'", "'normal'");
+        return Difficulty.Normal;
+    }
+
     private int ReadFrameCap()
     {
         if (!store.HasKey(ComfortKeys.FrameCap)) return 0;
@@ -289,7 +331,17 @@ public sealed class ComfortSettings
         {
             for (int j = i + 1; j < keys.Length; j++)
             {
-                if (keys[i] != keys[j]) continue;
+                if (keys[i] != keys[j] || keys[i] == Key.None) continue;
+                // A control that became bindable later (fire, night vision) meets a key the player chose
+                // for another before: the player's choice stays and the newer control waits for a key.
+                bool iStored = store.HasKey(ActionKeys[i]), jStored = store.HasKey(ActionKeys[j]);
+                if (iStored != jStored && (BoundAction)(iStored ? j : i) >= FirstLaterAction)
+                {
+                    int loose = iStored ? j : i;
+                    log.Info($"{ActionName((BoundAction)loose)} has no key: its first key {keys[loose]} is the player's key for {ActionName((BoundAction)(iStored ? i : j))}.");
+                    keys[loose] = Key.None;
+                    continue;
+                }
                 log.Warning($"Settings '{ActionKeys[i]}' and '{ActionKeys[j]}' both hold {keys[i]}; every key goes back to its default.");
                 Array.Copy(DefaultKeys, keys, keys.Length);
                 return;

@@ -6,8 +6,9 @@ namespace Dusklight.Game;
 /// The desktop conventions inside a level, on the gameplay HUD: the pause key (P, rebindable) and the
 /// pad's Start press the on-screen pause button (and resume from the pause screen); the window losing
 /// focus pauses a running level; the mouse is captured for looking around only while the player is
-/// in control (no screen, panel or objective up, window focused) and the view does not turn under a
-/// pause; the brightness check opens before the first level; the kid's line is captioned.
+/// in control (no screen or panel up, window focused; the objective strip leaves him in control) and the
+/// view does not turn while the mouse is free for a screen's buttons; the brightness check opens before
+/// the first level; the kid's line is captioned.
 /// </summary>
 public sealed class LevelComfort : Behaviour
 {
@@ -22,6 +23,8 @@ public sealed class LevelComfort : Behaviour
     private bool kidShown;
     private string kidLine = "";
     private FirstPersonLook? heldLook;
+    private FirstPersonController? lookOwner;
+    private FirstPersonLook? playerLook;
 
     protected override void OnFirstRun()
     {
@@ -39,7 +42,6 @@ public sealed class LevelComfort : Behaviour
     private bool MouseWanted()
     {
         if (IsHeld) return true;
-        if (ObjectiveHandler.Instance is { } objective && objective.IsAlive() && objective.Owner.ActiveInHierarchy) return true;
         for (int i = 0; i < MouseScreens.Length; i++) if (Shown(MouseScreens[i])) return true;
         return false;
     }
@@ -54,7 +56,7 @@ public sealed class LevelComfort : Behaviour
         if (wasFocused && !focused && !IsHeld && display.Interactive)
         {
             Log.Info("The window lost focus; the level is paused.");
-            Ui?.OnPauseButtonPressed();
+            Ui?.PauseForFocusLoss();
         }
         wasFocused = focused;
 
@@ -67,8 +69,9 @@ public sealed class LevelComfort : Behaviour
         // The options screen closes with the pause screen it sits on (Escape's toggle, P, resume).
         if (SettingsPanel is { ActiveSelf: true } panel && Ui?.PauseScreen is { ActiveSelf: false }) panel.SetActive(false);
 
-        display.CursorLocked = focused && !MouseWanted();
-        HoldLook(IsHeld);
+        bool mouseWanted = MouseWanted();
+        display.CursorLocked = focused && !mouseWanted;
+        HoldLook(IsHeld, mouseWanted);
         CaptionKid();
     }
 
@@ -78,9 +81,17 @@ public sealed class LevelComfort : Behaviour
         return input.WasKeyPressed(ComfortSettings.For(Engine).KeyOf(BoundAction.Pause)) || input.WasPadPressed(GamepadButton.Start);
     }
 
-    // The view does not turn under a pause or an end screen while the mouse moves to the buttons.
-    private void HoldLook(bool held)
+    // The view does not turn under a pause or an end screen while the mouse moves to the buttons; over
+    // the objective (or any screen that frees the mouse) the mouse does not turn it either, so it does
+    // not jump when the mouse is captured again.
+    private void HoldLook(bool held, bool mouseFree)
     {
+        if (FirstPersonController.Instance is { } player && !ReferenceEquals(player, lookOwner))
+        {
+            lookOwner = player;
+            playerLook = player.Owner.GetComponent<FirstPersonLook>();
+        }
+        if (playerLook.IsAlive()) playerLook.IgnoreMouse = mouseFree;
         if (held && heldLook is null && FirstPersonController.Instance?.Owner.GetComponent<FirstPersonLook>() is { Enabled: true } look)
         {
             heldLook = look;

@@ -10,7 +10,7 @@ public sealed record SettingsPages(ComfortPanel Panel, SceneObject Controls, Sce
 /// <summary>
 /// Builds the options screen into a framed panel: tabs for AUDIO (the music and effects switches, which the
 /// caller places in rows 0 and 1, the two volumes and subtitles), CONTROLS (sensitivity, invert Y, field of
-/// view, head bob, sprint and crouch hold or toggle), VIDEO (brightness, full screen, resolution
+/// view, head bob, sprint and crouch hold or toggle, difficulty), VIDEO (brightness, full screen, resolution
 /// scale, vsync, frame cap, soft lightning) and KEYS (every control, a reset).
 /// </summary>
 internal static class SettingsPanelBuilder
@@ -73,6 +73,8 @@ internal static class SettingsPanelBuilder
         string[] holdToggle = ["HOLD", "TOGGLE"];
         Choice(b, controls, 4, "Sprint", holdToggle, () => (int)settings.SprintMode, i => settings.SprintMode = (HoldOrToggle)i);
         Choice(b, controls, 5, "Crouch", holdToggle, () => (int)settings.CrouchMode, i => settings.CrouchMode = (HoldOrToggle)i);
+        string[] difficulties = ["EASY", "NORMAL", "HARD"];
+        Choice(b, controls, 6, "Difficulty (next level)", difficulties, () => (int)settings.Difficulty, i => settings.Difficulty = (Difficulty)i);
 
         var video = pages[2];
         Slider(b, video, 0, "Brightness", ComfortSettings.BrightnessRange, () => settings.Brightness, v => settings.Brightness = v, Percent);
@@ -91,9 +93,11 @@ internal static class SettingsPanelBuilder
 
         var keys = pages[3];
         var actions = Enum.GetValues<BoundAction>();
-        for (int i = 0; i < actions.Length; i++) KeyRow(b, keys, comfort, actions[i], i % 5, i < 5 ? -250f : 250f);
-        MenuKit.Button(b, "Reset Keys Button", keys, "RESET KEYS", Top, new Vector2(0, RowY(5) + 4), new Vector2(240, 46), comfort.ResetKeys, fontSize: 22);
-        comfort.KeysHint = MenuKit.Text(b, "Keys Hint", keys, "", Top, new Vector2(0, RowY(6) - 4), new Vector2(960, 36), 21, MenuKit.Dim);
+        // Two columns of six, a little closer than the other pages' rows: every control, fire and night vision included.
+        int perColumn = (actions.Length + 1) / 2;
+        for (int i = 0; i < actions.Length; i++) KeyRow(b, keys, comfort, actions[i], KeyRowY(i % perColumn), i < perColumn ? -250f : 250f);
+        MenuKit.Button(b, "Reset Keys Button", keys, "RESET KEYS", Top, new Vector2(0, KeyRowY(perColumn) + 8), new Vector2(240, 44), comfort.ResetKeys, fontSize: 22);
+        comfort.KeysHint = MenuKit.Text(b, "Keys Hint", keys, "", Top, new Vector2(0, KeyRowY(perColumn + 1) + 6), new Vector2(960, 34), 21, MenuKit.Dim);
 
         MenuKit.Button(b, backButtonName, frame, "BACK", MenuKit.Bottom, new Vector2(0, -40), MenuKit.SmallButton, close);
         return new SettingsPages(comfort, pages[1], pages[2], pages[0], pages[3]);
@@ -209,11 +213,14 @@ internal static class SettingsPanelBuilder
         return slider;
     }
 
-    private static void KeyRow(SceneBuilder b, SceneObject page, ComfortPanel panel, BoundAction action, int row, float column)
+    private static float KeyRowY(int row) => 22f + row * 46f;
+
+    private static void KeyRow(SceneBuilder b, SceneObject page, ComfortPanel panel, BoundAction action, float y, float column)
     {
         string caption = ComfortSettings.ActionName(action);
-        Label(b, page, row, caption, column - 105f, 270f);
-        var button = MenuKit.Button(b, caption + " Key", page, "", Top, new Vector2(column + 125f, RowY(row)), new Vector2(190, 44), null, fontSize: 22);
+        var label = MenuKit.Text(b, caption + " Label", page, caption, Top, new Vector2(column - 105f, y), new Vector2(270, 42), 25, MenuKit.Bone);
+        label.Align = TextAlign.Left;
+        var button = MenuKit.Button(b, caption + " Key", page, "", Top, new Vector2(column + 125f, y), new Vector2(190, 40), null, fontSize: 22);
         var key = button.Owner.AddComponent<KeyBindingRow>();
         key.Action = action;
         key.Panel = panel;

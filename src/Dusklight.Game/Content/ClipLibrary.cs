@@ -32,7 +32,7 @@ public static class ClipLibrary
 
     /// <summary>
     /// A clip for a sound that scene builders name rather than take from the catalogue (zombie
-    /// groans); a name the library does not know gets a short silent clip of that name.
+    /// groans, the torch's low-battery warning); a name the library does not know gets a short silent clip of that name.
     /// </summary>
     public static AudioClip Named(string name)
     {
@@ -44,6 +44,7 @@ public static class ClipLibrary
             "Hit Mode Zombie Groan" => s.ZombieGroan2,
             "Zombie Scream" => s.ZombieScream,
             "Footstep" => s.Footstep,
+            "Low Battery" => s.LowBattery,
             _ => new AudioClip(name, new float[2205], 22050),
         };
     }

@@ -32,17 +32,37 @@ internal static class LevelContent
     /// <summary>The battery of a scene built for no known level.</summary>
     public const float LevelSeconds = 120f;
 
-    /// <summary>The battery the gameplay scene is built with for a level (1 to 10); <see cref="LevelSeconds"/> otherwise.</summary>
+    /// <summary>The battery the gameplay scene is built with for a level (1 to 10) on Normal; <see cref="LevelSeconds"/> otherwise.</summary>
     public static float BatteryFor(int level) =>
         level >= 1 && level <= BatterySeconds.Length ? BatterySeconds[level - 1] : LevelSeconds;
 
+    /// <summary>The battery for a level at a difficulty, in whole seconds.</summary>
+    public static float BatteryFor(int level, Difficulty difficulty) => MathF.Round(BatteryFor(level) * BatteryScale(difficulty));
+
+    /// <summary>Easy gives the torch half as long again, Hard takes a quarter off.</summary>
+    public static float BatteryScale(Difficulty difficulty) => difficulty switch
+    {
+        Difficulty.Easy => 1.5f,
+        Difficulty.Hard => 0.75f,
+        _ => 1f,
+    };
+
+    /// <summary>How far and how wide the zombies see, against Normal: a fifth less on Easy, a fifth more on Hard.</summary>
+    public static float SightScale(Difficulty difficulty) => difficulty switch
+    {
+        Difficulty.Easy => 0.8f,
+        Difficulty.Hard => 1.2f,
+        _ => 1f,
+    };
+
     /// <summary>
-    /// Battery seconds per level, level 1 first: never more than the level before. The first levels
-    /// give about four times the bot's brisk round (level 1 includes its 10-s cut scene), the last
-    /// ones two and a half: the bot knows where everything is, a player follows the arrow and the
-    /// map, reads the objective and taps sprint (each release shortens what is left).
+    /// Battery seconds per level on Normal, level 1 first: never more than the level before. Set for a
+    /// person playing the level for the first time, who follows the arrow, stops to read, looks
+    /// around the wrong corner once and waits for a zombie to turn: about three to four times the
+    /// bot's brisk round (the first level's cut scene does not count; the battery waits for it).
+    /// Sprinting costs a little: each release of the sprint key shortens what is left.
     /// </summary>
-    public static readonly float[] BatterySeconds = [75f, 70f, 70f, 65f, 65f, 60f, 55f, 50f, 48f, 45f];
+    public static readonly float[] BatterySeconds = [120f, 115f, 110f, 105f, 100f, 100f, 95f, 90f, 90f, 85f];
 
     /// <summary>
     /// Zombies per level, level 1 first. In the fight levels (6 on) the first is the one to shoot;
@@ -100,6 +120,7 @@ internal static class LevelContent
             var position = origin + new Vector3(-6f + k * 12f, 2f, 12f);
             var arrow = SceneKit.At(b, $"Level {level} Helping Arrow {k + 1}", root, position, shown: false);
             arrow.AddComponent<ArrowMomentScript>();
+            GuideModels.DressHelpingArrow(arrow);
             record.HelpingArrows[k] = arrow;
             record.HelpArrowsPosition[k] = SceneKit.At(b, $"Level {level} Helping Arrow {k + 1} Spot", root, position);
             record.HelpingArrowAnimatePositions[k] = position;

@@ -5,9 +5,9 @@ public static class ObjectiveTexts
 {
     public static readonly string[] Levels =
     [
-        "Find the key the ice-cream man dropped near the square, then open the locked gate up Mill Lane with it.",
-        "Find the three torn photographs in the gardens off Main Road. Someone is walking there.",
-        "Find the teddy, the toy car, the football and the rubber duck the children left in the park.",
+        "Find the gate key the ice-cream man dropped near the square, then open the locked gate up Mill Lane with it.",
+        "Find the three torn photographs in the gardens and allotments off Main Road. Someone is walking there.",
+        "Find the teddy, the toy car, the football and the rubber duck the children left in and around the park.",
         "Find the five candles still burning behind the houses and garages before your torch dies.",
         "Find the three ice-cream tubs behind the parlour and load them back into the van at the kerb.",
         "Find the builder's hammer, wrench and drill on the building site, then shoot the zombie there.",

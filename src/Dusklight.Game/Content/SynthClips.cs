@@ -42,6 +42,7 @@ public sealed class SynthClips
         EmptyClick = MakeEmptyClick();
         ZombieScream = MakeScream();
         KidVoice = MakeKidVoice();
+        LowBattery = MakeLowBattery();
         Kill = MakeKill();
     }
 
@@ -74,6 +75,7 @@ public sealed class SynthClips
     public AudioClip EmptyClick { get; }
     public AudioClip ZombieScream { get; }
     public AudioClip KidVoice { get; }
+    public AudioClip LowBattery { get; }
 
     /// <summary>A bullet going home in a zombie: a wet, heavy thud.</summary>
     public AudioClip Kill { get; }
@@ -82,7 +84,7 @@ public sealed class SynthClips
     [
         Thunder, Thunder2, Click, Grab, DoorCreak, ZombieGroan, ZombieGroan2, JumpScare, Footstep, Gunshot, MenuMusic, LevelAmbience,
         SelectionMusic, Tap, CloseClick, LevelFailed, LevelComplete, Achievement, TypewriterTick, GameOver, Damage, Suspense,
-        Reload, EmptyClick, ZombieScream, KidVoice, Kill,
+        Reload, EmptyClick, ZombieScream, KidVoice, LowBattery, Kill,
     ];
 
     private static AudioClip MakeThunder(string name, float seconds, ulong seed, float crackDelay)
@@ -344,5 +346,15 @@ public sealed class SynthClips
         for (int i = 0; i < pitches.Length; i++)
             b.Tone(i * 0.19f, 0.14f, pitches[i], pitches[i] * 0.92f, Waveform.Triangle, 0.4f, new Envelope(0.01f, 0.05f, 0.6f, 0.05f), vibratoHz: 6f, vibratoDepth: 0.03f);
         return b.LowPass(2500f).Normalize(0.5f).FadeEdges().ToClip("Kid Voice");
+    }
+
+    private static AudioClip MakeLowBattery()
+    {
+        // Two falling beeps and a dying buzz: the torch is running out.
+        var b = new SynthBuffer(0.9f, Rate, 28);
+        b.Tone(0f, 0.16f, 880f, Waveform.Square, 0.3f, new Envelope(0.003f, 0.05f, 0.7f, 0.04f));
+        b.Tone(0.22f, 0.16f, 660f, Waveform.Square, 0.3f, new Envelope(0.003f, 0.05f, 0.7f, 0.04f));
+        b.Tone(0.44f, 0.4f, 140f, 90f, Waveform.Square, 0.2f, new Envelope(0.01f, 0.1f, 0.5f, 0.25f));
+        return b.LowPass(4000f).Normalize(0.6f).FadeEdges().ToClip("Low Battery");
     }
 }

@@ -56,4 +56,13 @@ public sealed class ObjectiveHandler : Behaviour
     }
 
     public void OkButtonClick() => Owner.SetActive(false);
+
+    /// <summary>Opens the panel again with the whole objective and its OK button (the typing is over by then).</summary>
+    public void ShowAgain()
+    {
+        StopAllRoutines();
+        _text.Text = CurrentObjective;
+        OkButton?.SetActive(true);
+        Owner.SetActive(true);
+    }
 }

@@ -121,6 +121,16 @@ public sealed class UiManager : Behaviour
         PlayButtonSound();
     }
 
+    /// <summary>
+    /// The game pauses itself (the window lost the focus): the pause screen shows and game time stops,
+    /// without the pause button's sound and advertisement, since the player pressed nothing.
+    /// </summary>
+    public void PauseForFocusLoss()
+    {
+        PauseScreen?.SetActive(true);
+        Time.TimeScale = 0f;
+    }
+
     public void OnResumeButtonClick()
     {
         PauseScreen?.SetActive(false);

@@ -124,6 +124,7 @@ internal static class EnemySceneContent
     private static void DressLevelZombies(SceneBuilder b, LevelSetting record, int level, SceneObject player, SceneObject? ui, SceneObject? pauseButton)
     {
         int row = Math.Clamp(level, 1, LevelContent.ViewAngles.Length) - 1;
+        float sight = LevelContent.SightScale(ComfortSettings.For(b.Engine).Difficulty);
         var pack = new List<FOVDetection1>();
         for (int k = 0; k < record.FightObjects.Length; k++)
         {
@@ -141,8 +142,8 @@ internal static class EnemySceneContent
                 pack.Add(walker);
                 cone = walker;
             }
-            cone.maxAngle = LevelContent.ViewAngles[row];
-            cone.maxRadius = LevelContent.ViewRanges[row];
+            cone.maxAngle = LevelContent.ViewAngles[row] * sight;
+            cone.maxRadius = LevelContent.ViewRanges[row] * sight;
         }
         if (pack.Count > 1 && record.EnvironemtnObjects.Length > 0) record.EnvironemtnObjects[0].AddComponent<ZombiePack>().members = [.. pack];
     }
@@ -259,5 +260,8 @@ internal static class EnemySceneContent
         companion.target = player.Transform;
         companion.KidAnimation = animator;
         companion.RunButton = SceneKit.Text(b, "Run Button", hud, "RUN", new Vector2(0.9f, 0.65f), Vector2.Zero, new Vector2(120, 50), 26).Owner;
+        // The kid hides it when he first runs, and nothing shows it: in a level without him it must not
+        // stand on screen either (a "RUN!" with nothing to run from).
+        companion.RunButton.SetActive(false);
     }
 }

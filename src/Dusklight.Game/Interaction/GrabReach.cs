@@ -64,9 +64,37 @@ public sealed class GrabReach : Behaviour
         world ??= Engine.GetService<PhysicsWorld>();
         if (eye is null || world is null || !(Reach > 0f)) return null;
         if (!world.Raycast(eye.Position, eye.Forward, out var hit, Reach, PhysicsWorld.DefaultRaycastLayers, Owner, QueryTriggers.Ignore))
-            return null;
+            return NextAtFeet(eye, world);
         var grabbable = hit.Object.GetComponentInParent<Grabbable>();
-        return grabbable is { IsActiveAndEnabled: true } && grabbable.Owner.IsAlive() ? grabbable.Owner : null;
+        return grabbable is { IsActiveAndEnabled: true } && grabbable.Owner.IsAlive() ? grabbable.Owner : NextAtFeet(eye, world);
+    }
+
+    /// <summary>Metres (on the ground) within which the next object to find is in reach without aiming at it.</summary>
+    public const float AtFeet = 1.5f;
+
+    /// <summary>
+    /// The next object the guidance points at, when it lies at the player's feet, roughly ahead and in
+    /// plain sight: a small thing on the ground should not need a pixel hunt with the crosshair.
+    /// </summary>
+    private SceneObject? NextAtFeet(Transform eye, PhysicsWorld world)
+    {
+        var guide = Guidance.Current;
+        if (!guide.IsAlive() || guide!.Kind != GuideKind.Object || guide.Target is not { } next || !next.IsAlive()) return null;
+        if (next.GetComponent<Grabbable>() is not { IsActiveAndEnabled: true }) return null;
+        var to = next.Transform.Position - eye.Position;
+        var flat = new System.Numerics.Vector3(to.X, 0f, to.Z);
+        float d = flat.Length();
+        if (d > AtFeet || to.Y > 0.5f || to.Y < -Reach) return null;
+        var ahead = new System.Numerics.Vector3(eye.Forward.X, 0f, eye.Forward.Z);
+        if (d > 0.3f && ahead.LengthSquared() > 1e-6f && System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(ahead), flat / d) < 0.4f) return null;
+        var aim = next.Transform.Position + new System.Numerics.Vector3(0f, 0.1f, 0f) - eye.Position;
+        float length = aim.Length();
+        if (length < 1e-4f) return next;
+        // Nothing solid between the eye and the object (its own box counts as the object).
+        if (world.Raycast(eye.Position, aim / length, out var hit, length, PhysicsWorld.DefaultRaycastLayers, Owner, QueryTriggers.Ignore)
+            && hit.Object.GetComponentInParent<Grabbable>()?.Owner != next)
+            return null;
+        return next;
     }
 
     private void ShowPrompt(SceneObject? target)

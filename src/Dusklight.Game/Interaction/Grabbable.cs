@@ -9,4 +9,9 @@ public sealed class Grabbable : Component
     public string DisplayName = "";
 
     public string ShownName => DisplayName.Length > 0 ? DisplayName : Owner.Name;
+
+    private string? nextCaption;
+
+    /// <summary>The name as the minimap's readout shows the next object to find (made once).</summary>
+    public string NextCaption => nextCaption ??= "> " + ShownName;
 }

@@ -104,6 +104,7 @@ internal static class InteractionSceneContent
         light.Intensity = 2.4f;
         light.Range = 24f;
         light.SpotAngle = 40f;
+        torch.AddComponent<TorchBattery>().LowSound = ClipLibrary.Named("Low Battery");
 
         var manager = player.AddComponent<PlayerManager>();
         manager.arrow = story.Transform.Find("Direction Arrow")?.Owner;
@@ -129,7 +130,10 @@ internal static class InteractionSceneContent
             var record = levels.MyLevelSetting[i];
             var kinds = i < LevelContent.Items.Length ? LevelContent.Items[i] : [];
             for (int k = 0; k < record.Objects.Length; k++)
+            {
                 LevelContent.DressItem(record.Objects[k], k < kinds.Length ? kinds[k] : ItemKind.Key);
+                GuideModels.AddHalo(b, record.Objects[k]);
+            }
             if (record.OpenButton is { } open)
             {
                 var button = open.GetComponent<UiButton>();

@@ -13,18 +13,23 @@ public sealed class ObjectGrabed : Behaviour
     public SceneObject? truck1;
     public SceneObject? Truck2;
 
+    /// <summary>True once a press made the delivery (the level completes shortly).</summary>
+    public bool Pressed { get; private set; }
+
     public void ItemPressed()
     {
         bool carrying = PlayerManager.instance?.grabed == true;
         int level = GameManager.Instance!.SelectedLevel;
         if (carrying && level == 1)
         {
+            Pressed = true;
             OpenRespectiveDoor.Instance?.opendoors();
             Log.Info("LEVEL UP");
             Invoke(LeveComplete, DeliveryCompleteDelay);
         }
         if (carrying && level == 5)
         {
+            Pressed = true;
             truck1?.SetActive(false);
             Truck2?.SetActive(true);
             Invoke(LeveComplete, DeliveryCompleteDelay);

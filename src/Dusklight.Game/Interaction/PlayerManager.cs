@@ -52,7 +52,9 @@ public sealed class PlayerManager : Behaviour
 
     public void GrabButtonPressed(SceneObject? obj)
     {
-        if (obj.IsAlive() && AlreadyGrabbedThisFrame(obj!)) obj = null;
+        // The second grab of one object in a frame (the key and the button together) is the same
+        // grab: it neither counts again nor moves the arrow past the next object still to find.
+        if (obj.IsAlive() && AlreadyGrabbedThisFrame(obj!)) return;
         if (obj.IsAlive())
         {
             objectstoGrab--;

@@ -27,6 +27,7 @@ internal static class GameplayScene
         var levelManagerObject = b.Create("Level Manager");
         var levels = levelManagerObject.AddComponent<GamePlayManager>();
         var start = levelManagerObject.AddComponent<GameplayStartSequence>();
+        levelManagerObject.AddComponent<Guidance>();
 
         var hud = b.Create("HUD");
         hud.AddComponent<UiCanvas>().SortOrder = 10;
@@ -109,8 +110,8 @@ internal static class GameplayScene
         ui.TimerObject = battery;
         var timer = battery.AddComponent<TimerScript>();
         timer.BatteryImg = batteryImage;
-        // The battery is the scene's own value, built for the level about to be played.
-        timer.timeLeft = LevelContent.BatteryFor(LevelToPlay(b.Engine));
+        // The battery is the scene's own value, built for the level about to be played at the player's difficulty.
+        timer.timeLeft = LevelContent.BatteryFor(LevelToPlay(b.Engine), ComfortSettings.For(b.Engine).Difficulty);
 
         ObjectiveHandler? objective = null;
         var (panel, objectiveText, ok) = Hud.BuildObjectivePanel(b, storyHud, () => objective!.OkButtonClick());
@@ -118,8 +119,12 @@ internal static class GameplayScene
         objective._text = objectiveText;
         objective.ObjectiveDescriptions = ObjectiveTexts.Levels;
         objective.OkButton = ok.Owner;
+        storyHud.AddComponent<ObjectiveRecall>().Objective = objective;
 
-        b.Create("Direction Arrow", story).AddComponent<DirectionArrow>();
+        var direction = b.Create("Direction Arrow", story).AddComponent<DirectionArrow>();
+        GuideModels.BuildGuideArrow(b, story, direction);
+        var beacon = GuideModels.BuildGoalBeacon(b, story);
+        if (levels.cutScene?.GetComponent<CutSceneFlyover>() is { } flyover) flyover.Beacon = beacon;
 
         levels.icecreamMan = SceneKit.At(b, "Ice Cream Man", story, new Vector3(10f, 0f, 5f), shown: false);
         levels.icecreamManGhost = SceneKit.At(b, "Ice Cream Man Ghost", story, new Vector3(-20f, 0f, 40f));

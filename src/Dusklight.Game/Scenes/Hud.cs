@@ -45,8 +45,9 @@ internal static class Hud
     public static readonly Placement CounterPlate = new(new(0f, 0f), new(Margin, Top + 70f), new(240, 44));
     public static readonly Placement PauseButton = new(new(1f, 0f), new(-Margin, Top), new(64, 64));
     public static readonly Placement Minimap = new(new(1f, 0f), new(-Margin, Top + 76f), new(196, 196));
-    public static readonly Placement NightVisionButton = new(new(1f, 0f), new(-Margin, Top + 284f), new(196, 46));
-    public static readonly Placement ObjectivePanel = new(new(0.5f, 0.5f), new(0f, -20f), new(700, 240));
+    public static readonly Placement NightVisionButton = new(new(1f, 0f), new(-Margin, Top + 344f), new(196, 46));
+    // A strip along the top, between the battery and the map, so the middle of the view stays free.
+    public static readonly Placement ObjectivePanel = new(new(0.5f, 0f), new(0f, Top), new(740, 100));
     public static readonly Placement GrabPrompt = new(new(0.5f, 1f), new(0f, -138f), new(380, 44));
     public static readonly Placement GrabButton = new(new(0.5f, 1f), new(0f, -66f), new(200, 60));
     public static readonly Placement OpenButton = new(new(0.5f, 1f), new(220f, -66f), new(190, 60));
@@ -76,8 +77,9 @@ internal static class Hud
         levels.minimap = Dusklight.Game.Minimap.Build(b, hud, MinimapName, Minimap);
         ui.NightVisionEffect = BuildNightVision(b, hud, ui);
         BuildKidDialogue(b, hud, ui);
-        levels.controls = BuildControls(b, hud);
+        // The controls line is drawn over the cut scene's lower bar: the first thing a player reads.
         levels.cutScene = BuildCutScene(b, hud);
+        levels.controls = BuildControls(b, hud);
         BuildCrosshair(b, hud, ui);
     }
 
@@ -119,7 +121,7 @@ internal static class Hud
         effect.AddComponent<NightVisionView>();
 
         var button = PlateButton(b, NightVisionButtonName, hud, NightVisionButton, ui.EnableNightMode);
-        Label(b, NightVisionButtonName + " Label", button.Owner, "NIGHT VISION  [N]", MenuKit.Centre, Vector2.Zero, NightVisionButton.Size - new Vector2(12, 4), 19, Ink);
+        Label(b, NightVisionButtonName + " Label", button.Owner, NightVisionKey.Caption(ComfortSettings.For(b.Engine).KeyOf(BoundAction.NightVision)), MenuKit.Centre, Vector2.Zero, NightVisionButton.Size - new Vector2(12, 4), 19, Ink);
         var key = button.Owner.AddComponent<NightVisionKey>();
         key.Button = button;
         key.Effect = effect;
@@ -143,18 +145,35 @@ internal static class Hud
 
     private static SceneObject BuildControls(SceneBuilder b, SceneObject hud)
     {
-        var hint = Label(b, ControlsName, hud, "WASD move  -  mouse look  -  E grab  -  click to fire  -  Esc pause", Controls.Anchor, Controls.Offset, Controls.Size, 17, Faint);
+        var hint = Label(b, ControlsName, hud, KeyHints.Describe(ComfortSettings.For(b.Engine)), Controls.Anchor, Controls.Offset, Controls.Size, 17, Faint);
         hint.Pivot = Controls.Anchor;
+        hint.Owner.AddComponent<KeyHints>().Label = hint;
         return hint.Owner;
     }
+
+    /// <summary>Bars above and below the view while the camera flies over the street; captions in the lower bar.</summary>
+    public static readonly string[] CutSceneCaptions =
+    [
+        "The ice-cream van never leaves at night... and tonight its driver dropped something.",
+        "A key lies out there. Look for its glow.",
+        "It opens the locked gate up Mill Lane. A green light marks the gate once the key is yours.",
+        "Follow the glowing arrow. Your torch lasts as long as its battery.",
+    ];
+
+    public const float CutSceneBar = 100f;
 
     private static SceneObject BuildCutScene(SceneBuilder b, SceneObject hud)
     {
         var cut = SceneKit.Hidden(b, "Cut Scene", hud);
-        var frame = SceneKit.Image(b, "Cut Scene Frame", cut, UiColor.Black, MenuKit.Centre, Vector2.Zero, new Vector2(UiSystem.ReferenceWidth, UiSystem.ReferenceHeight));
-        frame.Owner.AddComponent<CanvasFill>();
-        Label(b, "Cut Scene Caption", cut, "The ice-cream van never leaves at night...", MenuKit.Centre, new Vector2(0, -10), new Vector2(1000, 60), 34, Ink);
-        Label(b, "Cut Scene Line", cut, "Tonight it took something of yours.", MenuKit.Centre, new Vector2(0, 40), new Vector2(1000, 40), 24, Faint);
+        // Wider than any window, so the bars reach both edges at 21:9 too.
+        var bar = new Vector2(UiSystem.ReferenceWidth * 3f, CutSceneBar);
+        SceneKit.Image(b, "Cut Scene Bar Top", cut, UiColor.Black, new Vector2(0.5f, 0f), Vector2.Zero, bar).Pivot = new Vector2(0.5f, 0f);
+        SceneKit.Image(b, "Cut Scene Bar Bottom", cut, UiColor.Black, new Vector2(0.5f, 1f), Vector2.Zero, bar).Pivot = new Vector2(0.5f, 1f);
+        var caption = Label(b, "Cut Scene Caption", cut, CutSceneCaptions[0], new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(1100, 40), 26, Ink);
+        caption.Pivot = new Vector2(0.5f, 1f);
+        var fly = cut.AddComponent<CutSceneFlyover>();
+        fly.Caption = caption;
+        fly.Captions = CutSceneCaptions;
         return cut;
     }
 
@@ -192,19 +211,24 @@ internal static class Hud
         return (fill.Owner, fill);
     }
 
-    /// <summary>The objective panel in the middle of the screen: a title, the typed text and the OK button.</summary>
+    /// <summary>
+    /// The objective strip along the top: a caption, the typed text and the OK button (Tab closes it
+    /// too, and brings it back at any time).
+    /// </summary>
     public static (SceneObject Panel, UiText Text, UiButton Ok) BuildObjectivePanel(SceneBuilder b, SceneObject storyHud, Action ok)
     {
         var plate = Plate(b, ObjectivePanelName, storyHud, ObjectivePanel);
-        plate.Color = new UiColor(8, 10, 18, 215);
+        plate.Color = new UiColor(8, 10, 18, 200);
         var panel = plate.Owner;
-        var rule = SceneKit.Image(b, "Objective Rule", panel, Accent, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(ObjectivePanel.Size.X - 80, 2));
+        var rule = SceneKit.Image(b, "Objective Rule", panel, Accent, new Vector2(0f, 0.5f), new Vector2(2, 0), new Vector2(4, ObjectivePanel.Size.Y - 12));
         rule.BlocksInput = false;
-        Label(b, "Objective Title", panel, "OBJECTIVE", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(400, 30), 22, Accent);
+        Label(b, "Objective Title", panel, "OBJECTIVE", Vector2.Zero, new Vector2(16, 8), new Vector2(300, 20), 15, Accent, TextAlign.Left);
+        Label(b, "Objective Key Hint", panel, "[Tab] show / hide", new Vector2(1f, 0f), new Vector2(-12, 8), new Vector2(200, 20), 14, Faint, TextAlign.Right)
+            .Pivot = new Vector2(1f, 0f);
         // Typed from the top left, so the line does not shift as it grows.
-        var text = Label(b, "Objective Text", panel, "", new Vector2(0.5f, 0f), new Vector2(0, 116), new Vector2(ObjectivePanel.Size.X - 70, 104), 27, Ink, TextAlign.Left);
+        var text = Label(b, "Objective Text", panel, "", Vector2.Zero, new Vector2(16, 30), new Vector2(ObjectivePanel.Size.X - 150, 66), 19, Ink, TextAlign.Left);
         text.VerticalAlign = TextVerticalAlign.Top;
-        var button = MenuKit.Button(b, "OK Button", panel, "OK", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(150, 48), ok, MenuKit.Sick, 24);
+        var button = MenuKit.Button(b, "OK Button", panel, "OK", new Vector2(1f, 1f), new Vector2(-68, -32), new Vector2(104, 40), ok, MenuKit.Sick, 20);
         button.Owner.SetActive(false);
         return (panel, text, button);
     }
@@ -272,6 +296,15 @@ internal static class Hud
 
         // The kid speaks when the player first reaches him.
         if (levels.Alliey is { } kid && kid.GetComponent<KidDialogueCue>() is null) kid.AddComponent<KidDialogueCue>();
+
+        // A player who seems lost gets help: the map's mark pulses and the kid (or the box) gives a hint.
+        if (storyHud is not null)
+        {
+            var help = storyHud.AddComponent<LostPlayerHelp>();
+            help.Ui = ui;
+            help.Map = levels.minimap?.GetComponent<MinimapView>();
+            help.SpeakerName = ui.KidDialogue is { } box ? Find(box, "Kid Dialogue Name")?.GetComponent<UiText>() : null;
+        }
     }
 
     public static readonly Placement RunButton = new(new(1f, 1f), new(-180f, -52f), new(120, 56));

@@ -12,7 +12,7 @@ public sealed class NightVisionView : Behaviour
     protected override void OnDisabled() => Engine.Rendering().Effects.NightVision = false;
 }
 
-/// <summary>The N key presses the night-vision button; once night vision is on the button shows so and rests.</summary>
+/// <summary>The night-vision key (N unless rebound) presses the night-vision button, whose caption names the key; once night vision is on the button shows so and rests.</summary>
 public sealed class NightVisionKey : Behaviour
 {
     public const string OnCaption = "NIGHT VISION ON";
@@ -22,12 +22,21 @@ public sealed class NightVisionKey : Behaviour
     public SceneObject? Effect;
 
     private bool shownOn;
+    private Key shownKey = Key.N;
+
+    /// <summary>The button's caption while night vision is off.</summary>
+    public static string Caption(Key key) => "NIGHT VISION  [" + ComfortSettings.KeyName(key) + "]";
 
     protected override void OnFrame()
     {
         if (Button is null) return;
         if (Engine.Input.WasKeyPressed(Key) && Engine.GetService<UiSystem>() is not { KeyboardCaptured: true }) Button.Click();
         bool on = Effect is { ActiveSelf: true };
+        if (!on && Key != shownKey && Button.Owner.GetComponentInChildren<UiText>() is { } caption)
+        {
+            shownKey = Key;
+            caption.Text = Caption(Key);
+        }
         if (on == shownOn) return;
         shownOn = on;
         Button.Interactable = !on;
@@ -36,7 +45,7 @@ public sealed class NightVisionKey : Behaviour
     }
 }
 
-/// <summary>The crosshair dot: shown while playing, hidden under a screen, a paused game, the cut scene or the objective panel.</summary>
+/// <summary>The crosshair dot: shown while playing, hidden under a screen, a paused game or the cut scene.</summary>
 public sealed class CrosshairView : Behaviour
 {
     public UiManager? Ui;
@@ -46,7 +55,7 @@ public sealed class CrosshairView : Behaviour
     protected override void OnAfterFrame()
     {
         bool shown = Time.TimeScale > 0f && !Up(Ui?.PauseScreen) && !Up(Ui?.LevelFailedScreen) && !Up(Ui?.LevelCompleteScreen)
-                     && !Up(GamePlayManager.instance?.cutScene) && !(ObjectiveHandler.Instance is { IsActiveAndEnabled: true });
+                     && !Up(GamePlayManager.instance?.cutScene);
         if (Ring is not null) Ring.Enabled = shown;
         if (Dot is not null) Dot.Enabled = shown;
     }

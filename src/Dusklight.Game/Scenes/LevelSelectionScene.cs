@@ -30,8 +30,21 @@ internal static class LevelSelectionScene
         gridImage.Size = new Vector2(5 * CellSize.X + 40, 2 * CellSize.Y + 40);
         gridImage.Offset = new Vector2(0, 40);
         AddLevelGrid(b, grid, handler);
+        AddDifficulty(b, screen, MenuKit.Top, new Vector2(0, 238));
         MenuKit.Button(b, "Back Button", screen, "BACK", MenuKit.BottomLeft, new Vector2(130, -60), MenuKit.SmallButton, handler.BackButtonClick);
         MenuKit.Button(b, "Play Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -60), MenuKit.WideButton, handler.NextButtonClick, MenuKit.Sick);
+    }
+
+    public const string DifficultyButtonName = "Difficulty Button";
+
+    /// <summary>The difficulty the next level starts at, as a button that steps through the three.</summary>
+    public static DifficultyButton AddDifficulty(SceneBuilder b, SceneObject parent, Vector2 anchor, Vector2 offset)
+    {
+        var button = MenuKit.Button(b, DifficultyButtonName, parent, DifficultyButton.Captions[1], anchor, offset, new Vector2(340, 40), null, fontSize: 20);
+        var difficulty = button.Owner.AddComponent<DifficultyButton>();
+        difficulty.Caption = button.Owner.Transform.GetChild(1).Owner.GetComponent<UiText>();
+        button.OnClick.AddListener(difficulty.Next);
+        return difficulty;
     }
 
     /// <summary>

@@ -128,6 +128,7 @@ internal static class MainMenuScene
         area.Size = new Vector2(780, 280);
         area.Offset = new Vector2(0, 0);
         LevelSelectionScene.AddLevelGrid(b, grid, handler);
+        LevelSelectionScene.AddDifficulty(b, frame, MenuKit.Bottom, new Vector2(0, -112));
         MenuKit.Button(b, "Level Close Button", frame, "X", MenuKit.TopRight, new Vector2(-40, 40), new Vector2(52, 52), menu.Cross, fontSize: 28);
         MenuKit.Button(b, "Level Play Button", frame, "PLAY", MenuKit.Bottom, new Vector2(0, -52), MenuKit.WideButton, handler.NextButtonClick, MenuKit.Sick);
         return panel;
@@ -198,7 +199,7 @@ internal static class MainMenuScene
     private static SceneObject BuildNamePanel(SceneBuilder b, SceneObject root, MainMenuHandler menu)
     {
         var (panel, frame) = MenuKit.Panel(b, "Change Name Panel", root, new Vector2(560, 330), "YOUR NAME");
-        MenuKit.Text(b, "Name Hint", frame, "Click the box, type, then press Enter or OK.", Centre, new Vector2(0, -50), new Vector2(500, 30), 20, MenuKit.Dim);
+        MenuKit.Text(b, "Name Hint", frame, "Type a name: Enter or OK keeps it, Escape cancels.", Centre, new Vector2(0, -50), new Vector2(500, 30), 20, MenuKit.Dim);
         var box = b.Create("Name Field", frame);
         var boxImage = box.AddComponent<UiImage>();
         boxImage.Color = new UiColor(225, 222, 210);
@@ -221,11 +222,16 @@ internal static class MainMenuScene
             menu.UpdatePlayerName(text);
         };
         var logo = menu.Logo!;
-        MenuKit.Button(b, "Name OK Button", frame, "OK", MenuKit.Bottom, new Vector2(0, -50), MenuKit.SmallButton, () =>
+        void Close()
         {
             panel.SetActive(false);
             logo.SetActive(true);
-        });
+        }
+        MenuKit.Button(b, "Name OK Button", frame, "OK", MenuKit.Bottom, new Vector2(0, -50), MenuKit.SmallButton, Close);
+        // On the box itself: it is shown (and can take the keyboard) when this hears of the opening.
+        var dialog = box.AddComponent<NameDialog>();
+        dialog.Field = field;
+        dialog.Close = Close;
         return panel;
     }
 

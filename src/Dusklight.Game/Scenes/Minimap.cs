@@ -144,13 +144,59 @@ internal static class Minimap
         var view = frame.AddComponent<MinimapView>();
         view.Scale = scale;
         view.MapSize = mapSize;
-        view.Target = Marker(b, map.Owner, TargetMarkerName, new UiColor(255, 200, 60), 9f);
+        view.Zombies = new UiImage[ZombieMarkers];
+        for (int i = 0; i < ZombieMarkers; i++) view.Zombies[i] = Marker(b, map.Owner, $"{ZombieMarkerName} {i + 1}", ZombieColor, 7f);
+        view.Goal = Marker(b, map.Owner, GoalMarkerName, GoalColor, 11f);
+        view.Target = Marker(b, map.Owner, TargetMarkerName, NextColor, 9f);
         view.Heading = new UiImage[HeadingDots];
         for (int i = 0; i < HeadingDots; i++)
             view.Heading[i] = Marker(b, map.Owner, $"Minimap Heading {i + 1}", new UiColor(255, 255, 255, (byte)(230 - i * 30)), i < 3 ? 4f - i * 0.5f : 3f);
-        view.Player = Marker(b, map.Owner, PlayerMarkerName, new UiColor(120, 230, 255), 8f);
+        view.Player = Marker(b, map.Owner, PlayerMarkerName, YouColor, 8f);
         Hud.Label(b, name + " North", frame, "N", new Vector2(0.5f, 0f), new Vector2(0, 11), new Vector2(20, 18), 14, Hud.Faint);
+        BuildLegend(b, frame, at.Size);
         return frame;
+    }
+
+    public const string GoalMarkerName = "Minimap Goal";
+    public const string ZombieMarkerName = "Minimap Zombie";
+    public const string LegendName = "Minimap Legend";
+    /// <summary>Zombies the map can mark at once (the most any level has).</summary>
+    public const int ZombieMarkers = 4;
+    public const float LegendHeight = 60f;
+
+    public static readonly UiColor YouColor = new(120, 230, 255);
+    public static readonly UiColor NextColor = new(255, 200, 60);
+    public static readonly UiColor GoalColor = new(90, 255, 120);
+    public static readonly UiColor ZombieColor = new(255, 60, 50);
+
+    /// <summary>What the map's marks mean, in two rows under the map.</summary>
+    private static void BuildLegend(SceneBuilder b, SceneObject frame, Vector2 mapSize)
+    {
+        var legend = b.Create(LegendName, frame);
+        var plate = legend.AddComponent<UiImage>();
+        plate.Color = Hud.PlateColor;
+        plate.BlocksInput = false;
+        plate.Anchor = new Vector2(0.5f, 1f);
+        plate.Pivot = new Vector2(0.5f, 0f);
+        plate.Offset = new Vector2(0, 2);
+        plate.Size = new Vector2(mapSize.X, LegendHeight);
+        (string Text, UiColor Color)[] keys = [("YOU", YouColor), ("NEXT", NextColor), ("GOAL", GoalColor), ("ZOMBIE SAW YOU", ZombieColor)];
+        // YOU and NEXT on the first row, GOAL and the zombies on the second; the zombies' line is long.
+        float[] xs = [8f, mapSize.X / 2f + 6f, 8f, 62f];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            float x = xs[i];
+            float y = i < 2 ? 11f : 29f;
+            var dot = SceneKit.Image(b, LegendName + " " + keys[i].Text + " Mark", legend, keys[i].Color, Vector2.Zero, new Vector2(x + 4f, y), new Vector2(8, 8));
+            dot.BlocksInput = false;
+            var label = Hud.Label(b, LegendName + " " + keys[i].Text, legend, keys[i].Text, Vector2.Zero, new Vector2(x + 12f, y - 8f), new Vector2(120, 16), 12, Hud.Ink, TextAlign.Left);
+            label.BlocksInput = false;
+        }
+        // The third row: what the guidance points at now, and how far off it is.
+        var view = frame.GetComponent<MinimapView>()!;
+        view.NextName = Hud.Label(b, LegendName + " Next Name", legend, "", Vector2.Zero, new Vector2(8, 40), new Vector2(mapSize.X - 60, 18), 13, NextColor, TextAlign.Left);
+        view.NextDistance = Hud.Label(b, LegendName + " Next Distance", legend, "", new Vector2(1f, 0f), new Vector2(-8, 40), new Vector2(56, 18), 13, Hud.Ink, TextAlign.Right);
+        view.NextDistance.Pivot = new Vector2(1f, 0f);
     }
 
     /// <summary>Map position (reference pixels from the map's top-left) of a point on the ground.</summary>
@@ -166,8 +212,10 @@ internal static class Minimap
 }
 
 /// <summary>
-/// Moves the minimap's markers: the player's dot with a short line of dots along his view, and the
-/// object the direction arrow points at (pulsing). Writes only positions and colours each frame.
+/// Moves the minimap's markers: the player's dot with a short line of dots along his view; the next
+/// object to find (pulsing); the delivery point or the zombie to shoot once everything is found; and
+/// the zombies that have seen the player. All follow <see cref="Guidance"/>. Writes only positions,
+/// colours and switches each frame.
 /// </summary>
 public sealed class MinimapView : Behaviour
 {
@@ -176,13 +224,29 @@ public sealed class MinimapView : Behaviour
     public UiImage? Player;
     public UiImage[] Heading = [];
     public UiImage? Target;
+    public UiImage? Goal;
+    public UiImage[] Zombies = [];
 
     /// <summary>Reference pixels per metre, and the map's size in reference pixels.</summary>
     public float Scale = 1f;
     public Vector2 MapSize;
     public float HeadingSpacing = 4.5f;
 
+    /// <summary>Set while the player seems lost: the target's mark grows and pulses harder.</summary>
+    public bool Alert;
+
+    /// <summary>Under the legend: the name of what the guidance points at, and its distance in metres.</summary>
+    public UiText? NextName;
+    public UiText? NextDistance;
+
+    private static readonly NumberText Metres = new();
+    private static readonly string[] MetreTexts = BuildMetreTexts();
+    private int shownStep = -1;
+    private int shownMetres = int.MinValue;
+
     private Vector2 heading = new(0f, -1f);
+    private ZombiePursuit?[] zombies = [];
+    private GamePlayManager? zombiesOf;
 
     protected override void OnAfterFrame()
     {
@@ -196,14 +260,93 @@ public sealed class MinimapView : Behaviour
         for (int i = 0; i < Heading.Length; i++)
             if (Heading[i] is { } dot) dot.Offset = Clamp(at + heading * (HeadingSpacing * (i + 1.5f)));
 
-        if (Target is null) return;
-        var target = DirectionArrow.Instance?.target;
-        bool shown = target.IsAlive() && target!.Owner.ActiveInHierarchy;
-        Target.Enabled = shown;
+        var guide = Guidance.Current;
+        GuideKind kind;
+        Vector3 goal;
+        if (guide.IsAlive())
+        {
+            kind = guide!.Kind;
+            goal = guide.Position;
+        }
+        else
+        {
+            // A scene without the guidance (a bare map) marks the direction arrow's target.
+            var target = DirectionArrow.Instance?.target;
+            bool there = target.IsAlive() && target!.Owner.ActiveInHierarchy;
+            kind = there ? GuideKind.Object : GuideKind.None;
+            goal = there ? target!.Position : Vector3.Zero;
+        }
+        float pulse = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * (Alert ? 10f : 6f));
+        Place(Target, kind == GuideKind.Object, goal, pulse);
+        Place(Goal, kind is GuideKind.Delivery or GuideKind.Fight, goal, pulse);
+        MarkZombies();
+        Readout(guide, kind, view.Position, goal);
+    }
+
+    private static string[] BuildMetreTexts()
+    {
+        var texts = new string[1000];
+        for (int i = 0; i < texts.Length; i++) texts[i] = Metres.Of(i) + " m";
+        return texts;
+    }
+
+    /// <summary>Names the target when it changes and writes its distance when the whole metres change.</summary>
+    private void Readout(Guidance? guide, GuideKind kind, Vector3 from, Vector3 goal)
+    {
+        int step = guide.IsAlive() ? guide!.Step : -1;
+        if (step != shownStep)
+        {
+            shownStep = step;
+            shownMetres = int.MinValue;
+            if (NextName is not null) NextName.Text = TargetName(guide, kind);
+        }
+        if (NextDistance is null) return;
+        int metres = kind == GuideKind.None ? -1 : Math.Min((int)MathF.Round(Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(goal.X, goal.Z))), MetreTexts.Length - 1);
+        if (metres == shownMetres) return;
+        shownMetres = metres;
+        NextDistance.Text = metres < 0 ? "" : MetreTexts[metres];
+    }
+
+    private static string TargetName(Guidance? guide, GuideKind kind)
+    {
+        if (kind == GuideKind.None || guide is null) return "";
+        if (kind == GuideKind.Fight) return "> the zombie to shoot";
+        if (kind == GuideKind.Delivery) return GameManager.Instance?.SelectedLevel == 5 ? "> the van at the kerb" : "> the locked gate";
+        return guide.Target?.GetComponent<Grabbable>()?.NextCaption ?? "";
+    }
+
+    private void Place(UiImage? mark, bool shown, Vector3 goal, float pulse)
+    {
+        if (mark is null) return;
+        mark.Enabled = shown;
         if (!shown) return;
-        Target.Offset = Clamp(Minimap.ToMap(target!.Position, Scale));
-        float pulse = 0.5f + 0.5f * MathF.Sin(Time.UnscaledTime * 6f);
-        Target.Color = Target.Color with { A = (byte)(150 + 105 * pulse) };
+        mark.Offset = Clamp(Minimap.ToMap(goal, Scale));
+        mark.Color = mark.Color with { A = (byte)(150 + 105 * pulse) };
+        float size = (mark == Goal ? 11f : 9f) * (Alert ? 1.6f + 0.5f * pulse : 1f);
+        mark.Size = new Vector2(size, size);
+    }
+
+    /// <summary>A red dot on each of the level's zombies that is after the player.</summary>
+    private void MarkZombies()
+    {
+        var levels = GamePlayManager.instance;
+        if (levels != zombiesOf && levels.IsAlive() && levels!.IsReady && GameManager.Instance is { } game)
+        {
+            zombiesOf = levels;
+            int index = game.SelectedLevel - 1;
+            var fight = index >= 0 && index < levels.MyLevelSetting.Length ? levels.MyLevelSetting[index].FightObjects : [];
+            zombies = new ZombiePursuit?[Math.Min(fight.Length, Zombies.Length)];
+            for (int i = 0; i < zombies.Length; i++) zombies[i] = fight[i]?.GetComponent<ZombiePursuit>();
+        }
+        for (int i = 0; i < Zombies.Length; i++)
+        {
+            var mark = Zombies[i];
+            if (mark is null) continue;
+            var z = i < zombies.Length ? zombies[i] : null;
+            bool hunting = z.IsAlive() && z!.IsActiveAndEnabled && z.running;
+            mark.Enabled = hunting;
+            if (hunting) mark.Offset = Clamp(Minimap.ToMap(z!.Transform.Position, Scale));
+        }
     }
 
     private Vector2 Clamp(Vector2 p) => Vector2.Clamp(p, Vector2.Zero, MapSize);

@@ -13,6 +13,9 @@ internal sealed class RaylibInput : IInputBackend
     private readonly bool[] pending = new bool[400];
     private static readonly (KeyboardKey Raylib, EngineKey Key)[] KeyMap = BuildKeyMap();
 
+    // Each engine key once (both Enters are one), so a key's presses are shown once a frame.
+    private static readonly EngineKey[] EngineKeys = [.. KeyMap.Select(m => m.Key).Distinct()];
+
     private static readonly (Raylib_cs.GamepadButton Raylib, EnginePadButton Pad)[] PadMap =
     [
         (Raylib_cs.GamepadButton.RightFaceDown, EnginePadButton.South),
@@ -65,15 +68,30 @@ internal sealed class RaylibInput : IInputBackend
         return EngineKey.None;
     }
 
+    private void PollButton(InputState state, EngineMouse button, Raylib_cs.MouseButton r)
+    {
+        for (int n = GlfwMouseButtons.TakePresses(button); n > 0; n--) mousePresses.Count((int)button);
+        mousePresses.ApplyMouse(state, button, Raylib.IsMouseButtonDown(r));
+    }
+
     private bool cursorHidden;
     private int skipDeltaFrames = 2;
 
+    private readonly PressCounter keyPresses = new(400);
+    private readonly PressCounter mousePresses = new(3);
+
     public void Poll(InputState state, EngineHost engine)
     {
+        // raylib's queue holds every key press of the frame, also one already released again.
+        for (var r = (KeyboardKey)Raylib.GetKeyPressed(); r != KeyboardKey.Null; r = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            var k = Map(r);
+            if (k != EngineKey.None) keyPresses.Count((int)k);
+        }
         // Two raylib keys may share one engine key (both Enters): down when either is.
         foreach (var (_, k) in KeyMap) pending[(int)k] = false;
         foreach (var (r, k) in KeyMap) pending[(int)k] |= Raylib.IsKeyDown(r);
-        foreach (var (_, k) in KeyMap) state.SetKey(k, pending[(int)k]);
+        foreach (var k in EngineKeys) keyPresses.ApplyKey(state, k, pending[(int)k]);
 
         // While the mouse is captured for looking, its hidden position points at nothing on screen.
         state.SetMousePosition(engine.Display().CursorLocked ? new System.Numerics.Vector2(-1f, -1f) : Raylib.GetMousePosition());
@@ -84,9 +102,9 @@ internal sealed class RaylibInput : IInputBackend
         if (skipDeltaFrames > 0) skipDeltaFrames--;
         else state.AddMouseDelta(delta);
         state.AddScroll(Raylib.GetMouseWheelMove());
-        state.SetMouseButton(EngineMouse.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        state.SetMouseButton(EngineMouse.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        state.SetMouseButton(EngineMouse.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        PollButton(state, EngineMouse.Left, Raylib_cs.MouseButton.Left);
+        PollButton(state, EngineMouse.Right, Raylib_cs.MouseButton.Right);
+        PollButton(state, EngineMouse.Middle, Raylib_cs.MouseButton.Middle);
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is >= 32 and < 0xD800 or > 0xDFFF and <= 0xFFFF) state.AddTyped((char)c);

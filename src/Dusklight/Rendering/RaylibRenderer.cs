@@ -202,12 +202,15 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         if (display.ScreenshotRequest is { } path)
         {
             display.ScreenshotRequest = null;
-            SaveScreenshot(host.Log, path);
+            LastScreenshot = (path, SaveScreenshot(host.Log, path));
         }
         Raylib.EndDrawing();
     }
 
-    private static void SaveScreenshot(Log log, string path)
+    /// <summary>The last screenshot asked for, and whether it was written.</summary>
+    public (string Path, bool Saved)? LastScreenshot { get; private set; }
+
+    private static bool SaveScreenshot(Log log, string path)
     {
         try
         {
@@ -218,10 +221,12 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             Raylib.UnloadImage(image);
             if (ok) log.Info($"Screenshot saved to '{full}'.");
             else log.Error($"The screenshot could not be written to '{full}'.");
+            return ok;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"The screenshot could not be written to '{path}': {ex.Message}");
+            return false;
         }
     }
 

@@ -31,6 +31,7 @@ public class ComfortSettingsTests
                 o.VSync = false;
                 o.FrameCap = 144;
                 o.Subtitles = true;
+                o.Difficulty = Difficulty.Hard;
                 Assert.True(o.Rebind(BoundAction.Sprint, Key.Q, out _));
                 host.Store.SetInt(SettingsKeys.UnlockLevel, 4);
             }
@@ -52,6 +53,7 @@ public class ComfortSettingsTests
             Assert.False(r.VSync);
             Assert.Equal(144, r.FrameCap);
             Assert.True(r.Subtitles);
+            Assert.Equal(Difficulty.Hard, r.Difficulty);
             Assert.Equal(Key.Q, r.KeyOf(BoundAction.Sprint));
             Assert.Equal(Key.W, r.KeyOf(BoundAction.MoveForward));
             // The game's own keys keep their meaning beside the options.
@@ -75,6 +77,8 @@ public class ComfortSettingsTests
         { ComfortKeys.HeadBob, s => s.SetString(ComfortKeys.HeadBob, "yes"), o => o.HeadBob },
         { ComfortKeys.SprintMode, s => s.SetString(ComfortKeys.SprintMode, "sometimes"), o => o.SprintMode == HoldOrToggle.Hold },
         { ComfortKeys.FrameCap, s => s.SetInt(ComfortKeys.FrameCap, 75), o => o.FrameCap == 0 },
+        { ComfortKeys.Difficulty, s => s.SetString(ComfortKeys.Difficulty, "nightmare"), o => o.Difficulty == Difficulty.Normal },
+        { ComfortKeys.Difficulty, s => s.SetInt(ComfortKeys.Difficulty, 2), o => o.Difficulty == Difficulty.Normal },
         { ComfortKeys.KeyFor(BoundAction.Sprint), s => s.SetString(ComfortKeys.KeyFor(BoundAction.Sprint), "Escape"), o => o.KeyOf(BoundAction.Sprint) == Key.LeftShift },
         { ComfortKeys.KeyFor(BoundAction.Jump), s => s.SetString(ComfortKeys.KeyFor(BoundAction.Jump), "Banana"), o => o.KeyOf(BoundAction.Jump) == Key.Space },
         { ComfortKeys.KeyFor(BoundAction.Grab), s => s.SetString(ComfortKeys.KeyFor(BoundAction.Grab), "87"), o => o.KeyOf(BoundAction.Grab) == Key.E },

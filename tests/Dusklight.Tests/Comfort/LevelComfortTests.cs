@@ -36,10 +36,10 @@ public class LevelComfortTests
     {
         var (host, ui, _) = ComfortTestKit.Level();
         using var _h = host;
-        host.Options().Rebind(BoundAction.Pause, Key.Tab, out _);
+        host.Options().Rebind(BoundAction.Pause, Key.O, out _);
         host.Tap(Key.P);
         Assert.False(ui.PauseScreen!.ActiveSelf);
-        host.Tap(Key.Tab);
+        host.Tap(Key.O);
         Assert.True(ui.PauseScreen.ActiveSelf);
     }
 
@@ -105,21 +105,29 @@ public class LevelComfortTests
         var display = host.Engine.Display();
         display.Interactive = true; // after the start, so no brightness check comes up
         Assert.True(display.CursorLocked);
+        int sounds = host.Effects();
 
         display.Focused = false;
         host.Step();
         Assert.True(ui.PauseScreen!.ActiveSelf);
         Assert.Equal(0f, host.Time.TimeScale);
         Assert.False(display.CursorLocked);
-        Assert.Equal(1, ads.Video);
+        // The player pressed nothing: no advertisement is asked for and no button clicks.
+        Assert.Equal(0, ads.Video);
+        Assert.Equal(sounds, host.Effects());
 
         // Coming back leaves the pause up; leaving again while paused pauses nothing more.
         display.Focused = true;
         host.Step();
         display.Focused = false;
         host.Step();
-        Assert.Equal(1, ads.Video);
+        Assert.Equal(0, ads.Video);
         Assert.True(ui.PauseScreen.ActiveSelf);
+
+        // Resuming from a focus pause works as from any other.
+        host.Tap(Key.P);
+        Assert.False(ui.PauseScreen.ActiveSelf);
+        Assert.Equal(1f, host.Time.TimeScale);
     }
 
     [Fact]
@@ -155,7 +163,9 @@ public class LevelComfortTests
         var (host, ui, _) = ComfortTestKit.Level();
         using var _h = host;
         var display = host.Engine.Display();
-        Assert.False(display.CursorLocked); // the objective panel wants the mouse for its OK button
+        // The objective strip leaves the player in control: Tab closes it.
+        Assert.True(ObjectiveHandler.Instance!.Owner.ActiveInHierarchy);
+        Assert.True(display.CursorLocked);
         host.CloseObjective();
         Assert.True(display.CursorLocked);
 

@@ -56,7 +56,7 @@ public class RebindingTests
 
     [Theory]
     [InlineData(Key.F12)]
-    [InlineData(Key.LeftControl)]
+    [InlineData(Key.LeftAlt)]
     [InlineData(Key.D3)]
     public void A_key_the_game_keeps_is_refused(Key key)
     {

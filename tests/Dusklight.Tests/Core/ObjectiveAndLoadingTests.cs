@@ -126,6 +126,41 @@ public class ObjectiveHandlerTests
         Assert.Same(h, ObjectiveHandler.Instance);
         Assert.NotSame(second, ObjectiveHandler.Instance);
     }
+
+    [Fact]
+    public void Tab_brings_the_closed_objective_back_whole_with_its_ok_button_and_closes_it_again()
+    {
+        using var host = CoreTestKit.Host(2, GameManager.StoryMode);
+        host.Ads();
+        host.LoadScene(GameBuildList.Gameplay);
+        host.Step(3);
+        var h = ObjectiveHandler.Instance!;
+        // Closed halfway through the typing.
+        h.OkButtonClick();
+        host.Step();
+        Assert.False(h.Owner.ActiveSelf);
+        host.Input.Tap(Key.Tab);
+        host.Step();
+        Assert.True(h.Owner.ActiveInHierarchy);
+        Assert.Equal(ObjectiveTexts.Levels[1], h._text.Text);
+        Assert.True(h.OkButton!.ActiveSelf);
+        // The typing does not start over.
+        host.Step(20);
+        Assert.Equal(ObjectiveTexts.Levels[1], h._text.Text);
+        host.Input.Tap(Key.Tab);
+        host.Step();
+        Assert.False(h.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_objective_strip_sits_along_the_top_and_leaves_the_middle_of_the_view_free()
+    {
+        var at = Dusklight.Game.Hud.ObjectivePanel;
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0f), at.Anchor);
+        // Below the banners, and its bottom edge well above the middle of a 720-pixel view.
+        Assert.True(at.Offset.Y >= Dusklight.Game.Hud.BannerStrip);
+        Assert.True(at.Offset.Y + at.Size.Y <= 720f / 2f - 100f);
+    }
 }
 
 public class LoadingScreenTests

@@ -38,14 +38,23 @@ internal sealed class XDisplay : IDisposable
     public static XDisplay Open()
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing) return new XDisplay(existing, null);
-        return OpenPrivate();
+        return StartServer(140, 160);
     }
 
-    /// <summary>A display of the test's own, whatever DISPLAY says: disposing it ends its server.</summary>
+    /// <summary>
+    /// A display of the test's own, even when DISPLAY names one (a window manager started on it must
+    /// not change the shared display). DUSKLIGHT_PRIVATE_DISPLAY may name the number to use.
+    /// </summary>
     public static XDisplay OpenPrivate()
     {
+        if (int.TryParse(Environment.GetEnvironmentVariable("DUSKLIGHT_PRIVATE_DISPLAY"), out int n) && n > 0) return StartServer(n, n + 1);
+        return StartServer(160, 180);
+    }
+
+    private static XDisplay StartServer(int from, int to)
+    {
         string xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed.");
-        for (int n = 140; n < 160; n++)
+        for (int n = from; n < to; n++)
         {
             if (!ClaimDisplay(n)) continue;
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };

@@ -100,7 +100,8 @@ public class ExitPanelTests
         host.Step();
         host.PressBack();
         Assert.Equal("Mara", field.Text);
-        host.ClickField(field);
+        // Opened again and left untouched with OK.
+        host.Click("Change Name Button");
         host.Click("Name OK Button");
         Assert.Equal("Mara", store.GetString(SettingsKeys.PlayerName));
         Assert.Equal("Mara", menu.NameText!.Text);

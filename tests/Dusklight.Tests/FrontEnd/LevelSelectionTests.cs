@@ -137,6 +137,23 @@ public class LevelSelectionTests
         handler.UnlockLevels();
         Assert.True(button.GetComponent<UiButton>()!.Interactable);
     }
+
+    [Fact]
+    public void The_level_selection_shows_the_difficulty_and_a_click_steps_to_the_next()
+    {
+        var (host, _) = Scene(3);
+        using var _h = host;
+        var button = host.Find(LevelSelectionScene.DifficultyButtonName);
+        var caption = button.GetComponentInChildren<UiText>()!;
+        Assert.Equal("DIFFICULTY: NORMAL", caption.Text);
+        host.ClickButton(button.GetComponent<UiButton>()!);
+        Assert.Equal(Difficulty.Hard, ComfortSettings.For(host.Engine).Difficulty);
+        Assert.Equal("DIFFICULTY: HARD", caption.Text);
+        // Changed elsewhere (the settings screen), the line follows.
+        ComfortSettings.For(host.Engine).Difficulty = Difficulty.Easy;
+        host.Step();
+        Assert.Equal("DIFFICULTY: EASY", caption.Text);
+    }
 }
 
 public class LevelSelectionModeTests

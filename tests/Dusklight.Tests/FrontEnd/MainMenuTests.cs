@@ -398,7 +398,7 @@ public class PlayerNameTests
         Assert.Equal("Abcdefghijklmnopqrst", menu.NameText!.Text);
         Assert.Equal("Abcdefghijklmnopqrst", store.GetString(SettingsKeys.PlayerName));
         Assert.Equal("yes", store.GetString(SettingsKeys.SetPlayerName));
-        host.Click("Name OK Button");
+        // Enter closed the panel as its OK would.
         AssertShown(false, menu.ChangeNamePannel, "name panel");
         AssertShown(true, menu.Logo, "logo");
 

@@ -42,7 +42,8 @@ public class NewPlayerWalkTests
         host.Step();
         host.Press(Key.Enter);
         host.Step(2);
-        host.Click("Name OK Button");
+        // Enter closes the panel as its OK would.
+        Assert.False(menu.ChangeNamePannel!.ActiveSelf);
         Assert.Equal("Mara", menu.NameText!.Text);
         Assert.Equal("Mara", store.GetString(SettingsKeys.PlayerName));
 

@@ -50,13 +50,14 @@ public class HudBehaviourTests
     }
 
     [Fact]
-    public void The_crosshair_shows_while_playing_and_hides_under_the_objective_and_the_pause_screen()
+    public void The_crosshair_shows_while_playing_beside_the_objective_strip_and_hides_under_the_pause_screen()
     {
         using var host = CoreTestKit.Story(3);
         host.Ads();
         host.Step();
         var dot = host.Find(Game.Hud.CrosshairName).GetComponent<UiImage>()!;
-        Assert.False(dot.Enabled);
+        // The strip along the top leaves the view to the player.
+        Assert.True(dot.Enabled);
         host.Input.Tap(Key.LeftControl);
         host.Step(2);
         ObjectiveHandler.Instance!.OkButtonClick();
@@ -65,6 +66,16 @@ public class HudBehaviourTests
         UiManager.Instance!.OnPauseButtonPressed();
         host.Step();
         Assert.False(dot.Enabled);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void No_run_sign_stands_on_screen_whether_or_not_the_level_has_the_kid(int level)
+    {
+        using var host = CoreTestKit.Story(level);
+        host.Step(3);
+        Assert.Null(host.TryFind("Run Button"));
     }
 
     private static (TestHost Host, MinimapView Map, Transform Eye, Transform Item) MapFixture()

@@ -43,7 +43,7 @@ public class HudLayoutTests
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]
-    public void Corner_pieces_keep_their_corners_and_the_objective_stays_centred(int width, int height)
+    public void Corner_pieces_keep_their_corners_and_the_objective_strip_stays_centred_along_the_top(int width, int height)
     {
         using var host = CoreTestKit.Story(7);
         host.Ui.SetScreenSize(width, height);
@@ -60,7 +60,9 @@ public class HudLayoutTests
         Assert.Equal(m, kid.X, 2);
         Assert.True(fire.Y + fire.Height > height * 0.85f, "The fire button sits at the bottom.");
         Assert.Equal(width / 2f, objective.Center.X, 2);
-        Assert.InRange(objective.Center.Y, height * 0.4f, height * 0.55f);
+        // Under the banners, clear of the middle of the view.
+        Assert.InRange(objective.Y, Game.Hud.BannerStrip * host.Ui.Scale, height * 0.25f);
+        Assert.True(objective.Y + objective.Height < height * 0.4f, "The objective strip covers the middle of the view.");
     }
 
     [Fact]

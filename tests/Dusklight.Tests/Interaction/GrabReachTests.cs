@@ -20,13 +20,24 @@ public class GrabReachTests
         return item;
     }
 
+    /// <summary>The objective read and put away (the mouse looks only once it is captured again), then the mouse looks 30 degrees down.</summary>
+    private static void LookDown(StoryLevel s)
+    {
+        if (ObjectiveHandler.Instance is { } objective && objective.Owner.ActiveInHierarchy)
+        {
+            objective.OkButtonClick();
+            s.Host.Step();
+        }
+        s.Host.Input.Look(new Vector2(0f, 200f));
+    }
+
     /// <summary>Stands the player 5 units short of the level's first object, looking 30 degrees down towards it.</summary>
     private static SceneObject Approach(StoryLevel s)
     {
         var item = InTheOpen(s, 0);
         var p = item.Transform.Position;
         s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 5f));
-        s.Host.Input.Look(new Vector2(0f, 200f));
+        LookDown(s);
         s.Host.Step();
         return item;
     }
@@ -94,7 +105,7 @@ public class GrabReachTests
         var item = InTheOpen(s, 0);
         var p = item.Transform.Position;
         s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 1.8f));
-        s.Host.Input.Look(new Vector2(0f, 200f));
+        LookDown(s);
         s.Host.Step();
         Assert.True(Prompt(s).ActiveSelf);
 
@@ -130,5 +141,31 @@ public class GrabReachTests
         Assert.Equal(1, s.Host.CountLog("door open"));
         s.Host.StepSeconds(3.1f);
         Assert.Equal(1, s.Completed);
+    }
+
+    [Fact]
+    public void The_next_object_at_the_players_feet_is_in_reach_without_aiming_but_not_behind_him_nor_the_ones_after_it()
+    {
+        using var s = StoryLevel.Start(3);
+        var item = InTheOpen(s, 0);
+        var later = InTheOpen(s, 1);
+        var reach = s.Player.Owner.GetComponent<GrabReach>()!;
+        var p = item.Transform.Position;
+        // Looking straight ahead over it, one metre short: the crosshair is on the far street.
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 1f));
+        s.Host.Step(2);
+        Assert.Same(item, reach.Target);
+        Assert.True(Prompt(s).ActiveSelf);
+
+        // Behind the player it is not.
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z + 1f));
+        s.Host.Step(2);
+        Assert.Null(reach.Target);
+
+        // Only the next one counts: the one after it needs the crosshair.
+        var q = later.Transform.Position;
+        s.PutPlayerAt(new Vector3(q.X, 0f, q.Z - 1f));
+        s.Host.Step(2);
+        Assert.Null(reach.Target);
     }
 }

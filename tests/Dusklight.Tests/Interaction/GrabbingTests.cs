@@ -191,15 +191,19 @@ public class GrabbingTests
         s.Grab(0);
         Assert.Equal(3, s.Player.objectstoGrab);
         Assert.Equal(1, s.Effects.OneShotCount);
-        // The second call still acts as a call without an object: the arrow moves on.
-        Assert.Equal(2, DirectionArrow.Instance!.currentObjectNumber);
+        // The second call is the same grab: the arrow and the map stay on the next object still to find.
+        Assert.Equal(1, DirectionArrow.Instance!.currentObjectNumber);
+        Assert.Same(s.Record.Objects[1].Transform, DirectionArrow.Instance.target);
+        s.Host.Step(2);
+        Assert.Same(s.Record.Objects[1], Guidance.Current!.Target);
 
-        // A different object in the same frame still counts.
+        // A different object in the same frame still counts; one already counted, a frame later, is gone.
         s.Grab(1);
-        Assert.Equal(2, s.Player.objectstoGrab);
+        s.Grab(2);
+        Assert.Equal(1, s.Player.objectstoGrab);
         s.Host.Step();
-        s.Grab(1);
-        Assert.Equal(2, s.Player.objectstoGrab);
+        s.Grab(2);
+        Assert.Equal(1, s.Player.objectstoGrab);
     }
 
     [Fact]

@@ -111,6 +111,26 @@ public class ContentCheckTests
 
     public static TheoryData<int> Levels() => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
 
+    /// <summary>
+    /// What the grab prompt calls each object is what the objective sends the player to find: every
+    /// name, or a word of it, is in its level's objective (a "Parlour key" for a gate was a dead end).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_objects_prompt_name_is_in_its_levels_objective(int level)
+    {
+        string objective = ObjectiveTexts.Levels[level - 1].ToLowerInvariant();
+        var problems = new List<string>();
+        foreach (var kind in LevelContent.Items[level - 1])
+        {
+            string name = ItemModels.For(kind).Name;
+            string lower = name.ToLowerInvariant();
+            var words = lower.Split(' ', '-').Where(w => w.Length >= 4).ToArray();
+            if (!objective.Contains(lower) && !words.Any(objective.Contains)) problems.Add($"level {level}: the prompt's \"{name}\" is not in the objective \"{ObjectiveTexts.Levels[level - 1]}\"");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     // ---- the difficulty curve and each level's layout ---------------------------------------
 
     [Fact]

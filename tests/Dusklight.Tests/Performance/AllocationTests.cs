@@ -84,6 +84,7 @@ public class AllocationTests(ITestOutputHelper output)
         host.LoadScene(GameBuildList.Gameplay);
         host.Step(3);
         var spawner = EnemyPoolManager.instance!;
+        spawner.MaxAlive = 200;
         while (spawner.SpawnCount < 200) spawner.SpawnEnemies();
         // The crowd closes in: first paths, first sounds and the physics grid's cells filling up behind.
         host.Step(2 * WarmUpFrames);

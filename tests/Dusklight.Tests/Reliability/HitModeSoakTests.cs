@@ -13,8 +13,13 @@ namespace Dusklight.Tests.Reliability;
 /// one away, so what the frame does must not grow with the run. The default run plays two game
 /// minutes after its warm-up; DUSKLIGHT_SOAK_FULL=1 plays fifteen.
 /// </summary>
+[Collection(HitModeSoakTests.Alone)]
 public class HitModeSoakTests(ITestOutputHelper output)
 {
+    // Processor time a frame is compared within the run: other tests on the same cores at the same
+    // time would skew one end of it, so this one runs by itself.
+    public const string Alone = "Runs alone: processor time compared within the run";
+
     private const int Crowd = 200;
     private const int FramesPerSecond = 64;
     private const int BlockFrames = 64;
@@ -90,3 +95,6 @@ public class HitModeSoakTests(ITestOutputHelper output)
         return perFrame[Blocks / 2];
     }
 }
+
+[CollectionDefinition(HitModeSoakTests.Alone, DisableParallelization = true)]
+public sealed class RunsAloneCollection;

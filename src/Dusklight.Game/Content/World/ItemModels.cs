@@ -19,7 +19,7 @@ public static class ItemModels
 {
     public static ItemModel For(ItemKind kind) => kind switch
     {
-        ItemKind.Key => new("Parlour key", 0.1f,
+        ItemKind.Key => new("Gate key", 0.1f,
         [
             // A brass key lying flat, on a ring with a glowing fob.
             new(Cylinder, Brass, new Vector3(0f, 0.015f, -0.09f), new Vector3(0.09f, 0.02f, 0.09f)),
@@ -149,21 +149,21 @@ public static class ItemModels
             new(Cylinder, Brass, new Vector3(0f, 0.04f, -0.11f), new Vector3(0.08f, 0.04f, 0.08f), PropKit.AboutX(90f)),
             new(Cylinder, ItemGlint, new Vector3(0f, 0.04f, 0f), new Vector3(0.074f, 0.04f, 0.074f), PropKit.AboutX(90f)),
         ]),
-        ItemKind.MusicBoxCase => new("Music box", 0.18f,
+        ItemKind.MusicBoxCase => new("Music box case", 0.18f,
         [
             new(Box, DarkTimber, new Vector3(0f, 0.06f, 0f), new Vector3(0.24f, 0.12f, 0.16f)),
             new(Box, DarkTimber, new Vector3(0f, 0.15f, -0.07f), new Vector3(0.24f, 0.02f, 0.16f), PropKit.AboutX(-60f)),
             new(Box, Brass, new Vector3(0f, 0.1f, 0.081f), new Vector3(0.05f, 0.03f, 0.005f)),
             new(Box, ItemGlint, new Vector3(0f, 0.121f, 0f), new Vector3(0.2f, 0.005f, 0.12f)),
         ]),
-        ItemKind.MusicBoxKey => new("Winding key", 0.1f,
+        ItemKind.MusicBoxKey => new("Music box key", 0.1f,
         [
             new(Cylinder, Brass, new Vector3(0f, 0.015f, 0f), new Vector3(0.02f, 0.02f, 0.12f), PropKit.AboutX(90f)),
             new(Sphere, Brass, new Vector3(0.04f, 0.02f, -0.07f), new Vector3(0.07f, 0.03f, 0.05f)),
             new(Sphere, Brass, new Vector3(-0.04f, 0.02f, -0.07f), new Vector3(0.07f, 0.03f, 0.05f)),
             new(Sphere, ItemGlint, new Vector3(0f, 0.025f, -0.07f), new Vector3(0.03f, 0.03f, 0.03f)),
         ]),
-        ItemKind.MusicBoxDancer => new("Ballerina", 0.24f,
+        ItemKind.MusicBoxDancer => new("Music box dancer", 0.24f,
         [
             new(Cylinder, Brass, new Vector3(0f, 0.01f, 0f), new Vector3(0.06f, 0.02f, 0.06f)),
             new(Box, Paper, new Vector3(0f, 0.06f, 0f), new Vector3(0.01f, 0.08f, 0.01f)),

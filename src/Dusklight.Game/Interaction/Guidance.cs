@@ -1,0 +1,168 @@
+using System.Numerics;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>What the guidance points the player at.</summary>
+public enum GuideKind
+{
+    /// <summary>Nothing to go to: no story level, a screen is up, or the level is won by the last grab.</summary>
+    None,
+    /// <summary>The next object still to find.</summary>
+    Object,
+    /// <summary>Everything is found: the delivery point, door or van.</summary>
+    Delivery,
+    /// <summary>Everything is found: the zombie to shoot.</summary>
+    Fight,
+}
+
+/// <summary>
+/// Decides, once a frame, where the player should go next: the next object still to find (the
+/// direction arrow's order, skipping any already grabbed), then the level's delivery point or the zombie
+/// to shoot. The floating arrow, the minimap, the goal beacon and the lost-player help all read
+/// <see cref="Current"/>, so they never disagree. Sits on the level manager.
+/// </summary>
+public sealed class Guidance : Behaviour
+{
+    public static Guidance? Current;
+
+    public GuideKind Kind { get; private set; }
+
+    /// <summary>The object gone to (the item, the delivery volume, the zombie); null with <see cref="GuideKind.None"/>.</summary>
+    public SceneObject? Target { get; private set; }
+
+    /// <summary>Where the target stands now.</summary>
+    public Vector3 Position => Target?.Transform.Position ?? Vector3.Zero;
+
+    /// <summary>Bumped whenever the target changes to another object or kind (a grab, all found).</summary>
+    public int Step { get; private set; }
+
+    // The level's delivery volumes, found once: the level's scenery holds them.
+    private readonly List<Collider> deliveries = [];
+    private readonly List<Collider> scratch = [];
+    private int levelFound = -1;
+
+    static Guidance() => EngineHost.RegisterStaticReset(() => Current = null);
+
+    protected override void OnCreated() => Current = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Current == this) Current = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!captionsMade) MakeCaptions();
+        Refresh();
+    }
+
+    private bool captionsMade;
+
+    // The map's readout names each object; the texts are made before play, not at a grab.
+    private void MakeCaptions()
+    {
+        var levels = GamePlayManager.instance;
+        if (!levels.IsAlive()) return;
+        captionsMade = true;
+        foreach (var record in levels!.MyLevelSetting)
+            foreach (var o in record.Objects)
+                _ = o?.GetComponent<Grabbable>()?.NextCaption;
+    }
+
+    /// <summary>Works the target out again now (the per-frame step; tests call it after a change).</summary>
+    public void Refresh()
+    {
+        var (kind, target) = Decide();
+        if (kind != Kind || target != Target) Step++;
+        Kind = kind;
+        Target = target;
+    }
+
+    private (GuideKind, SceneObject?) Decide()
+    {
+        var levels = GamePlayManager.instance;
+        var game = GameManager.Instance;
+        var ui = UiManager.Instance;
+        if (!levels.IsAlive() || !levels!.IsReady || game is null || game.GameMode == GameManager.HitMode) return (GuideKind.None, null);
+        int level = game.SelectedLevel;
+        if (level < 1 || level > levels.MyLevelSetting.Length) return (GuideKind.None, null);
+        if (ui.IsAlive() && (Shown(ui!.LevelCompleteScreen) || Shown(ui.LevelFailedScreen))) return (GuideKind.None, null);
+        var record = levels.MyLevelSetting[level - 1];
+
+        var next = NextObject(record);
+        if (next is not null) return (GuideKind.Object, next);
+
+        var player = PlayerManager.instance;
+        if (player.IsAlive() && player!.levelCompleteCheck) return (GuideKind.None, null);
+        if (record.isFightActivate && level >= LevelContent.FirstFightLevel)
+        {
+            var zombie = FightTarget(record);
+            return zombie is null ? (GuideKind.None, null) : (GuideKind.Fight, zombie);
+        }
+        if (level is 1 or 5 && !DeliveryDone(record))
+        {
+            var point = DeliveryPoint(record, level, player?.Transform.Position ?? Vector3.Zero);
+            if (point is not null) return (GuideKind.Delivery, point);
+        }
+        return (GuideKind.None, null);
+    }
+
+    /// <summary>
+    /// The next object still to find: the first one left in the level's list, the order the direction
+    /// arrow visits them in. Grabbed in that order it is the arrow's own target; a grab out of order
+    /// (which moves the arrow's index on regardless) never leaves the guidance on one already gone,
+    /// nor skips one still lying there.
+    /// </summary>
+    public static SceneObject? NextObject(LevelSetting record)
+    {
+        var objects = record.Objects;
+        for (int i = 0; i < objects.Length; i++)
+            if (Findable(objects[i])) return objects[i];
+        return null;
+    }
+
+    private static bool Findable(SceneObject? o) => o.IsAlive() && o!.ActiveInHierarchy;
+
+    private static bool Shown(SceneObject? o) => o is { ActiveInHierarchy: true };
+
+    /// <summary>The zombie whose death wins the level, while it still stands.</summary>
+    private static SceneObject? FightTarget(LevelSetting record)
+    {
+        foreach (var z in record.FightObjects)
+            if (Findable(z) && z.GetComponent<ZombieHandlerScript>() is { Enabled: true }) return z;
+        return null;
+    }
+
+    // The open button pressed with the delivery made: the level ends in a few seconds.
+    private static bool DeliveryDone(LevelSetting record) =>
+        record.OpenButton is { } open && open.GetComponent<ObjectGrabed>() is { } pressed && pressed.Pressed;
+
+    /// <summary>The level's delivery volume nearest <paramref name="from"/> (levels 1 and 5), shown or about to be.</summary>
+    public SceneObject? DeliveryPoint(LevelSetting record, int level, Vector3 from)
+    {
+        if (levelFound != level)
+        {
+            levelFound = level;
+            deliveries.Clear();
+            string tag = level == 1 ? PlayerManager.OpenAbleObjectTag : PlayerManager.FinishTag;
+            foreach (var scenery in record.EnvironemtnObjects)
+            {
+                if (scenery is null) continue;
+                scratch.Clear();
+                scenery.GetComponentsInChildren(scratch, includeInactive: true);
+                foreach (var c in scratch)
+                    if (c.IsTrigger && c.Owner.CompareTag(tag)) deliveries.Add(c);
+            }
+        }
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        foreach (var c in deliveries)
+        {
+            if (!c.IsAlive() || !c.IsActiveAndEnabled) continue;
+            float d = Vector3.DistanceSquared(c.Transform.Position, from);
+            if (d < bestD) { bestD = d; best = c.Owner; }
+        }
+        return best;
+    }
+}

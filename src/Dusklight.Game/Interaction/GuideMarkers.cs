@@ -1,0 +1,262 @@
+using System.Numerics;
+using Dusklight.Engine;
+
+namespace Dusklight.Game;
+
+/// <summary>
+/// The glowing arrow that floats low ahead of the player and turns to where <see cref="Guidance"/>
+/// says to go: amber for the next object, green for the delivery point, red for the zombie to shoot.
+/// It carries the direction arrow along, so that arrow turns from where the player stands. Hidden
+/// with nothing to go to, and while the level is not the player's to play (cut scene, screens).
+/// </summary>
+public sealed class GuideArrow : Behaviour
+{
+    public static readonly RenderColor ObjectColor = new(1f, 0.72f, 0.18f);
+    public static readonly RenderColor DeliveryColor = new(0.35f, 1f, 0.45f);
+    public static readonly RenderColor FightColor = new(1f, 0.25f, 0.2f);
+
+    /// <summary>Where the player looks from; the main camera when not set.</summary>
+    public Transform? Eye;
+    /// <summary>The direction arrow, kept at the floating arrow's place and turned from there.</summary>
+    public DirectionArrow? Carried;
+    /// <summary>The model, shown while there is somewhere to go.</summary>
+    public SceneObject? Model;
+    /// <summary>The model's own material, tinted by what it points at.</summary>
+    public Material? Glow;
+
+    // Low and near enough to be seen from above: pointing away it still shows its whole shape.
+    public float Ahead = 1.7f;
+    public float Below = 0.65f;
+
+    private GuideKind shownKind = (GuideKind)(-1);
+    private Vector3 facing = Vector3.UnitZ;
+
+    /// <summary>True while the arrow shows (for tests and the cut scene).</summary>
+    public bool IsShown => Model is { ActiveSelf: true };
+
+    protected override void OnAfterFrame()
+    {
+        var guide = Guidance.Current;
+        var eye = Eye.IsAlive() ? Eye : Camera.Main(Engine)?.Transform;
+        var kind = guide.IsAlive() ? guide!.Kind : GuideKind.None;
+        bool shown = kind != GuideKind.None && eye is not null && GamePlayManager.instance?.cutScene is not { ActiveInHierarchy: true };
+        if (Model is not null && Model.ActiveSelf != shown) Model.SetActive(shown);
+        if (!shown) return;
+
+        var flat = Flat(eye!.Forward);
+        if (flat.LengthSquared() < 1e-6f) flat = Flat(eye.Up * -1f);
+        if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
+        flat = Vector3.Normalize(flat);
+        float bob = 0.04f * MathF.Sin(Time.Time * 3f);
+        var at = eye.Position + NearestClear(eye.Position, flat * Ahead + new Vector3(0f, bob - Below, 0f));
+        Transform.Position = at;
+        var to = Flat(guide!.Position - at);
+        if (to.LengthSquared() > 1e-4f) facing = Vector3.Normalize(to);
+        Transform.LookAt(at + Shown(flat, facing), Vector3.UnitY);
+        if (Carried.IsAlive())
+        {
+            var carried = Carried!.Transform;
+            carried.Position = at;
+            if (Carried.target.IsAlive()) carried.LookAt(Carried.target!.Position, Vector3.UnitY);
+        }
+
+        if (kind != shownKind && Glow is not null)
+        {
+            shownKind = kind;
+            Glow.Color = kind switch { GuideKind.Delivery => DeliveryColor, GuideKind.Fight => FightColor, _ => ObjectColor };
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private PhysicsWorld? world;
+
+    /// <summary>
+    /// The arrow's offset from the eye, drawn in before a wall or a shelter the player stands at, so
+    /// it never hides inside them.
+    /// </summary>
+    private Vector3 NearestClear(Vector3 from, Vector3 offset)
+    {
+        world ??= Engine.GetService<PhysicsWorld>();
+        float length = offset.Length();
+        if (world is null || length < 1e-4f) return offset;
+        var dir = offset / length;
+        var player = FirstPersonController.Instance?.Owner;
+        bool hit = player is not null
+            ? world.Raycast(from, dir, out var h, length + 0.2f, PhysicsWorld.DefaultRaycastLayers, player, QueryTriggers.Ignore)
+            : world.Raycast(from, dir, out h, length + 0.2f, PhysicsWorld.DefaultRaycastLayers, QueryTriggers.Ignore);
+        return hit ? dir * MathF.Max(0.35f, h.Distance - 0.25f) : offset;
+    }
+
+    /// <summary>The way to the target on the ground, as worked out (the arrow may show it turned less).</summary>
+    public Vector3 Pointing => facing;
+
+    /// <summary>Degrees off the view the arrow turns at most: pointing straight back it would show only its tip.</summary>
+    public const float MostTurn = 130f;
+
+    /// <summary>
+    /// The direction the model shows: the way to the target, but never more than <see cref="MostTurn"/>
+    /// degrees off the view, so a target behind the player reads as "turn round this way".
+    /// </summary>
+    public static Vector3 Shown(Vector3 view, Vector3 way)
+    {
+        float angle = MathF.Atan2(way.X, way.Z) - MathF.Atan2(view.X, view.Z);
+        angle = MathF.IEEERemainder(angle, MathF.Tau);
+        float most = MostTurn * MathF.PI / 180f;
+        if (MathF.Abs(angle) <= most) return way;
+        float yaw = MathF.Atan2(view.X, view.Z) + MathF.CopySign(most, angle);
+        return new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+    }
+}
+
+/// <summary>
+/// A glow that breathes (its scale swells and shrinks on game time) and goes out beyond a distance
+/// from the camera, so far markers do not shine through the town.
+/// </summary>
+public sealed class GlowPulse : Behaviour
+{
+    public Vector3 BaseScale = Vector3.One;
+    public float Amount = 0.18f;
+    public float Speed = 4f;
+    /// <summary>Metres from the camera beyond which it is hidden; 0 keeps it always.</summary>
+    public float MaxDistance;
+
+    private MeshRenderer? shape;
+    private readonly List<MeshRenderer> renderers = [];
+
+    protected override void OnFirstRun()
+    {
+        Owner.GetComponentsInChildren(renderers, includeInactive: true);
+        shape = renderers.Count > 0 ? renderers[0] : null;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        float s = 1f + Amount * MathF.Sin(Time.Time * Speed);
+        Transform.LocalScale = BaseScale * s;
+        if (MaxDistance <= 0f || shape is null) return;
+        var eye = Camera.Main(Engine)?.Transform;
+        if (eye is null) return;
+        bool near = Vector3.DistanceSquared(eye.Position, Transform.Position) <= MaxDistance * MaxDistance;
+        if (shape.Enabled == near) return;
+        for (int i = 0; i < renderers.Count; i++) renderers[i].Enabled = near;
+    }
+}
+
+/// <summary>
+/// A column of light over the delivery point once everything is found (and while the first
+/// level's cut scene shows where it is), so the way back to the door or the van reads at night.
+/// </summary>
+public sealed class GoalBeacon : Behaviour
+{
+    public SceneObject? Model;
+    /// <summary>Shown at this object whatever the guidance says (the cut scene's look at the goal).</summary>
+    public SceneObject? ShowAt;
+
+    protected override void OnAfterFrame()
+    {
+        var guide = Guidance.Current;
+        SceneObject? at = ShowAt.IsAlive() && ShowAt!.ActiveInHierarchy ? ShowAt : null;
+        if (at is null && guide.IsAlive() && guide!.Kind == GuideKind.Delivery) at = guide.Target;
+        bool shown = at is not null;
+        if (Model is not null && Model.ActiveSelf != shown) Model.SetActive(shown);
+        if (!shown) return;
+        var p = at!.Transform.Position;
+        // Delivery volumes stand a little above the ground; the column starts on it.
+        Transform.Position = new Vector3(p.X, MathF.Max(0f, p.Y - 1.2f), p.Z);
+    }
+}
+
+/// <summary>The guidance's models: the floating arrow, the helping arrows, the halo on what to find, the goal's column.</summary>
+internal static class GuideModels
+{
+    public const string GuideArrowName = "Guide Arrow";
+    public const string GoalBeaconName = "Goal Beacon";
+    public const string HaloName = "Halo";
+
+    private static Material Glow(string name, RenderColor color, float alpha = 1f) =>
+        new(name) { Color = color with { A = alpha }, Unlit = true };
+
+    /// <summary>The floating arrow and its follower; the direction arrow rides along.</summary>
+    public static GuideArrow BuildGuideArrow(SceneBuilder b, SceneObject parent, DirectionArrow? directionArrow)
+    {
+        var root = b.Create(GuideArrowName, parent);
+        var model = b.Create(GuideArrowName + " Model", root);
+        var glow = Glow("Guide Arrow Glow", GuideArrow.ObjectColor);
+        var edge = Glow("Guide Arrow Edge", new RenderColor(1f, 0.95f, 0.8f));
+        var arrow = new MeshModel(GuideArrowName);
+        // Along +Z: a shaft and a head (the cone's tip turned from +Y onto +Z), and a pale core so the shape reads.
+        var ahead = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        arrow.Add(new MeshPart(MeshShape.Box, glow, new Vector3(0f, 0f, -0.12f), Quaternion.Identity, new Vector3(0.09f, 0.05f, 0.34f)));
+        arrow.Add(new MeshPart(MeshShape.Cone, glow, new Vector3(0f, 0f, 0.15f), ahead, new Vector3(0.28f, 0.22f, 0.07f)));
+        arrow.Add(new MeshPart(MeshShape.Box, edge, new Vector3(0f, 0.028f, -0.1f), Quaternion.Identity, new Vector3(0.03f, 0.01f, 0.3f)));
+        var r = model.AddComponent<MeshRenderer>();
+        r.Model = arrow;
+        r.Material = glow;
+        var guide = root.AddComponent<GuideArrow>();
+        guide.Model = model;
+        guide.Glow = glow;
+        guide.Carried = directionArrow;
+        model.SetActive(false);
+        return guide;
+    }
+
+    private static Material? helpingGlow;
+    private static Material? haloGlow, haloBeam;
+
+    /// <summary>A helping arrow: a glowing arrow pointing down at its spot, seen through the fog from afar.</summary>
+    public static void DressHelpingArrow(SceneObject arrow)
+    {
+        var glow = helpingGlow ??= Glow("Helping Arrow Glow", new RenderColor(0.45f, 0.85f, 1f));
+        var model = new MeshModel("Helping Arrow");
+        var down = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        model.Add(new MeshPart(MeshShape.Cone, glow, new Vector3(0f, 0.35f, 0f), down, new Vector3(0.9f, 0.7f, 0.9f)));
+        model.Add(new MeshPart(MeshShape.Box, glow, new Vector3(0f, 1.1f, 0f), Quaternion.Identity, new Vector3(0.32f, 0.9f, 0.32f)));
+        var r = arrow.AddComponent<MeshRenderer>();
+        r.Model = model;
+        r.Material = glow;
+        // Past the fog's end unlit shapes would be drawn as sky, over the houses: they go out first.
+        arrow.AddComponent<GlowPulse>().MaxDistance = 70f;
+        arrow.GetComponent<GlowPulse>()!.Amount = 0.08f;
+    }
+
+    /// <summary>A breathing halo and a thin beam over an object to find, readable from several metres at night.</summary>
+    public static void AddHalo(SceneBuilder b, SceneObject item)
+    {
+        var glow = haloGlow ??= Glow("Item Halo", new RenderColor(1f, 0.8f, 0.35f), 0.4f);
+        var beam = haloBeam ??= Glow("Item Beam", new RenderColor(1f, 0.85f, 0.45f), 0.35f);
+        var halo = b.Create(HaloName, item);
+        halo.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
+        var model = new MeshModel(HaloName);
+        model.Add(new MeshPart(MeshShape.Sphere, glow, Vector3.Zero, Quaternion.Identity, new Vector3(0.7f, 0.7f, 0.7f)));
+        // Tall enough to show over a hedge, a shelter or a car the object lies behind.
+        model.Add(new MeshPart(MeshShape.Cylinder, beam, new Vector3(0f, 2.1f, 0f), Quaternion.Identity, new Vector3(0.14f, 4f, 0.14f)));
+        var r = halo.AddComponent<MeshRenderer>();
+        r.Model = model;
+        r.Material = glow;
+        var pulse = halo.AddComponent<GlowPulse>();
+        pulse.MaxDistance = 40f;
+        pulse.Amount = 0.2f;
+    }
+
+    /// <summary>The column of light over the delivery point.</summary>
+    public static GoalBeacon BuildGoalBeacon(SceneBuilder b, SceneObject parent)
+    {
+        var root = b.Create(GoalBeaconName, parent);
+        var model = b.Create(GoalBeaconName + " Model", root);
+        var column = Glow("Goal Column", GuideArrow.DeliveryColor, 0.22f);
+        var ring = Glow("Goal Ring", GuideArrow.DeliveryColor, 0.5f);
+        var m = new MeshModel(GoalBeaconName);
+        m.Add(new MeshPart(MeshShape.Cylinder, column, new Vector3(0f, 4f, 0f), Quaternion.Identity, new Vector3(0.9f, 8f, 0.9f)));
+        m.Add(new MeshPart(MeshShape.Cylinder, ring, new Vector3(0f, 0.05f, 0f), Quaternion.Identity, new Vector3(2.2f, 0.06f, 2.2f)));
+        var r = model.AddComponent<MeshRenderer>();
+        r.Model = m;
+        r.Material = column;
+        var beacon = root.AddComponent<GoalBeacon>();
+        beacon.Model = model;
+        model.SetActive(false);
+        return beacon;
+    }
+
+    static GuideModels() => EngineHost.RegisterStaticReset(() => { helpingGlow = null; haloGlow = null; haloBeam = null; });
+}

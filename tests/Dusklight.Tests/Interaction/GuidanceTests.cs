@@ -1,0 +1,256 @@
+using System.Numerics;
+using Dusklight.Engine;
+using Dusklight.Game;
+using Dusklight.Tests.Core;
+
+namespace Dusklight.Tests.Interaction;
+
+public class GuidanceTests
+{
+    private static GuideArrow Arrow(StoryLevel s) => FindInScene<GuideArrow>(s);
+
+    private static MinimapView Map(StoryLevel s) => FindInScene<MinimapView>(s);
+
+    private static T FindInScene<T>(StoryLevel s) where T : Component
+    {
+        var found = new List<T>();
+        s.Host.Engine.FindComponents(found);
+        return Assert.Single(found);
+    }
+
+    /// <summary>The floating arrow's heading, on the ground, against the way to <paramref name="at"/>.</summary>
+    private static void AssertArrowPointsAt(GuideArrow arrow, Vector3 at)
+    {
+        Assert.True(arrow.IsShown, "the arrow is hidden");
+        var from = arrow.Transform.Position;
+        var want = Vector3.Normalize(new Vector3(at.X - from.X, 0f, at.Z - from.Z));
+        Assert.True(Vector3.Dot(want, arrow.Pointing) > 0.999f, $"points {arrow.Pointing}, want {want}");
+        // The model shows that way, or turned as far as it goes when the target is behind.
+        var f = arrow.Transform.Forward;
+        var have = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
+        Assert.True(Vector3.Dot(have, want) >= Vector3.Dot(GuideArrow.Shown(new Vector3(0f, 0f, 1f), new Vector3(0f, 0f, -1f)), new Vector3(0f, 0f, -1f)) - 1e-3f,
+            $"shows {have}, want about {want}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 90f)]
+    [InlineData(-120f, -120f)]
+    [InlineData(175f, 130f)]
+    [InlineData(-170f, -130f)]
+    [InlineData(150f, 130f)]
+    public void The_arrow_shows_a_target_behind_the_player_as_a_turn_not_as_its_tip(float off, float shown)
+    {
+        var view = new Vector3(0f, 0f, 1f);
+        float r = off * MathF.PI / 180f;
+        var way = new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
+        var got = GuideArrow.Shown(view, way);
+        float angle = MathF.Atan2(got.X, got.Z) * 180f / MathF.PI;
+        Assert.Equal(shown, angle, 2);
+    }
+
+    private static void AssertMarkAt(MinimapView map, UiImage? mark, Vector3 world)
+    {
+        Assert.NotNull(mark);
+        Assert.True(mark!.Enabled, mark.Owner.Name + " is hidden");
+        var want = Vector2.Clamp(Minimap.ToMap(world, map.Scale), Vector2.Zero, map.MapSize);
+        Assert.True(Vector2.Distance(want, mark.Offset) < 0.01f, $"{mark.Owner.Name} at {mark.Offset}, want {want}");
+    }
+
+    /// <summary>Past level 1's cut scene, so the player has the controls.</summary>
+    private static StoryLevel Play(int level)
+    {
+        var s = StoryLevel.Start(level);
+        if (level == 1) s.Host.StepSeconds(11f);
+        s.Host.Step();
+        return s;
+    }
+
+    [Fact]
+    public void The_arrow_and_the_map_point_at_each_next_object_in_turn_then_show_nothing_once_the_level_is_won()
+    {
+        using var s = Play(3);
+        var arrow = Arrow(s);
+        var map = Map(s);
+        for (int i = 0; i < s.Record.Objects.Length; i++)
+        {
+            var item = s.Record.Objects[i];
+            Assert.Equal(GuideKind.Object, Guidance.Current!.Kind);
+            Assert.Same(item, Guidance.Current.Target);
+            AssertArrowPointsAt(arrow, item.Transform.Position);
+            AssertMarkAt(map, map.Target, item.Transform.Position);
+            Assert.False(map.Goal!.Enabled);
+            // The readout under the legend names it, and says how far it is.
+            Assert.Equal("> " + item.GetComponent<Grabbable>()!.ShownName, map.NextName!.Text);
+            var player = s.Player.Transform.Position;
+            int metres = (int)MathF.Round(Vector2.Distance(new(player.X, player.Z), new(item.Transform.Position.X, item.Transform.Position.Z)));
+            Assert.InRange(int.Parse(map.NextDistance!.Text.Replace(" m", ""), System.Globalization.CultureInfo.InvariantCulture), metres - 2, metres + 2);
+            s.Grab(i);
+            s.Host.Step(2);
+        }
+        // Level 3 is won by the last grab: nothing is left to go to.
+        Assert.Equal(GuideKind.None, Guidance.Current!.Kind);
+        Assert.False(arrow.IsShown);
+        Assert.False(map.Target!.Enabled);
+        Assert.False(map.Goal!.Enabled);
+        Assert.Equal("", map.NextName!.Text);
+        Assert.Equal("", map.NextDistance!.Text);
+    }
+
+    [Fact]
+    public void Facing_a_wall_close_by_the_arrow_floats_between_the_eye_and_the_wall_not_inside_it()
+    {
+        using var s = Play(3);
+        var open = new Vector3(450f, 0f, 10f);
+        s.PutPlayerAt(open);
+        var eye = FirstPersonController.Instance!.View!;
+        var wall = s.Host.Engine.CreateObject("Test Wall");
+        wall.Transform.Position = eye.Position + new Vector3(0f, 0f, 1.1f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6f, 4f, 0.2f);
+        s.Host.Step(3);
+        var arrow = Arrow(s);
+        Assert.True(arrow.IsShown);
+        float ahead = arrow.Transform.Position.Z - eye.Position.Z;
+        Assert.InRange(ahead, 0.2f, 1.0f);
+        // With the wall gone it floats at its usual distance again.
+        s.Host.Engine.Destroy(wall);
+        s.Host.Step(3);
+        Assert.True(Vector3.Distance(arrow.Transform.Position, eye.Position) > 1.5f);
+    }
+
+    [Fact]
+    public void In_level_1_the_key_held_sends_the_arrow_the_map_and_the_beacon_to_the_gate()
+    {
+        using var s = Play(1);
+        var arrow = Arrow(s);
+        var map = Map(s);
+        var beacon = FindInScene<GoalBeacon>(s);
+        Assert.False(beacon.Model!.ActiveSelf);
+        s.Grab(0);
+        s.Host.Step(2);
+
+        var guide = Guidance.Current!;
+        Assert.Equal(GuideKind.Delivery, guide.Kind);
+        Assert.True(guide.Target!.CompareTag(PlayerManager.OpenAbleObjectTag));
+        // The gate up Mill Lane: the door the open button there opens.
+        var door = OpenRespectiveDoor.Instance!.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(door.X, 0f, door.Z), new Vector3(guide.Position.X, 0f, guide.Position.Z)) < 4f);
+        AssertArrowPointsAt(arrow, guide.Position);
+        AssertMarkAt(map, map.Goal, guide.Position);
+        Assert.False(map.Target!.Enabled);
+        Assert.Equal("> the locked gate", map.NextName!.Text);
+        Assert.True(beacon.Model!.ActiveSelf);
+        Assert.True(Vector2.Distance(new Vector2(beacon.Transform.Position.X, beacon.Transform.Position.Z), new Vector2(guide.Position.X, guide.Position.Z)) < 0.01f);
+
+        // The delivery made, the level ends: nothing more to go to.
+        s.PutPlayerAt(guide.Position - new Vector3(0f, 1f, 0f));
+        Assert.True(s.OpenButton.ActiveSelf);
+        s.OpenButton.GetComponent<UiButton>()!.Click();
+        s.Host.Step();
+        Assert.Equal(GuideKind.None, Guidance.Current!.Kind);
+        Assert.False(arrow.IsShown);
+        Assert.False(beacon.Model.ActiveSelf);
+    }
+
+    [Fact]
+    public void In_level_5_everything_found_sends_the_guidance_to_the_van()
+    {
+        using var s = Play(5);
+        s.GrabAll();
+        s.Host.Step();
+        var guide = Guidance.Current!;
+        Assert.Equal(GuideKind.Delivery, guide.Kind);
+        Assert.True(guide.Target!.CompareTag(PlayerManager.FinishTag));
+        Assert.True(guide.Target.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void In_a_fight_level_everything_found_points_at_the_zombie_to_shoot_and_the_hunters_show_on_the_map()
+    {
+        using var s = Play(8);
+        var map = Map(s);
+        foreach (var mark in map.Zombies) Assert.False(mark.Enabled);
+        s.GrabAll();
+        s.Host.Step();
+        var zombie = s.Record.FightObjects[0];
+        Assert.Equal(GuideKind.Fight, Guidance.Current!.Kind);
+        Assert.Same(zombie, Guidance.Current.Target);
+        AssertArrowPointsAt(Arrow(s), zombie.Transform.Position);
+        AssertMarkAt(map, map.Goal, zombie.Transform.Position);
+
+        // A zombie that has seen the player is marked where it stands.
+        var hunter = s.Record.FightObjects[1].GetComponent<ZombiePursuit>()!;
+        hunter.running = true;
+        s.Host.Step();
+        AssertMarkAt(map, map.Zombies[1], hunter.Transform.Position);
+        Assert.False(map.Zombies[2].Enabled);
+    }
+
+    [Fact]
+    public void Objects_grabbed_out_of_order_never_leave_the_guidance_on_one_already_gone()
+    {
+        using var s = Play(4);
+        var items = s.Record.Objects;
+        // The player picks up the second object first: the arrow's index moves on to it regardless,
+        // while the guidance stays on the first, still lying there.
+        s.Grab(1);
+        s.Host.Step(2);
+        Assert.Same(items[1].Transform, DirectionArrow.Instance!.target);
+        Assert.Same(items[0], Guidance.Current!.Target);
+        AssertArrowPointsAt(Arrow(s), items[0].Transform.Position);
+        // Then the first: the guidance skips the second, already gone, and goes on to the third.
+        s.Grab(0);
+        s.Host.Step(2);
+        Assert.Same(items[2], Guidance.Current.Target);
+        AssertArrowPointsAt(Arrow(s), items[2].Transform.Position);
+        AssertMarkAt(Map(s), Map(s).Target, items[2].Transform.Position);
+    }
+
+    [Fact]
+    public void Nothing_is_shown_while_the_first_levels_cut_scene_plays_or_behind_an_end_screen()
+    {
+        using var s = StoryLevel.Start(1);
+        s.Host.Step();
+        Assert.Equal(GuideKind.Object, Guidance.Current!.Kind);
+        Assert.False(Arrow(s).IsShown);
+        s.Host.StepSeconds(11f);
+        Assert.True(Arrow(s).IsShown);
+
+        UiManager.Instance!.FailLevel(FailReasons.Battery);
+        s.Host.Step(2);
+        Assert.Equal(GuideKind.None, Guidance.Current!.Kind);
+        Assert.False(Arrow(s).IsShown);
+    }
+
+    [Fact]
+    public void Hit_mode_has_no_guidance()
+    {
+        using var host = CoreTestKit.Host(1, GameManager.HitMode);
+        host.Ads();
+        host.LoadScene(GameBuildList.Gameplay);
+        host.Step(3);
+        Assert.Equal(GuideKind.None, Guidance.Current!.Kind);
+        Assert.Null(Guidance.Current.Target);
+    }
+
+    [Fact]
+    public void Every_object_to_find_carries_a_halo_and_every_helping_arrow_a_glowing_model()
+    {
+        using var s = StoryLevel.Start(2);
+        foreach (var record in GamePlayManager.instance!.MyLevelSetting)
+        {
+            foreach (var item in record.Objects)
+            {
+                var halo = item.Transform.Find(GuideModels.HaloName)?.Owner;
+                Assert.NotNull(halo);
+                Assert.True(halo!.GetComponent<MeshRenderer>()!.Model!.Parts.All(p => p.Material!.Unlit));
+            }
+            foreach (var arrow in record.HelpingArrows)
+            {
+                var model = arrow.GetComponent<MeshRenderer>()?.Model;
+                Assert.NotNull(model);
+                Assert.True(model!.Parts.All(p => p.Material!.Unlit));
+            }
+        }
+    }
+}
