@@ -50,7 +50,9 @@ public sealed class GuideArrow : Behaviour
         float bob = 0.04f * MathF.Sin(Time.Time * 3f);
         var at = eye.Position + NearestClear(eye.Position, flat * Ahead + new Vector3(0f, bob - Below, 0f));
         Transform.Position = at;
-        var to = Flat(guide!.Position - at);
+        // The way is taken from where the player stands, not from the arrow floating ahead of him:
+        // with the target a step or two away the two differ by most of a right angle.
+        var to = Flat(guide!.Position - eye.Position);
         if (to.LengthSquared() > 1e-4f) facing = Vector3.Normalize(to);
         Transform.LookAt(at + Shown(flat, facing), Vector3.UnitY);
         if (Carried.IsAlive())
@@ -88,7 +90,7 @@ public sealed class GuideArrow : Behaviour
         return hit ? dir * MathF.Max(0.35f, h.Distance - 0.25f) : offset;
     }
 
-    /// <summary>The way to the target on the ground, as worked out (the arrow may show it turned less).</summary>
+    /// <summary>The way from the player to the target on the ground, as worked out (the arrow may show it turned less).</summary>
     public Vector3 Pointing => facing;
 
     /// <summary>Degrees off the view the arrow turns at most: pointing straight back it would show only its tip.</summary>

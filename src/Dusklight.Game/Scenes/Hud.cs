@@ -48,7 +48,9 @@ internal static class Hud
     public static readonly Placement NightVisionButton = new(new(1f, 0f), new(-Margin, Top + 344f), new(196, 46));
     // A strip along the top, between the battery and the map, so the middle of the view stays free.
     public static readonly Placement ObjectivePanel = new(new(0.5f, 0f), new(0f, Top), new(740, 100));
-    public static readonly Placement GrabPrompt = new(new(0.5f, 1f), new(0f, -138f), new(380, 44));
+    // Beside the crosshair, a little low: what is in reach lies under the crosshair or at the feet,
+    // and the prompt must not hide it.
+    public static readonly Placement GrabPrompt = new(new(0.5f, 0.5f), new(-280f, 36f), new(320, 44));
     public static readonly Placement GrabButton = new(new(0.5f, 1f), new(0f, -66f), new(200, 60));
     public static readonly Placement OpenButton = new(new(0.5f, 1f), new(220f, -66f), new(190, 60));
     public static readonly Placement FireButton = new(new(1f, 1f), new(-Margin, -52f), new(140, 140));
