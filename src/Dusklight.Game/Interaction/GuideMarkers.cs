@@ -111,6 +111,28 @@ public sealed class GuideArrow : Behaviour
     }
 }
 
+/// <summary>Makes the guidance's glass glows solid while night vision is on, and faint again when it goes off.</summary>
+public sealed class NightVisionGlow : Behaviour
+{
+    private bool? shown;
+
+    /// <summary>True while the glows are shown for night vision.</summary>
+    public bool Solid => shown == true;
+
+    protected override void OnAfterFrame()
+    {
+        bool on = Engine.Rendering().Effects.NightVision;
+        if (shown == on) return;
+        shown = on;
+        GuideModels.ShowThroughNightVision(on);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (shown == true) GuideModels.ShowThroughNightVision(false);
+    }
+}
+
 /// <summary>
 /// A glow that breathes (its scale swells and shrinks on game time) and goes out beyond a distance
 /// from the camera, so far markers do not shine through the town.
@@ -195,6 +217,7 @@ internal static class GuideModels
         var r = model.AddComponent<MeshRenderer>();
         r.Model = arrow;
         r.Material = glow;
+        root.AddComponent<NightVisionGlow>();
         var guide = root.AddComponent<GuideArrow>();
         guide.Model = model;
         guide.Glow = glow;
@@ -254,11 +277,32 @@ internal static class GuideModels
         var r = model.AddComponent<MeshRenderer>();
         r.Model = m;
         r.Material = column;
+        goalColumn = column;
+        goalRing = ring;
         var beacon = root.AddComponent<GoalBeacon>();
         beacon.Model = model;
         model.SetActive(false);
         return beacon;
     }
 
-    static GuideModels() => EngineHost.RegisterStaticReset(() => { helpingGlow = null; haloGlow = null; haloBeam = null; });
+    private static Material? goalColumn, goalRing;
+
+    /// <summary>
+    /// The halos, beams and the goal's column are faint glass by night; under night vision they are made
+    /// nearly solid, so they stay bright and coloured enough to keep their colour through the green.
+    /// </summary>
+    public static void ShowThroughNightVision(bool on)
+    {
+        SetAlpha(haloGlow, on ? 0.9f : 0.4f);
+        SetAlpha(haloBeam, on ? 0.85f : 0.35f);
+        SetAlpha(goalColumn, on ? 0.75f : 0.22f);
+        SetAlpha(goalRing, on ? 0.9f : 0.5f);
+    }
+
+    private static void SetAlpha(Material? m, float alpha)
+    {
+        if (m is not null) m.Color = m.Color with { A = alpha };
+    }
+
+    static GuideModels() => EngineHost.RegisterStaticReset(() => { helpingGlow = null; haloGlow = null; haloBeam = null; goalColumn = null; goalRing = null; });
 }

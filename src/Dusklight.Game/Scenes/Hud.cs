@@ -21,6 +21,7 @@ internal static class Hud
     public const string CrosshairName = "Crosshair";
     public const string BatteryName = "Battery";
     public const string BatteryPlateName = "Battery Plate";
+    public const string BatteryFigureName = "Battery Figure";
     public const string CounterPlateName = "Objects Plate";
     public const string ObjectivePanelName = "Objective Panel";
     public const string KidDialogueName = "Kid Dialogue";
@@ -198,7 +199,12 @@ internal static class Hud
     public static (SceneObject Battery, UiImage Fill) BuildBattery(SceneBuilder b, SceneObject storyHud)
     {
         var plate = Plate(b, BatteryPlateName, storyHud, BatteryPlate);
-        Label(b, "Battery Caption", plate.Owner, "TORCH BATTERY", new Vector2(0f, 0f), new Vector2(14, 6), new Vector2(200, 20), 16, Faint, TextAlign.Left);
+        Label(b, "Battery Caption", plate.Owner, "TORCH BATTERY", new Vector2(0f, 0f), new Vector2(14, 6), new Vector2(150, 20), 16, Faint, TextAlign.Left);
+        // What is left as a figure too, for a reader who does not judge the bar's length.
+        var figure = Label(b, BatteryFigureName, plate.Owner, "100%", new Vector2(1f, 0f), new Vector2(-24, 5), new Vector2(64, 22), 18, Ink, TextAlign.Right);
+        figure.Pivot = new Vector2(1f, 0f);
+        figure.BlocksInput = false;
+        plate.Owner.AddComponent<BatteryFigure>().Label = figure;
         var frame = SceneKit.Image(b, "Battery Frame", plate.Owner, new UiColor(200, 205, 215, 200), new Vector2(0f, 0f), new Vector2(14, 30), new Vector2(196, 22));
         frame.Pivot = Vector2.Zero;
         frame.BlocksInput = false;

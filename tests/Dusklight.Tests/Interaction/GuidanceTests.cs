@@ -277,4 +277,20 @@ public class GuidanceTests
             }
         }
     }
+
+    [Fact]
+    public void Under_night_vision_the_halos_beams_and_the_goals_column_glow_nearly_solid_and_go_back_after()
+    {
+        using var s = Play(1);
+        var parts = s.Record.Objects[0].Transform.Find(GuideModels.HaloName)!.Owner.GetComponent<MeshRenderer>()!.Model!.Parts;
+        var column = FindInScene<GoalBeacon>(s).Model!.GetComponent<MeshRenderer>()!.Model!.Parts;
+        float[] before = [.. parts.Concat(column).Select(p => p.Material!.Color.A)];
+        Assert.All(before, a => Assert.True(a < 0.6f));
+        s.Host.Engine.Rendering().Effects.NightVision = true;
+        s.Host.Step();
+        Assert.All(parts.Concat(column), p => Assert.True(p.Material!.Color.A >= 0.75f, p.Material.Name));
+        s.Host.Engine.Rendering().Effects.NightVision = false;
+        s.Host.Step();
+        Assert.Equal(before, parts.Concat(column).Select(p => p.Material!.Color.A));
+    }
 }
