@@ -57,12 +57,12 @@ internal static class LevelContent
 
     /// <summary>
     /// Battery seconds per level on Normal, level 1 first: never more than the level before. Set for a
-    /// person playing the level for the first time, who follows the arrow, stops to read, looks
-    /// around the wrong corner once and waits for a zombie to turn: about three to four times the
-    /// bot's brisk round (the first level's cut scene does not count; the battery waits for it).
+    /// person playing the level for the first time, who follows the arrow, spends half the time reading
+    /// the screen and looking about, takes the wrong corner once and waits for a zombie to turn, and
+    /// still wins with a margin (the first level's cut scene does not count; the battery waits for it).
     /// Sprinting costs a little: each release of the sprint key shortens what is left.
     /// </summary>
-    public static readonly float[] BatterySeconds = [120f, 115f, 110f, 105f, 100f, 100f, 95f, 90f, 90f, 85f];
+    public static readonly float[] BatterySeconds = [180f, 175f, 170f, 165f, 160f, 155f, 150f, 150f, 145f, 140f];
 
     /// <summary>
     /// Zombies per level, level 1 first. In the fight levels (6 on) the first is the one to shoot;

@@ -72,6 +72,9 @@ public sealed class GrabReach : Behaviour
     /// <summary>Metres (on the ground) within which the next object to find is in reach without aiming at it.</summary>
     public const float AtFeet = 1.5f;
 
+    /// <summary>Metres within which the next object is in reach whichever way the player faces: he stands on it.</summary>
+    public const float UnderFoot = 0.8f;
+
     /// <summary>
     /// The next object the guidance points at, when it lies at the player's feet, roughly ahead and in
     /// plain sight: a small thing on the ground should not need a pixel hunt with the crosshair.
@@ -86,7 +89,7 @@ public sealed class GrabReach : Behaviour
         float d = flat.Length();
         if (d > AtFeet || to.Y > 0.5f || to.Y < -Reach) return null;
         var ahead = new System.Numerics.Vector3(eye.Forward.X, 0f, eye.Forward.Z);
-        if (d > 0.3f && ahead.LengthSquared() > 1e-6f && System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(ahead), flat / d) < 0.4f) return null;
+        if (d > UnderFoot && ahead.LengthSquared() > 1e-6f && System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(ahead), flat / d) < 0.4f) return null;
         var aim = next.Transform.Position + new System.Numerics.Vector3(0f, 0.1f, 0f) - eye.Position;
         float length = aim.Length();
         if (length < 1e-4f) return next;

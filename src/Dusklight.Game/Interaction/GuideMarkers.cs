@@ -50,7 +50,9 @@ public sealed class GuideArrow : Behaviour
         float bob = 0.04f * MathF.Sin(Time.Time * 3f);
         var at = eye.Position + NearestClear(eye.Position, flat * Ahead + new Vector3(0f, bob - Below, 0f));
         Transform.Position = at;
-        var to = Flat(guide!.Position - at);
+        // The way is taken from where the player stands, not from the arrow floating ahead of him:
+        // with the target a step or two away the two differ by most of a right angle.
+        var to = Flat(guide!.Position - eye.Position);
         if (to.LengthSquared() > 1e-4f) facing = Vector3.Normalize(to);
         Transform.LookAt(at + Shown(flat, facing), Vector3.UnitY);
         if (Carried.IsAlive())
@@ -88,7 +90,7 @@ public sealed class GuideArrow : Behaviour
         return hit ? dir * MathF.Max(0.35f, h.Distance - 0.25f) : offset;
     }
 
-    /// <summary>The way to the target on the ground, as worked out (the arrow may show it turned less).</summary>
+    /// <summary>The way from the player to the target on the ground, as worked out (the arrow may show it turned less).</summary>
     public Vector3 Pointing => facing;
 
     /// <summary>Degrees off the view the arrow turns at most: pointing straight back it would show only its tip.</summary>
@@ -106,6 +108,28 @@ public sealed class GuideArrow : Behaviour
         if (MathF.Abs(angle) <= most) return way;
         float yaw = MathF.Atan2(view.X, view.Z) + MathF.CopySign(most, angle);
         return new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+    }
+}
+
+/// <summary>Makes the guidance's glass glows solid while night vision is on, and faint again when it goes off.</summary>
+public sealed class NightVisionGlow : Behaviour
+{
+    private bool? shown;
+
+    /// <summary>True while the glows are shown for night vision.</summary>
+    public bool Solid => shown == true;
+
+    protected override void OnAfterFrame()
+    {
+        bool on = Engine.Rendering().Effects.NightVision;
+        if (shown == on) return;
+        shown = on;
+        GuideModels.ShowThroughNightVision(on);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (shown == true) GuideModels.ShowThroughNightVision(false);
     }
 }
 
@@ -193,6 +217,7 @@ internal static class GuideModels
         var r = model.AddComponent<MeshRenderer>();
         r.Model = arrow;
         r.Material = glow;
+        root.AddComponent<NightVisionGlow>();
         var guide = root.AddComponent<GuideArrow>();
         guide.Model = model;
         guide.Glow = glow;
@@ -252,11 +277,32 @@ internal static class GuideModels
         var r = model.AddComponent<MeshRenderer>();
         r.Model = m;
         r.Material = column;
+        goalColumn = column;
+        goalRing = ring;
         var beacon = root.AddComponent<GoalBeacon>();
         beacon.Model = model;
         model.SetActive(false);
         return beacon;
     }
 
-    static GuideModels() => EngineHost.RegisterStaticReset(() => { helpingGlow = null; haloGlow = null; haloBeam = null; });
+    private static Material? goalColumn, goalRing;
+
+    /// <summary>
+    /// The halos, beams and the goal's column are faint glass by night; under night vision they are made
+    /// nearly solid, so they stay bright and coloured enough to keep their colour through the green.
+    /// </summary>
+    public static void ShowThroughNightVision(bool on)
+    {
+        SetAlpha(haloGlow, on ? 0.9f : 0.4f);
+        SetAlpha(haloBeam, on ? 0.85f : 0.35f);
+        SetAlpha(goalColumn, on ? 0.75f : 0.22f);
+        SetAlpha(goalRing, on ? 0.9f : 0.5f);
+    }
+
+    private static void SetAlpha(Material? m, float alpha)
+    {
+        if (m is not null) m.Color = m.Color with { A = alpha };
+    }
+
+    static GuideModels() => EngineHost.RegisterStaticReset(() => { helpingGlow = null; haloGlow = null; haloBeam = null; goalColumn = null; goalRing = null; });
 }

@@ -168,9 +168,10 @@ internal static class InteractionSceneContent
         set.mainDoor = true;
         set.CanOpenDoor = true;
 
-        // The delivery point in front of the door belongs to level 1 alone.
+        // The delivery point in front of the door belongs to level 1 alone. It reaches from the door
+        // to a couple of metres past the edge of its light, so standing in the beam is close enough.
         var level1 = levels.MyLevelSetting[0].EnvironemtnObjects[0];
-        Volume(b, "Main Door Delivery Point", level1, PlayerManager.OpenAbleObjectTag, MainDoorPosition + new Vector3(0f, 1.25f, -1.8f), new Vector3(3f, 2.5f, 2.6f));
+        Volume(b, "Main Door Delivery Point", level1, PlayerManager.OpenAbleObjectTag, MainDoorPosition + new Vector3(0f, 1.25f, -DeliveryReach), DeliverySize(2.5f));
     }
 
     /// <summary>Level 5 delivers to the ice-cream truck: the loaded truck replaces the empty one.</summary>
@@ -181,7 +182,7 @@ internal static class InteractionSceneContent
         var empty = Truck(b, "Ice Cream Truck", scenery, at, m, loaded: false);
         var full = Truck(b, "Ice Cream Truck Loaded", scenery, at, m, loaded: true);
         full.SetActive(false);
-        Volume(b, "Truck Delivery Point", scenery, PlayerManager.FinishTag, at + new Vector3(0f, 1.2f, -3.6f), new Vector3(3f, 2.4f, 2.4f));
+        Volume(b, "Truck Delivery Point", scenery, PlayerManager.FinishTag, at + new Vector3(0f, 1.2f, -2.5f - DeliveryReach), DeliverySize(2.4f));
 
         var open = levels.MyLevelSetting[4].OpenButton?.GetComponent<ObjectGrabed>();
         if (open is null) return;
@@ -309,6 +310,11 @@ internal static class InteractionSceneContent
     }
 
     /// <summary>A trigger box at a world position, tagged (or untagged when <paramref name="tag"/> is empty).</summary>
+    /// <summary>Metres from a delivery point's middle to its side: with the player's girth the open prompt shows about 2.4 m out.</summary>
+    public const float DeliveryReach = 2.4f;
+
+    private static Vector3 DeliverySize(float height) => new(DeliveryReach * 2f, height, DeliveryReach * 2f);
+
     private static BoxCollider Volume(SceneBuilder b, string name, SceneObject? parent, string tag, Vector3 position, Vector3 size)
     {
         var obj = b.Create(name, parent);

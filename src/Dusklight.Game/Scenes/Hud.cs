@@ -21,6 +21,7 @@ internal static class Hud
     public const string CrosshairName = "Crosshair";
     public const string BatteryName = "Battery";
     public const string BatteryPlateName = "Battery Plate";
+    public const string BatteryFigureName = "Battery Figure";
     public const string CounterPlateName = "Objects Plate";
     public const string ObjectivePanelName = "Objective Panel";
     public const string KidDialogueName = "Kid Dialogue";
@@ -48,7 +49,9 @@ internal static class Hud
     public static readonly Placement NightVisionButton = new(new(1f, 0f), new(-Margin, Top + 344f), new(196, 46));
     // A strip along the top, between the battery and the map, so the middle of the view stays free.
     public static readonly Placement ObjectivePanel = new(new(0.5f, 0f), new(0f, Top), new(740, 100));
-    public static readonly Placement GrabPrompt = new(new(0.5f, 1f), new(0f, -138f), new(380, 44));
+    // Beside the crosshair, a little low: what is in reach lies under the crosshair or at the feet,
+    // and the prompt must not hide it.
+    public static readonly Placement GrabPrompt = new(new(0.5f, 0.5f), new(-280f, 36f), new(320, 44));
     public static readonly Placement GrabButton = new(new(0.5f, 1f), new(0f, -66f), new(200, 60));
     public static readonly Placement OpenButton = new(new(0.5f, 1f), new(220f, -66f), new(190, 60));
     public static readonly Placement FireButton = new(new(1f, 1f), new(-Margin, -52f), new(140, 140));
@@ -196,7 +199,12 @@ internal static class Hud
     public static (SceneObject Battery, UiImage Fill) BuildBattery(SceneBuilder b, SceneObject storyHud)
     {
         var plate = Plate(b, BatteryPlateName, storyHud, BatteryPlate);
-        Label(b, "Battery Caption", plate.Owner, "TORCH BATTERY", new Vector2(0f, 0f), new Vector2(14, 6), new Vector2(200, 20), 16, Faint, TextAlign.Left);
+        Label(b, "Battery Caption", plate.Owner, "TORCH BATTERY", new Vector2(0f, 0f), new Vector2(14, 6), new Vector2(150, 20), 16, Faint, TextAlign.Left);
+        // What is left as a figure too, for a reader who does not judge the bar's length.
+        var figure = Label(b, BatteryFigureName, plate.Owner, "100%", new Vector2(1f, 0f), new Vector2(-24, 5), new Vector2(64, 22), 18, Ink, TextAlign.Right);
+        figure.Pivot = new Vector2(1f, 0f);
+        figure.BlocksInput = false;
+        plate.Owner.AddComponent<BatteryFigure>().Label = figure;
         var frame = SceneKit.Image(b, "Battery Frame", plate.Owner, new UiColor(200, 205, 215, 200), new Vector2(0f, 0f), new Vector2(14, 30), new Vector2(196, 22));
         frame.Pivot = Vector2.Zero;
         frame.BlocksInput = false;

@@ -158,3 +158,35 @@ public sealed class ReserveView : Behaviour
         Label.Text = Texts.Of(Math.Max(0, shown));
     }
 }
+
+/// <summary>The battery left as a whole percentage beside the bar ("73%"), rounded up so it reads 0% only when empty.</summary>
+public sealed class BatteryFigure : Behaviour
+{
+    public UiText? Label;
+
+    private static readonly string[] Texts = BuildTexts();
+    private int shown = -1;
+
+    private static string[] BuildTexts()
+    {
+        var texts = new string[101];
+        for (int i = 0; i < texts.Length; i++) texts[i] = NumberText.Plain.Of(i) + "%";
+        return texts;
+    }
+
+    /// <summary>The figure for a fill amount (0 to 1).</summary>
+    public static string TextFor(float fill) => Texts[Percent(fill)];
+
+    private static int Percent(float fill) =>
+        float.IsFinite(fill) ? Math.Clamp((int)MathF.Ceiling(fill * 100f - 1e-3f), 0, 100) : 0;
+
+    protected override void OnAfterFrame()
+    {
+        var timer = TimerScript.Instance;
+        if (Label is null || !timer.IsAlive() || timer!.BatteryImg is null) return;
+        int percent = Percent(timer.BatteryImg.FillAmount);
+        if (percent == shown) return;
+        shown = percent;
+        Label.Text = Texts[percent];
+    }
+}

@@ -151,7 +151,11 @@ internal static class Minimap
         view.Heading = new UiImage[HeadingDots];
         for (int i = 0; i < HeadingDots; i++)
             view.Heading[i] = Marker(b, map.Owner, $"Minimap Heading {i + 1}", new UiColor(255, 255, 255, (byte)(230 - i * 30)), i < 3 ? 4f - i * 0.5f : 3f);
+        // Made last, so it is drawn over the next object's mark; a dark rim keeps the two apart when they meet.
         view.Player = Marker(b, map.Owner, PlayerMarkerName, YouColor, 8f);
+        var rim = SceneKit.Image(b, PlayerMarkerName + " Rim", view.Player.Owner, new UiColor(6, 8, 12, 240), MenuKit.Centre, Vector2.Zero, new Vector2(12f, 12f));
+        rim.BlocksInput = false;
+        rim.Order = -1;
         Hud.Label(b, name + " North", frame, "N", new Vector2(0.5f, 0f), new Vector2(0, 11), new Vector2(20, 18), 14, Hud.Faint);
         BuildLegend(b, frame, at.Size);
         return frame;
@@ -163,6 +167,7 @@ internal static class Minimap
     /// <summary>Zombies the map can mark at once (the most any level has).</summary>
     public const int ZombieMarkers = 4;
     public const float LegendHeight = 60f;
+    public const string FacingText = "VIEW";
 
     public static readonly UiColor YouColor = new(120, 230, 255);
     public static readonly UiColor NextColor = new(255, 200, 60);
@@ -192,6 +197,14 @@ internal static class Minimap
             var label = Hud.Label(b, LegendName + " " + keys[i].Text, legend, keys[i].Text, Vector2.Zero, new Vector2(x + 12f, y - 8f), new Vector2(120, 16), 12, Hud.Ink, TextAlign.Left);
             label.BlocksInput = false;
         }
+        // The line of white dots from the player's mark is the way he faces: shown beside YOU.
+        for (int k = 0; k < 2; k++)
+        {
+            var facing = SceneKit.Image(b, LegendName + " Facing Mark " + (k + 1), legend, new UiColor(255, 255, 255, 220), Vector2.Zero, new Vector2(44f + k * 6f, 11f), new Vector2(3, 3));
+            facing.BlocksInput = false;
+        }
+        var facingLabel = Hud.Label(b, LegendName + " " + FacingText, legend, FacingText, Vector2.Zero, new Vector2(52f, 3f), new Vector2(44, 16), 12, Hud.Ink, TextAlign.Left);
+        facingLabel.BlocksInput = false;
         // The third row: what the guidance points at now, and how far off it is.
         var view = frame.GetComponent<MinimapView>()!;
         view.NextName = Hud.Label(b, LegendName + " Next Name", legend, "", Vector2.Zero, new Vector2(8, 40), new Vector2(mapSize.X - 60, 18), 13, NextColor, TextAlign.Left);

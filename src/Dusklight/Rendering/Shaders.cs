@@ -133,6 +133,8 @@ internal static class Shaders
         """;
 
     // Night vision: luminance brightened, tinted green, with moving grain, scan lines and a vignette.
+    // Bright, strongly coloured pixels (the guidance's glowing arrow, halos and beams) keep their own
+    // colour, so what to follow does not drown in the green.
     public const string NightVisionFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -153,7 +155,11 @@ internal static class Shaders
             vec2 v = fragTexCoord - 0.5;
             float vignette = smoothstep(0.75, 0.25, length(v));
             float g = clamp((lum + grain * 0.18) * scan * vignette, 0.0, 1.0);
-            finalColor = vec4(g * 0.35, g, g * 0.3, 1.0);
+            vec3 green = vec3(g * 0.35, g, g * 0.3);
+            float top = max(c.r, max(c.g, c.b));
+            float sat = top > 0.0 ? (top - min(c.r, min(c.g, c.b))) / top : 0.0;
+            float keep = smoothstep(0.45, 0.65, sat) * smoothstep(0.6, 0.8, top);
+            finalColor = vec4(mix(green, c, keep), 1.0);
         }
         """;
 }

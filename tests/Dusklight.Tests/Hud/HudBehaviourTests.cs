@@ -31,6 +31,32 @@ public class HudBehaviourTests
     }
 
     [Fact]
+    public void The_figure_beside_the_battery_bar_follows_what_is_left_in_whole_percent()
+    {
+        using var host = CoreTestKit.Story(3);
+        host.Ads();
+        host.Step();
+        var figure = host.Find(Game.Hud.BatteryFigureName).GetComponent<UiText>()!;
+        Assert.Equal("100%", figure.Text);
+        var timer = TimerScript.Instance!;
+        // A tenth of the level's battery gone, at one share a second.
+        host.StepSeconds(LevelContent.BatterySeconds[2] / 10f + 0.25f);
+        Assert.Equal(BatteryFigure.TextFor(timer.BatteryImg!.FillAmount), figure.Text);
+        Assert.InRange(int.Parse(figure.Text.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture), 88, 91);
+    }
+
+    [Theory]
+    [InlineData(1f, "100%")]
+    [InlineData(0.999f, "100%")]
+    [InlineData(0.5f, "50%")]
+    [InlineData(0.004f, "1%")]
+    [InlineData(0f, "0%")]
+    [InlineData(-0.2f, "0%")]
+    [InlineData(float.NaN, "0%")]
+    public void The_battery_figure_reads_0_only_when_the_bar_is_empty(float fill, string text) =>
+        Assert.Equal(text, BatteryFigure.TextFor(fill));
+
+    [Fact]
     public void The_night_vision_button_and_the_N_key_switch_the_view_to_night_vision_for_good()
     {
         using var host = CoreTestKit.Story(4);

@@ -65,6 +65,22 @@ public class HudLayoutTests
         Assert.True(objective.Y + objective.Height < height * 0.4f, "The objective strip covers the middle of the view.");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_grab_prompt_leaves_the_middle_of_the_view_and_the_ground_below_it_clear(int width, int height)
+    {
+        using var host = CoreTestKit.Story(3);
+        host.Ui.SetScreenSize(width, height);
+        host.Step();
+        var prompt = host.Rect(Game.Hud.GrabPromptPlateName);
+        // What is in reach lies under the crosshair or straight below it, at the feet.
+        float half = height * 0.12f;
+        var middle = new UiRect(width / 2f - half, height / 2f - half, half * 2f, height / 2f + half);
+        Assert.False(Overlap(prompt, middle), $"The prompt {prompt} covers the middle of the view {middle}.");
+    }
+
     [Fact]
     public void The_pause_button_clicks_through_the_real_hit_test_at_21_9()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dusklight.Game;
 
 namespace Dusklight.Tests.Interaction;
 
@@ -39,5 +40,26 @@ public class DeliveryPointTests
         s.OpenButton.SetActive(true);
         s.PutPlayerAt(Elsewhere);
         Assert.Equal(stillShown, s.OpenButton.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, 0f, -2.2f, true)]
+    [InlineData(1, 2.2f, 0f, true)]
+    [InlineData(1, -2f, -1.5f, true)]
+    [InlineData(1, 0f, -3.6f, false)]
+    [InlineData(5, 0f, -2.2f, true)]
+    [InlineData(5, 2.2f, -1f, true)]
+    [InlineData(5, -3.6f, 0f, false)]
+    public void The_levels_own_delivery_point_opens_from_a_couple_of_metres_off_its_light(int level, float x, float z, bool shown)
+    {
+        using var s = StoryLevel.Start(level);
+        // Past the first level's cut scene, the player has the controls.
+        if (level == 1) s.Host.StepSeconds(11f);
+        s.GrabAll();
+        s.Host.Step(2);
+        Assert.False(s.OpenButton.ActiveSelf);
+        var point = Guidance.Current!.Position;
+        s.PutPlayerAt(new Vector3(point.X + x, point.Y - 1f, point.Z + z));
+        Assert.Equal(shown, s.OpenButton.ActiveSelf);
     }
 }

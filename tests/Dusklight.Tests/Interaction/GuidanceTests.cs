@@ -18,11 +18,11 @@ public class GuidanceTests
         return Assert.Single(found);
     }
 
-    /// <summary>The floating arrow's heading, on the ground, against the way to <paramref name="at"/>.</summary>
+    /// <summary>The floating arrow's heading, on the ground, against the way from the player to <paramref name="at"/>.</summary>
     private static void AssertArrowPointsAt(GuideArrow arrow, Vector3 at)
     {
         Assert.True(arrow.IsShown, "the arrow is hidden");
-        var from = arrow.Transform.Position;
+        var from = FirstPersonController.Instance!.View!.Position;
         var want = Vector3.Normalize(new Vector3(at.X - from.X, 0f, at.Z - from.Z));
         Assert.True(Vector3.Dot(want, arrow.Pointing) > 0.999f, $"points {arrow.Pointing}, want {want}");
         // The model shows that way, or turned as far as it goes when the target is behind.
@@ -95,6 +95,30 @@ public class GuidanceTests
         Assert.False(map.Goal!.Enabled);
         Assert.Equal("", map.NextName!.Text);
         Assert.Equal("", map.NextDistance!.Text);
+    }
+
+    [Theory]
+    [InlineData(1f, 40f)]
+    [InlineData(1.5f, -60f)]
+    [InlineData(2f, 0f)]
+    [InlineData(2f, 120f)]
+    [InlineData(3f, -100f)]
+    [InlineData(1.2f, -150f)]
+    public void A_target_a_step_or_two_away_is_pointed_at_from_where_the_player_stands(float metres, float bearing)
+    {
+        using var s = Play(3);
+        s.PutPlayerAt(new Vector3(450f, 0f, 10f));
+        var eye = FirstPersonController.Instance!.View!;
+        var item = s.Record.Objects[0];
+        float r = bearing * MathF.PI / 180f;
+        var ground = new Vector3(eye.Position.X, item.Transform.Position.Y, eye.Position.Z);
+        item.Transform.Position = ground + new Vector3(MathF.Sin(r), 0f, MathF.Cos(r)) * metres;
+        s.Host.Step(2);
+        var arrow = Arrow(s);
+        AssertArrowPointsAt(arrow, item.Transform.Position);
+        // Seen from the arrow floating ahead, that way would be off by a lot: the fault this guards.
+        var fromArrow = Vector3.Normalize(new Vector3(item.Transform.Position.X - arrow.Transform.Position.X, 0f, item.Transform.Position.Z - arrow.Transform.Position.Z));
+        if (bearing != 0f) Assert.True(Vector3.Dot(fromArrow, arrow.Pointing) < 0.97f, "the case does not tell the two apart");
     }
 
     [Fact]
@@ -252,5 +276,21 @@ public class GuidanceTests
                 Assert.True(model!.Parts.All(p => p.Material!.Unlit));
             }
         }
+    }
+
+    [Fact]
+    public void Under_night_vision_the_halos_beams_and_the_goals_column_glow_nearly_solid_and_go_back_after()
+    {
+        using var s = Play(1);
+        var parts = s.Record.Objects[0].Transform.Find(GuideModels.HaloName)!.Owner.GetComponent<MeshRenderer>()!.Model!.Parts;
+        var column = FindInScene<GoalBeacon>(s).Model!.GetComponent<MeshRenderer>()!.Model!.Parts;
+        float[] before = [.. parts.Concat(column).Select(p => p.Material!.Color.A)];
+        Assert.All(before, a => Assert.True(a < 0.6f));
+        s.Host.Engine.Rendering().Effects.NightVision = true;
+        s.Host.Step();
+        Assert.All(parts.Concat(column), p => Assert.True(p.Material!.Color.A >= 0.75f, p.Material.Name));
+        s.Host.Engine.Rendering().Effects.NightVision = false;
+        s.Host.Step();
+        Assert.Equal(before, parts.Concat(column).Select(p => p.Material!.Color.A));
     }
 }

@@ -64,4 +64,16 @@ public class DifficultyTests
         Assert.Equal(1f, LevelContent.SightScale(Difficulty.Normal));
         Assert.True(LevelContent.SightScale(Difficulty.Hard) > 1f);
     }
+
+    [Fact]
+    public void Normal_leaves_a_first_timer_about_three_minutes_on_the_first_night_and_never_less_than_a_later_one()
+    {
+        Assert.InRange(LevelContent.BatteryFor(1, Difficulty.Normal), 170f, 190f);
+        Assert.InRange(LevelContent.BatteryFor(10, Difficulty.Normal), 130f, 150f);
+        for (int level = 2; level <= 10; level++)
+            Assert.True(LevelContent.BatteryFor(level, Difficulty.Normal) <= LevelContent.BatteryFor(level - 1, Difficulty.Normal), $"level {level} has more battery than the one before");
+        // Easy and Hard keep their share of Normal, in whole seconds.
+        Assert.Equal(270f, LevelContent.BatteryFor(1, Difficulty.Easy));
+        Assert.Equal(105f, LevelContent.BatteryFor(10, Difficulty.Hard));
+    }
 }
