@@ -8,7 +8,7 @@ namespace Dusklight.Game;
 /// focus pauses a running level; the mouse is captured for looking around only while the player is
 /// in control (no screen or panel up, window focused; the objective strip leaves him in control) and the
 /// view does not turn while the mouse is free for a screen's buttons; the brightness check opens before
-/// the first level; the kid's line is captioned. A full-screen advertisement over the level stops game
+/// the first level; the kid's line is captioned; Enter completes the speech box's line, then closes it. A full-screen advertisement over the level stops game
 /// time (battery, enemies) and frees the mouse for its Close until it goes.
 /// </summary>
 public sealed class LevelComfort : Behaviour
@@ -94,6 +94,9 @@ public sealed class LevelComfort : Behaviour
         // The options screen closes with the pause screen it sits on (Escape's toggle, P, resume).
         if (SettingsPanel is { ActiveSelf: true } panel && Ui?.PauseScreen is { ActiveSelf: false }) panel.SetActive(false);
 
+        // Enter over the speech box shows its whole line, then puts it away (a click on it does the same).
+        if (display.CursorLocked && Engine.Input.WasKeyPressed(Key.Enter)) Ui?.SkipKidDialogue();
+
         bool mouseWanted = MouseWanted();
         display.CursorLocked = focused && !mouseWanted;
         HoldLook(IsHeld, mouseWanted);
@@ -133,7 +136,7 @@ public sealed class LevelComfort : Behaviour
     {
         bool shown = Shown(Ui?.KidDialogue);
         if (shown && !kidShown && kidLine.Length > 0)
-            Subtitles.Show(Engine, "KID: " + kidLine, kidLine.Length * Typewriter.LetterPause + 3f);
+            Subtitles.Show(Engine, "KID: " + kidLine, kidLine.Length * Typewriter.SpeechLetterPause + 3f);
         kidShown = shown;
     }
 
