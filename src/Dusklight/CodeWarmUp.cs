@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Dusklight.Engine;
@@ -34,6 +35,10 @@ internal static class CodeWarmUp
         }
     }
 
+    // Compiles whatever a trimmed build has kept; a method trimmed away needs no compiling.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only compiles what is there.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only compiles what is there.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only compiles what is there.")]
     private static void Prepare(Assembly assembly)
     {
         foreach (var type in assembly.GetTypes())

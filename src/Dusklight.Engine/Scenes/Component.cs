@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Dusklight.Engine;
 
 /// <summary>
@@ -11,6 +13,8 @@ namespace Dusklight.Engine;
 /// <item><see cref="OnDestroyed"/>: at the end of the frame in which it (or its object) was destroyed, if it had been created.</item>
 /// </list>
 /// </summary>
+// Copies are made by walking the fields (ObjectCopier): a trimmed build must keep them all.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component : EngineObject
 {
     internal SceneObject? owner;

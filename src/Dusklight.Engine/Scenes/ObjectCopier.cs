@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Dusklight.Engine;
@@ -118,6 +119,7 @@ internal static class ObjectCopier
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T>'s capacity constructor is kept wherever List<T> is.")]
     private static object RemapValue(object value, Dictionary<object, object> map)
     {
         switch (value)
@@ -148,7 +150,13 @@ internal static class ObjectCopier
         typeof(EngineObject).IsAssignableFrom(element) || element == typeof(object) ||
         (element.IsClass && element != typeof(string) && !element.IsArray && element.IsAssignableTo(typeof(EngineObject)));
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, CollectFields);
+
+    // Only component types come here, and every class from one down to Component is a component:
+    // Component tells the trimmer to keep the fields of all of them.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component keeps its subclasses' fields.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component keeps its subclasses' fields.")]
+    private static FieldInfo[] CollectFields(Type t)
     {
         var list = new List<FieldInfo>();
         for (var ty = t; ty is not null && ty != typeof(Component) && ty != typeof(Behaviour); ty = ty.BaseType)
@@ -163,5 +171,5 @@ internal static class ObjectCopier
             }
         }
         return list.ToArray();
-    });
+    }
 }

@@ -108,6 +108,40 @@ public sealed class StoreTests : IDisposable
             "HOME" => "/home/player",
             _ => null,
         };
-        Assert.Equal(expected, DataFolder.Resolve(explicitDir, Get));
+        Assert.Equal(expected, DataFolder.Resolve(explicitDir, Get, windows: false));
+    }
+
+    [Theory]
+    [InlineData(null, @"C:\Users\player\AppData\Roaming", @"C:\Users\player", @"C:\Users\player\AppData\Roaming\Dusklight")]
+    [InlineData(null, @"D:\Roaming\", @"C:\Users\player", @"D:\Roaming\Dusklight")]
+    [InlineData(null, @"\\server\profiles\player", null, @"\\server\profiles\player\Dusklight")]
+    [InlineData(null, null, @"C:\Users\player", @"C:\Users\player\AppData\Roaming\Dusklight")]
+    [InlineData(null, "Roaming", @"C:\Users\player", @"C:\Users\player\AppData\Roaming\Dusklight")]
+    [InlineData("/from-env", @"C:\Users\player\AppData\Roaming", null, "/from-env")]
+    public void On_windows_the_data_folder_is_in_roaming_application_data(string? env, string? appData, string? profile, string expected)
+    {
+        string? Get(string name) => name switch
+        {
+            DataFolder.EnvironmentVariable => env,
+            "APPDATA" => appData,
+            "USERPROFILE" => profile,
+            "XDG_DATA_HOME" => "/xdg",
+            "HOME" => "/home/player",
+            _ => null,
+        };
+        Assert.Equal(expected, DataFolder.Resolve(null, Get, windows: true));
+    }
+
+    [Fact]
+    public void The_data_folder_follows_the_platform_the_game_runs_on()
+    {
+        string? Get(string name) => name switch
+        {
+            "APPDATA" => @"C:\Users\player\AppData\Roaming",
+            "XDG_DATA_HOME" => "/xdg",
+            _ => null,
+        };
+        string expected = OperatingSystem.IsWindows() ? @"C:\Users\player\AppData\Roaming\Dusklight" : "/xdg/dusklight";
+        Assert.Equal(expected, DataFolder.Resolve(null, Get));
     }
 }
