@@ -42,7 +42,7 @@ internal static class LevelSelectionScene
     {
         var button = MenuKit.Button(b, DifficultyButtonName, parent, DifficultyButton.Captions[1], anchor, offset, new Vector2(340, 40), null, fontSize: 20);
         var difficulty = button.Owner.AddComponent<DifficultyButton>();
-        difficulty.Caption = button.Owner.Transform.GetChild(1).Owner.GetComponent<UiText>();
+        difficulty.Caption = button.TargetLabel;
         button.OnClick.AddListener(difficulty.Next);
         return difficulty;
     }
