@@ -40,8 +40,9 @@ internal interface IAdBannerOwner
 /// scene (when several banners are loaded they take the strip in turns, never stacked), and at most
 /// one full-screen advertisement at a time, built from widgets on an object kept
 /// across scenes and sorted above everything else. While a full-screen advertisement is up, game
-/// input is blocked and the overlay reads the raw input itself; it runs on real time and leaves the
-/// game's time scale alone, so the game behind it is paused only if the game paused it.
+/// input is blocked and the overlay reads the raw input itself, and a press it acts on is used up; it
+/// runs on real time and leaves the game's time scale alone: the game hears <see cref="ScreenShown"/>
+/// and <see cref="ScreenHidden"/> and holds its own clock.
 /// </summary>
 public sealed class AdOverlay
 {
@@ -90,6 +91,12 @@ public sealed class AdOverlay
     private EngineHost Engine => system.Engine;
 
     public bool IsShowing => owner is not null;
+
+    /// <summary>A full-screen advertisement has just come up (the game may stop its clock and free the mouse).</summary>
+    public event Action? ScreenShown;
+
+    /// <summary>The full-screen advertisement has just gone, closed or torn down.</summary>
+    public event Action? ScreenHidden;
     public AdScreenKind Kind { get; private set; }
 
     /// <summary>The object all advertisement widgets hang from (kept across scenes), once something was shown.</summary>
@@ -162,6 +169,8 @@ public sealed class AdOverlay
         BuildScreen(kind);
         previousBlocked = Engine.Input.Blocked;
         Engine.Input.Blocked = true;
+        try { ScreenShown?.Invoke(); }
+        catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement screen listener"); }
         try { screenOwner.ScreenOpened(); }
         catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
         return true;
@@ -202,6 +211,8 @@ public sealed class AdOverlay
         ActionButton = CloseButton = null;
         Progress = null;
         Engine.Input.Blocked = previousBlocked;
+        try { ScreenHidden?.Invoke(); }
+        catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement screen listener"); }
         if (closedByUser)
         {
             try { ending.ScreenClosed(outcome); }
@@ -539,13 +550,16 @@ public sealed class AdOverlay
         UpdateScreen();
         // Game input is blocked, and with it the UI's own clicks: the screen reads the raw input.
         var input = Engine.Input;
+        // A press the screen takes is its own: it does not also reach the game once the screen is gone.
         if (input.RawKeyPressed(Key.Escape))
         {
+            input.Consume(Key.Escape);
             Close();
             return;
         }
         if (input.RawMousePressed(MouseButton.Left))
         {
+            input.Consume(MouseButton.Left);
             var at = input.MousePosition;
             if (CloseButton is not null && Contains(CloseButton, at)) Close();
             else if (ActionButton is not null && Contains(ActionButton, at)) ClickAd();

@@ -22,6 +22,9 @@ public sealed class InputState
     private readonly bool[] mouseDown = new bool[3];
     private readonly bool[] mousePressed = new bool[3];
     private readonly bool[] mouseReleased = new bool[3];
+    // Presses an overlay used up: hidden from the game until the control is pressed anew.
+    private readonly bool[] keyConsumed = new bool[KeySlots];
+    private readonly bool[] mouseConsumed = new bool[3];
     private readonly bool[] padDown = new bool[16];
     private readonly bool[] padPressed = new bool[16];
     private readonly float[] padAxes = new float[6];
@@ -38,13 +41,27 @@ public sealed class InputState
     public int TypedCount { get; private set; }
     public ReadOnlySpan<char> Typed => typed.AsSpan(0, TypedCount);
 
-    public bool IsKeyDown(Key key) => !Blocked && Valid(key) && keyDown[(int)key];
-    public bool WasKeyPressed(Key key) => !Blocked && Valid(key) && keyPressed[(int)key];
-    public bool WasKeyReleased(Key key) => !Blocked && Valid(key) && keyReleased[(int)key];
+    public bool IsKeyDown(Key key) => Seen(key) && keyDown[(int)key];
+    public bool WasKeyPressed(Key key) => Seen(key) && keyPressed[(int)key];
+    public bool WasKeyReleased(Key key) => Seen(key) && keyReleased[(int)key];
 
-    public bool IsMouseDown(MouseButton b) => !Blocked && mouseDown[(int)b];
-    public bool WasMousePressed(MouseButton b) => !Blocked && mousePressed[(int)b];
-    public bool WasMouseReleased(MouseButton b) => !Blocked && mouseReleased[(int)b];
+    public bool IsMouseDown(MouseButton b) => !Blocked && !mouseConsumed[(int)b] && mouseDown[(int)b];
+    public bool WasMousePressed(MouseButton b) => !Blocked && !mouseConsumed[(int)b] && mousePressed[(int)b];
+    public bool WasMouseReleased(MouseButton b) => !Blocked && !mouseConsumed[(int)b] && mouseReleased[(int)b];
+
+    private bool Seen(Key key) => !Blocked && Valid(key) && !keyConsumed[(int)key];
+
+    /// <summary>
+    /// An overlay acted on this press of <paramref name="key"/>: the game sees neither it, nor the key
+    /// held, nor its release, even once the overlay is gone; the key's next press reaches the game.
+    /// </summary>
+    public void Consume(Key key)
+    {
+        if (Valid(key)) keyConsumed[(int)key] = true;
+    }
+
+    /// <summary>As <see cref="Consume(Key)"/>, for a mouse button.</summary>
+    public void Consume(MouseButton b) => mouseConsumed[(int)b] = true;
 
     public bool IsPadDown(GamepadButton b) => !Blocked && padDown[(int)b];
     public bool WasPadPressed(GamepadButton b) => !Blocked && padPressed[(int)b];
@@ -74,7 +91,11 @@ public sealed class InputState
     {
         if (!Valid(key)) return;
         int k = (int)key;
-        if (down && !keyDown[k]) keyPressed[k] = true;
+        if (down && !keyDown[k])
+        {
+            keyPressed[k] = true;
+            keyConsumed[k] = false;
+        }
         if (!down && keyDown[k]) keyReleased[k] = true;
         keyDown[k] = down;
     }
@@ -82,7 +103,11 @@ public sealed class InputState
     public void SetMouseButton(MouseButton b, bool down)
     {
         int i = (int)b;
-        if (down && !mouseDown[i]) mousePressed[i] = true;
+        if (down && !mouseDown[i])
+        {
+            mousePressed[i] = true;
+            mouseConsumed[i] = false;
+        }
         if (!down && mouseDown[i]) mouseReleased[i] = true;
         mouseDown[i] = down;
     }

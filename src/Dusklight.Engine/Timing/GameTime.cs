@@ -28,13 +28,19 @@ public sealed class GameTime
         set => timeScale = float.IsFinite(value) && value >= 0f ? value : timeScale;
     }
 
+    /// <summary>
+    /// While true, game time stands still whatever <see cref="TimeScale"/> says (something covers the
+    /// game for a while); the scale the game set is kept for when the hold ends.
+    /// </summary>
+    public bool Held { get; set; }
+
     internal void Advance(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         UnscaledTimeExact += realDelta;
-        float scaled = Math.Min(realDelta, MaximumDeltaTime) * timeScale;
+        float scaled = Held ? 0f : Math.Min(realDelta, MaximumDeltaTime) * timeScale;
         DeltaTime = scaled;
         TimeExact += scaled;
     }

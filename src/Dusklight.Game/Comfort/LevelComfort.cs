@@ -8,7 +8,8 @@ namespace Dusklight.Game;
 /// focus pauses a running level; the mouse is captured for looking around only while the player is
 /// in control (no screen or panel up, window focused; the objective strip leaves him in control) and the
 /// view does not turn while the mouse is free for a screen's buttons; the brightness check opens before
-/// the first level; the kid's line is captioned.
+/// the first level; the kid's line is captioned; Enter completes the speech box's line, then closes it. A full-screen advertisement over the level stops game
+/// time (battery, enemies) and frees the mouse for its Close until it goes.
 /// </summary>
 public sealed class LevelComfort : Behaviour
 {
@@ -25,10 +26,16 @@ public sealed class LevelComfort : Behaviour
     private FirstPersonLook? heldLook;
     private FirstPersonController? lookOwner;
     private FirstPersonLook? playerLook;
+    private AdOverlay? adOverlay;
+    private bool adHold;
 
     protected override void OnFirstRun()
     {
         kidLine = Ui?.KidDialogueText?.Text ?? "";
+        adOverlay = AdSystem.For(Engine).Overlay;
+        adOverlay.ScreenShown += HoldForAd;
+        adOverlay.ScreenHidden += ReleaseAfterAd;
+        if (adOverlay.IsShowing) HoldForAd();
         var display = Engine.Display();
         wasFocused = display.Focused;
         if (display.Interactive && !ComfortSettings.For(Engine).BrightnessChecked) Calibration?.Show();
@@ -37,7 +44,25 @@ public sealed class LevelComfort : Behaviour
     /// <summary>A screen, panel or check is up, or game time stands still.</summary>
     public bool IsHeld =>
         Shown(Ui?.PauseScreen) || Shown(Ui?.LevelFailedScreen) || Shown(Ui?.LevelCompleteScreen) || Shown(SettingsPanel)
-        || (Calibration is not null && Calibration.IsShown) || Time.TimeScale <= 0f;
+        || (Calibration is not null && Calibration.IsShown) || adHold || Time.TimeScale <= 0f;
+
+    /// <summary>True while a full-screen advertisement holds the level's clock.</summary>
+    public bool HeldByAdvertisement => adHold;
+
+    // Heard when the ad comes up, so the very next frame already runs no game time; a pause taken
+    // under it keeps its own time scale.
+    private void HoldForAd()
+    {
+        adHold = true;
+        Time.Held = true;
+    }
+
+    private void ReleaseAfterAd()
+    {
+        if (!adHold) return;
+        adHold = false;
+        Time.Held = false;
+    }
 
     private bool MouseWanted()
     {
@@ -68,6 +93,9 @@ public sealed class LevelComfort : Behaviour
 
         // The options screen closes with the pause screen it sits on (Escape's toggle, P, resume).
         if (SettingsPanel is { ActiveSelf: true } panel && Ui?.PauseScreen is { ActiveSelf: false }) panel.SetActive(false);
+
+        // Enter over the speech box shows its whole line, then puts it away (a click on it does the same).
+        if (display.CursorLocked && Engine.Input.WasKeyPressed(Key.Enter)) Ui?.SkipKidDialogue();
 
         bool mouseWanted = MouseWanted();
         display.CursorLocked = focused && !mouseWanted;
@@ -108,12 +136,20 @@ public sealed class LevelComfort : Behaviour
     {
         bool shown = Shown(Ui?.KidDialogue);
         if (shown && !kidShown && kidLine.Length > 0)
-            Subtitles.Show(Engine, "KID: " + kidLine, kidLine.Length * Typewriter.LetterPause + 3f);
+            Subtitles.Show(Engine, "KID: " + kidLine, kidLine.Length * Typewriter.SpeechLetterPause + 3f);
         kidShown = shown;
     }
 
     // Read by the next frame's back handlers: the pad's East is the back button only over a screen.
     protected override void OnAfterFrame() => ComfortBack.For(Engine).PadBackOff = !IsHeld;
+
+    protected override void OnDestroyed()
+    {
+        if (adOverlay is null) return;
+        adOverlay.ScreenShown -= HoldForAd;
+        adOverlay.ScreenHidden -= ReleaseAfterAd;
+        ReleaseAfterAd();
+    }
 
     protected override void OnDisabled()
     {

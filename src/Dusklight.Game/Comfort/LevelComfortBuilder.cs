@@ -18,7 +18,13 @@ internal static class LevelComfortBuilder
         {
             // Under the pause card's three buttons; the panel comes after it so it draws over it.
             SceneObject? panel = null;
-            MenuKit.Button(b, SettingsButtonName, pause, "SETTINGS", MenuKit.Centre, new Vector2(0, 170), new Vector2(220, 52), () => panel?.SetActive(true), fontSize: 24);
+            var settings = MenuKit.Button(b, SettingsButtonName, pause, "SETTINGS", MenuKit.Centre, new Vector2(0, 170), new Vector2(220, 52), () => panel?.SetActive(true), fontSize: 24);
+            // It comes and goes with the pause card's buttons.
+            if (pause.GetComponent<PausePannelHandler>() is { } handler)
+            {
+                settings.Owner.Transform.LocalScale = Vector3.Zero;
+                handler.Others = [settings.Owner];
+            }
             panel = SettingsPanelBuilder.BuildPanel(b, pause, SettingsPanelName);
             comfort.SettingsPanel = panel;
         }

@@ -9,6 +9,13 @@ internal static class Typewriter
     public const float LetterPause = 0.125f;
     private static readonly WaitSeconds Pause = new(LetterPause);
 
+    /// <summary>
+    /// The speech box's pace: faster than a person reads, so a line is there by the time the eye
+    /// gets to its end (the objective panel keeps the slower pace and its own skip).
+    /// </summary>
+    public const float SpeechLetterPause = 1f / 32f;
+    public static readonly WaitSeconds SpeechPause = new(SpeechLetterPause);
+
     // Every typed length of a message, made once (while its scene loads, through Prepare), so typing
     // in play sets ready texts instead of making a longer string per letter. Few messages exist.
     private static readonly Dictionary<string, string[]> Prefixes = new(StringComparer.Ordinal);
@@ -31,7 +38,9 @@ internal static class Typewriter
         }
     }
 
-    public static IEnumerator Type(UiText label, string message)
+    public static IEnumerator Type(UiText label, string message) => Type(label, message, Pause);
+
+    public static IEnumerator Type(UiText label, string message, WaitSeconds pause)
     {
         // Typing into a label that holds other text (or was changed meanwhile) appends letter by letter.
         var typed = label.Text.Length == 0 ? PrefixesOf(message) : null;
@@ -39,7 +48,7 @@ internal static class Typewriter
         {
             if (typed is not null && (i == 0 || ReferenceEquals(label.Text, typed[i - 1]))) label.Text = typed[i];
             else label.Text += message[i];
-            yield return Pause;
+            yield return pause;
         }
     }
 }

@@ -179,10 +179,34 @@ public sealed class UiManager : Behaviour
         if (KidDialogueText is not null)
         {
             string message = KidDialogueText.Text;
+            // A second show while typing appends to the part typed so far: the whole line is both.
+            kidLine = IsKidDialogueTyping && kidLine.StartsWith(message, StringComparison.Ordinal) ? kidLine : message;
             KidDialogueText.Text = "";
-            StartRoutine(KidDialogueRoutine, Typewriter.Type(KidDialogueText, message));
+            StartRoutine(KidDialogueRoutine, Typewriter.Type(KidDialogueText, message, Typewriter.SpeechPause));
         }
         KidDialogue?.SetActive(true);
+    }
+
+    private string kidLine = "";
+
+    /// <summary>True while the speech box is up and its line is not all shown.</summary>
+    public bool IsKidDialogueTyping =>
+        KidDialogue is { ActiveInHierarchy: true } && KidDialogueText is not null && KidDialogueText.Text.Length < kidLine.Length;
+
+    /// <summary>
+    /// The player's skip over the speech box: the first shows the whole line at once, the next
+    /// (with the line all shown) puts the box away.
+    /// </summary>
+    public void SkipKidDialogue()
+    {
+        if (KidDialogue is not { ActiveInHierarchy: true }) return;
+        if (IsKidDialogueTyping)
+        {
+            StopRoutine(KidDialogueRoutine);
+            KidDialogueText!.Text = kidLine;
+            return;
+        }
+        KidDialogue.SetActive(false);
     }
 
     public void EnableNightMode() => NightVisionEffect?.SetActive(true);

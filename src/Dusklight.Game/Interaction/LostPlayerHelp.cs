@@ -102,9 +102,9 @@ public sealed class LostPlayerHelp : Behaviour
             Ui.StopRoutine(UiManager.KidDialogueRoutine);
             line.Text = hint;
             Ui.KidDialogueShow();
-            hideAt = now + hint.Length * Typewriter.LetterPause + Linger;
+            hideAt = now + hint.Length * Typewriter.SpeechLetterPause + Linger;
         }
-        Subtitles.Show(Engine, kid ? KidCaption(kind) : HintCaption(kind), hint.Length * Typewriter.LetterPause + Linger);
+        Subtitles.Show(Engine, kid ? KidCaption(kind) : HintCaption(kind), hint.Length * Typewriter.SpeechLetterPause + Linger);
         if (kid) SoundManager.Instance?.PlayEffect(SynthClips.Instance.KidVoice);
     }
 

@@ -24,6 +24,26 @@ public static class PanelAnimation
         new PopInChain(panel, order).Next();
     }
 
+    /// <summary>
+    /// Logs the opening line and grows all of <paramref name="buttons"/> to full size at once: a panel
+    /// the player opens to act on at once (the pause) shows every button together.
+    /// </summary>
+    public static void PopInTogether(Component panel, params SceneObject?[] buttons)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        ArgumentNullException.ThrowIfNull(buttons);
+        panel.Engine.Log.Info(OpenLogLine);
+        foreach (var button in buttons)
+        {
+            if (!button.IsAlive())
+            {
+                WarnMissing(panel, "pop-in");
+                continue;
+            }
+            button.Transform.TweenScale(Vector3.One, PopInSeconds).SetEase(Ease.OutBounce).SetUpdate(realTime: true);
+        }
+    }
+
     /// <summary>Shrinks every listed button to nothing at once. Nothing already running is stopped.</summary>
     public static void PopOut(Component panel, params SceneObject?[] buttons)
     {

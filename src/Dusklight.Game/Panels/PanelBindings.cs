@@ -90,7 +90,7 @@ internal static class PanelBindings
         var best = Row(b, screen, BestRow, "Best", BestLabel);
         var coins = Row(b, screen, screen.Name + " " + CoinsRow, "Coins", screen.Name + " " + CoinsLabel);
         best.Owner.SetActive(false);
-        Stage(b, screen, result, mainMenu, restart, panel.OnGOverPannelOpen, () => ShowFailedFigures(result, best, coins));
+        Stage(b, screen, result, mainMenu, restart, panel.OnGOverPannelOpen, () => ShowFailedFigures(result, best, coins), best, coins);
     }
 
     private static void BindComplete(SceneBuilder b, SceneObject screen)
@@ -112,23 +112,37 @@ internal static class PanelBindings
         var time = Row(b, screen, "Level Time Row", "Time", TimeLabel);
         var coins = Row(b, screen, screen.Name + " " + CoinsRow, "Coins", screen.Name + " " + CoinsLabel);
         Place(time, -RowGap);
-        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, () => ShowCompleteFigures(result, time, coins));
+        Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, () => ShowCompleteFigures(result, time, coins), time, coins);
     }
 
     /// <summary>
-    /// Gives a result screen its statistics and shows them each time the screen appears: buttons pop in,
-    /// the figures are written and the staging starts. Hiding the screen collapses it for the next time.
+    /// Gives a result screen its statistics and shows them each time the screen appears: the figures are
+    /// written and the staging starts; once the figures have counted up (or were cut short) the buttons pop
+    /// in and fill and the rows grow in. Hiding the screen collapses it for the next time.
     /// </summary>
-    private static void Stage(SceneBuilder b, SceneObject screen, ResultScreenHandler result, UiButton? mainMenu, UiButton? restart, Action open, Action figures)
+    private static void Stage(SceneBuilder b, SceneObject screen, ResultScreenHandler result, UiButton? mainMenu, UiButton? restart, Action open, Action figures, params RowLabels[] rows)
     {
         result.MainMenuBtn = mainMenu?.Owner;
         result.RestartBtn = restart?.Owner;
         Stats(b, screen, result);
+        foreach (var row in rows) row.Owner.Transform.LocalScale = Vector3.Zero;
+        result.ButtonsStage = () =>
+        {
+            open();
+            foreach (var row in rows) row.Owner.Transform.TweenScale(Vector3.One, PanelAnimation.PopInSeconds).SetEase(Ease.OutBounce).SetUpdate(realTime: true);
+        };
         var events = screen.AddComponent<PanelShowEvents>();
-        events.Shown.AddListener(open);
         events.Shown.AddListener(figures);
         events.Shown.AddListener(result.StartScoreAppearance);
         events.Hidden.AddListener(result.ResetPositions);
+        events.Hidden.AddListener(() =>
+        {
+            foreach (var row in rows)
+            {
+                row.Owner.Transform.KillTweens();
+                row.Owner.Transform.LocalScale = Vector3.Zero;
+            }
+        });
     }
 
     // ---- the figures -------------------------------------------------------------------

@@ -48,6 +48,13 @@ public abstract class ResultScreenHandler : Behaviour
     private Action startCashCount = null!, cashStep = null!, cashDone = null!;
     private Action fillRestart = null!, afterRestartFilled = null!;
     private TouchInput? touch;
+    private bool buttonsStaged;
+
+    /// <summary>
+    /// What comes with the buttons' stage, once per showing: the buttons pop in and the rows under the
+    /// statistics grow in then, so nothing stands on the screen ahead of the figures it follows.
+    /// </summary>
+    public Action? ButtonsStage;
 
     protected ResultScreenHandler() => MakeActions();
 
@@ -94,6 +101,7 @@ public abstract class ResultScreenHandler : Behaviour
         Collapse(StatsPannel);
         isTouchActivate = false;
         isSecondTouchActive = false;
+        buttonsStaged = false;
         tempScore = 0;
         tempCash = 0;
     }
@@ -121,7 +129,16 @@ public abstract class ResultScreenHandler : Behaviour
     }
 
     /// <summary>Fills the buttons in, one after another.</summary>
-    public void AppearBtns() => Fill(MainMenuBtn, MainMenuFillSeconds, fillRestart);
+    public void AppearBtns()
+    {
+        if (!buttonsStaged)
+        {
+            buttonsStaged = true;
+            try { ButtonsStage?.Invoke(); }
+            catch (Exception ex) { Log.Exception(ex, this); }
+        }
+        Fill(MainMenuBtn, MainMenuFillSeconds, fillRestart);
+    }
 
     private void FillRestart() => Fill(RestartBtn, RestartFillSeconds, afterRestartFilled);
 

@@ -144,6 +144,11 @@ internal static class Hud
         var text = Label(b, "Kid Dialogue Text", ui.KidDialogue, "Please take me home... I know the way.", new Vector2(0f, 0f), new Vector2(20, 34), new Vector2(KidDialogue.Size.X - 36, 70), 22, Ink, TextAlign.Left);
         text.VerticalAlign = TextVerticalAlign.Top;
         ui.KidDialogueText = text;
+        var skipHint = Label(b, "Kid Dialogue Skip", ui.KidDialogue, "[ENTER]", new Vector2(1f, 0f), new Vector2(-12, 10), new Vector2(100, 20), 15, Faint, TextAlign.Right);
+        skipHint.Pivot = new Vector2(1f, 0f);
+        var skip = ui.KidDialogue.AddComponent<UiButton>();
+        skip.TargetGraphic = box;
+        skip.OnClick.AddListener(ui.SkipKidDialogue);
     }
 
     private static SceneObject BuildControls(SceneBuilder b, SceneObject hud)

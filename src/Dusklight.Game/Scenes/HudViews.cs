@@ -136,7 +136,7 @@ public sealed class KidDialogueCue : Behaviour
         spoken = true;
         int characters = ui.KidDialogueText?.Text.Length ?? 0;
         ui.KidDialogueShow();
-        hideAt = Time.Time + characters * Typewriter.LetterPause + Linger;
+        hideAt = Time.Time + characters * Typewriter.SpeechLetterPause + Linger;
         SoundManager.Instance?.PlayEffect(SynthClips.Instance.KidVoice);
     }
 }

@@ -42,6 +42,48 @@ public class AdOverlayTests
         Assert.False(overlay.Root!.Transform.Find("Ad Screen").IsAlive());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_press_that_closes_an_ad_does_not_reach_the_game_then_or_in_the_next_frames(bool click)
+    {
+        using var host = AdTestKit.Host(s => s.Networks.Video.FillRate = 0f);
+        var (hub, _) = host.LoadAdObjects();
+        hub.ShowInterstitialMediation();
+        var overlay = host.Ads().Overlay;
+        var input = host.Engine.Input;
+        host.StepUntil(() => overlay.CanClose);
+
+        if (click) host.Input.MoveMouse(host.Centre(overlay.CloseButton!));
+        bool Down() => click ? input.IsMouseDown(MouseButton.Left) : input.IsKeyDown(Key.Escape);
+        bool Pressed() => click ? input.WasMousePressed(MouseButton.Left) : input.WasKeyPressed(Key.Escape);
+        void Hold(bool down)
+        {
+            if (click && down) host.Input.HoldMouse(MouseButton.Left);
+            else if (click) host.Input.ReleaseMouse(MouseButton.Left);
+            else if (down) host.Input.Hold(Key.Escape);
+            else host.Input.Release(Key.Escape);
+        }
+
+        Hold(true);
+        host.Step();
+        Assert.False(overlay.IsShowing);
+        Assert.False(Pressed());
+        Assert.False(Down());
+        host.Step();
+        Assert.False(Pressed());
+        Assert.False(Down());
+        Hold(false);
+        host.Step();
+        Assert.False(click ? input.WasMouseReleased(MouseButton.Left) : input.WasKeyReleased(Key.Escape));
+
+        // The next press is the game's again.
+        Hold(true);
+        host.Step();
+        Assert.True(Pressed());
+        Assert.True(Down());
+    }
+
     [Fact]
     public void The_overlay_is_kept_across_scenes_while_an_ad_is_up()
     {

@@ -31,6 +31,32 @@ public class LevelComfortTests
         Assert.Equal(1, ads.Video);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Enter_or_a_click_on_the_speech_box_completes_its_line_and_the_next_closes_it(bool click)
+    {
+        var (host, ui, _) = ComfortTestKit.Level();
+        using var _h = host;
+        host.CloseObjective();
+        host.Engine.Display().Interactive = true; // after the start, so no brightness check comes up
+        string line = ui.KidDialogueText!.Text;
+        ui.KidDialogueShow();
+        host.Step();
+        Assert.True(host.Engine.Display().CursorLocked);
+        void Skip()
+        {
+            if (click) host.Click(Dusklight.Game.Hud.KidDialogueName);
+            else host.Tap(Key.Enter);
+        }
+
+        Skip();
+        Assert.Equal(line, ui.KidDialogueText.Text);
+        Assert.True(ui.KidDialogue!.ActiveSelf);
+        Skip();
+        Assert.False(ui.KidDialogue.ActiveSelf);
+    }
+
     [Fact]
     public void The_pause_key_follows_its_binding()
     {

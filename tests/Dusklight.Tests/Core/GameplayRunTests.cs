@@ -126,7 +126,9 @@ public class GameplayRunTests
         UiManager.Instance!.OnLevelCompleted.Invoke();
         Assert.Equal(4, host.Store.GetInt(SettingsKeys.UnlockLevel));
         Assert.True(TimerScript.Instance!.LevelCompleteOrFailed);
-        host.StepSeconds(1f); // the screen's buttons pop in first
+        // The screen's buttons come in once its figures have counted up.
+        host.StepUntil(() => host.CountLog(LevelCompleteHandler.ButtonsAppearedLine) == 1, 64 * 15);
+        host.StepSeconds(0.5f);
         host.ClickButton(host.Find("Next Level Button").GetComponent<UiButton>()!);
         Assert.Equal(4, GameManager.Instance!.SelectedLevel);
         host.StepUntil(() => host.Engine.Scenes.ActiveScene!.Name == GameBuildList.Gameplay, 30);

@@ -183,8 +183,8 @@ public class UiManagerTests
             ui.KidDialogueShow();
             Assert.True(ui.KidDialogue!.ActiveSelf);
             Assert.Equal("H", ui.KidDialogueText.Text);
-            // 6 pauses of 0.125 s = 48 frames of 1/64 s.
-            host.Step(47);
+            // 6 pauses of 1/32 s = 12 frames of 1/64 s.
+            host.Step(11);
             Assert.Equal("Help m", ui.KidDialogueText.Text);
             host.Step();
             Assert.Equal("Help me", ui.KidDialogueText.Text);
@@ -204,12 +204,33 @@ public class UiManagerTests
         {
             ui.KidDialogueText!.Text = "abcd";
             ui.KidDialogueShow();
-            host.Step(8);   // "ab"
+            host.Step(2);   // "ab"
             Assert.Equal("ab", ui.KidDialogueText.Text);
             ui.KidDialogueShow();
             host.Step(64);
             // The second starts over with "ab" while the first goes on with "cd"; both append.
             Assert.Equal("acbd", ui.KidDialogueText.Text);
+        }
+    }
+
+    [Fact]
+    public void A_skip_shows_the_speech_boxs_whole_line_and_the_next_puts_the_box_away()
+    {
+        var (host, ui, _) = Level(2);
+        using (host)
+        {
+            const string line = "The glowing arrow points to the next one.";
+            ui.KidDialogueText!.Text = line;
+            ui.KidDialogueShow();
+            host.Step(4);
+            Assert.True(ui.IsKidDialogueTyping);
+            ui.SkipKidDialogue();
+            Assert.Equal(line, ui.KidDialogueText.Text);
+            host.Step(20);
+            Assert.Equal(line, ui.KidDialogueText.Text);
+            Assert.True(ui.KidDialogue!.ActiveSelf);
+            ui.SkipKidDialogue();
+            Assert.False(ui.KidDialogue.ActiveSelf);
         }
     }
 

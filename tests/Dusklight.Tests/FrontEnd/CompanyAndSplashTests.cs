@@ -155,6 +155,35 @@ public class SplashTests
     }
 
     [Fact]
+    public void The_escape_that_closes_the_start_up_advertisement_opens_nothing_behind_it()
+    {
+        using var host = Host(ads: s => s.Networks.AlwaysFill(AdTestKit.Latency));
+        host.LoadScene(GameBuildList.Splash);
+        host.StepSeconds(1f);
+        var overlay = host.Ads().Overlay;
+        host.StepUntil(() => overlay.CanClose);
+
+        // A person's press: held for a few frames while the next scene comes up.
+        host.Input.Hold(Key.Escape);
+        host.Step(6);
+        host.Input.Release(Key.Escape);
+        host.StepSeconds(1f);
+        Assert.False(overlay.IsShowing);
+        Assert.Equal(GameBuildList.MainMenu, host.SceneName());
+        var exit = MainMenuHandler.Instance!.Owner.GetComponent<ExitPanel>()!;
+        Assert.False(exit.isExit, "the ad's press toggled the menu's back key");
+        Assert.False(MainMenuHandler.Instance!.ExitDialog!.ActiveSelf);
+        Assert.Equal(0, host.Ads().Splash.ExitShowCount);
+        Assert.False(host.Engine.QuitRequested);
+
+        // The next presses are the menu's: its back toggle runs from its start.
+        host.PressBack();
+        Assert.True(exit.isExit);
+        host.PressBack();
+        Assert.True(MainMenuHandler.Instance!.ExitDialog!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_splash_frame_without_a_back_press_makes_no_exit_call_and_a_back_press_shows_the_exit_ad()
     {
         using var host = Host(ads: s => s.Networks.AlwaysFill(AdTestKit.Latency));

@@ -36,7 +36,7 @@ public class LostPlayerHelpTests
         Assert.True(Map(s).Alert);
         Assert.True(ui.KidDialogue!.ActiveInHierarchy);
         Assert.Equal(LostPlayerHelp.KidName, help.SpeakerName!.Text);
-        s.Host.StepSeconds(LostPlayerHelp.ObjectHint.Length * 0.125f);
+        s.Host.StepSeconds(LostPlayerHelp.ObjectHint.Length * Typewriter.SpeechLetterPause);
         Assert.Equal(LostPlayerHelp.ObjectHint, ui.KidDialogueText!.Text);
         Assert.Contains("KID: " + LostPlayerHelp.ObjectHint, Subtitles.For(s.Host.Engine).Text);
 

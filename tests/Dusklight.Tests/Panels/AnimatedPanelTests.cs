@@ -104,7 +104,6 @@ public sealed class AnimatedPanelTests
     {
         { "finish", ["finish.next", "finish.MainMenu", "finish.Restart"], 1f },
         { "finish", ["finish.next", "finish.MainMenu", "finish.Restart"], 0f },
-        { "pause", ["pause.Resume", "pause.MainMenu", "pause.Restart"], 0f },
         { "over", ["over.MainMenu", "over.Restart"], 0f },
         { "over", ["over.MainMenu", "over.Restart"], 1f },
         { "info", ["info.fb", "info.twitter", "info.youtube", "info.back"], 0f },
@@ -130,6 +129,27 @@ public sealed class AnimatedPanelTests
         Assert.Equal(1, host.CountLog(PanelAnimation.OpenLogLine));
         // Game time moved only as far as the time scale let it.
         Assert.Equal(timeScale * order.Length * PanelAnimation.PopInSeconds, host.Time.Time);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void The_pause_grows_all_its_buttons_together_in_a_quarter_second(float timeScale)
+    {
+        using var host = new TestHost();
+        var p = Build(host);
+        host.Time.TimeScale = timeScale;
+        p.Pause.OnPausePannelOpen();
+        host.Step(PopInFrames / 2);
+        float resume = ScaleOf(p, "pause.Resume");
+        Assert.True(resume > 0f);
+        Assert.Equal(resume, ScaleOf(p, "pause.MainMenu"));
+        Assert.Equal(resume, ScaleOf(p, "pause.Restart"));
+        host.Step(PopInFrames / 2);
+        foreach (var b in new[] { "pause.Resume", "pause.MainMenu", "pause.Restart" })
+            Assert.Equal(Vector3.One, p.Buttons[b].Transform.LocalScale);
+        Assert.Equal(0, TweenManager.For(host.Engine).ActiveCount);
+        Assert.Equal(1, host.CountLog(PanelAnimation.OpenLogLine));
     }
 
     public static TheoryData<string, string[]> PopOutSets => new()
@@ -193,7 +213,7 @@ public sealed class AnimatedPanelTests
         var p = Build(host);
         var tweens = TweenManager.For(host.Engine);
         host.Capture.Clear();
-        p.Pause.OnPausePannelOpen();
+        p.Finish.OnFinishPannelOpen();
         Assert.Equal([PanelAnimation.OpenLogLine], host.Messages);
         Assert.Equal(1, tweens.ActiveCount);
         // The chain goes on without logging again.

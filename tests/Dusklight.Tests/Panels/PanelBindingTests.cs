@@ -32,12 +32,17 @@ public sealed class PanelBindingTests
         Assert.Equal(0f, host.Time.TimeScale);
         Assert.Equal(1, host.CountLog(PanelAnimation.OpenLogLine));
         Assert.Equal(1f, Fill(screen, PanelBindings.ResumeButton));
-        host.StepSeconds(0.25f);
+        // All of the card's buttons grow in together, the settings button with them.
+        host.Step(8);
+        float half = Scale(screen, PanelBindings.ResumeButton);
+        Assert.InRange(half, 0.01f, 0.99f);
+        Assert.Equal(half, Scale(screen, PanelBindings.PauseRestartButton));
+        Assert.Equal(half, Scale(screen, LevelComfortBuilder.SettingsButtonName));
+        host.StepSeconds(0.125f);
         Assert.Equal(1f, Scale(screen, PanelBindings.ResumeButton));
-        Assert.Equal(0f, Scale(screen, PanelBindings.PauseRestartButton));
-        host.StepSeconds(0.5f);
         Assert.Equal(1f, Scale(screen, PanelBindings.PauseMainMenuButton));
         Assert.Equal(1f, Scale(screen, PanelBindings.PauseRestartButton));
+        Assert.Equal(1f, Scale(screen, LevelComfortBuilder.SettingsButtonName));
 
         host.ClickButton(host.Find(PanelBindings.ResumeButton).GetComponent<UiButton>()!);
         Assert.False(screen.ActiveSelf);
@@ -45,11 +50,12 @@ public sealed class PanelBindingTests
         Assert.Equal(0f, Scale(screen, PanelBindings.ResumeButton));
         Assert.Equal(0f, Scale(screen, PanelBindings.PauseMainMenuButton));
         Assert.Equal(0f, Scale(screen, PanelBindings.PauseRestartButton));
+        Assert.Equal(0f, Scale(screen, LevelComfortBuilder.SettingsButtonName));
 
         // Pausing again pops them in again.
         UiManager.Instance.OnPauseButtonPressed();
         Assert.Equal(2, host.CountLog(PanelAnimation.OpenLogLine));
-        host.StepSeconds(0.75f);
+        host.StepSeconds(0.25f);
         Assert.Equal(1f, Scale(screen, PanelBindings.PauseRestartButton));
     }
 
@@ -78,12 +84,10 @@ public sealed class PanelBindingTests
         Assert.Equal(0f, Scale(screen, PanelBindings.PauseMainMenuButton));
         Assert.Equal(0f, Scale(screen, PanelBindings.PauseRestartButton));
 
-        // The next pause grows them in from nothing, one after another.
+        // The next pause grows them in from nothing, all together.
         UiManager.Instance.OnPauseButtonPressed();
         host.StepSeconds(0.25f);
         Assert.Equal(1f, Scale(screen, PanelBindings.ResumeButton));
-        Assert.Equal(0f, Scale(screen, PanelBindings.PauseRestartButton));
-        host.StepSeconds(0.5f);
         Assert.Equal(1f, Scale(screen, PanelBindings.PauseRestartButton));
     }
 
@@ -107,16 +111,21 @@ public sealed class PanelBindingTests
         int batteryLeft = (int)MathF.Round(TimerScript.Instance!.BatteryImg.FillAmount * 100f);
         Assert.InRange(batteryLeft, 60, 95);
         UiManager.Instance.OnLevelCompleted.Invoke();
-        Assert.Equal(1, host.CountLog(PanelAnimation.OpenLogLine));
         Assert.Equal(1, host.CountLog(LevelCompleteHandler.EntryText));
         // Level 3 asks for four objects, ten points each; the cash is the battery left.
         Assert.Contains("Temp Coins are 40", host.Messages);
         Assert.Contains($"Temp Cash are {batteryLeft}", host.Messages);
-        host.StepSeconds(0.25f);
-        Assert.Equal(1f, Scale(screen, PanelBindings.NextLevelButton));
-        Assert.Equal(0f, Fill(screen, PanelBindings.NextLevelButton));
+        // Nothing stands ahead of the figures: the buttons and the rows under the statistics come with
+        // the buttons' fill, once the score and the cash have counted up.
+        host.StepSeconds(0.5f);
+        Assert.Equal(0f, Scale(screen, PanelBindings.NextLevelButton));
+        Assert.Equal(0f, Scale(screen, screen.Name + " " + PanelBindings.CoinsRow));
+        Assert.Equal(0, host.CountLog(PanelAnimation.OpenLogLine));
 
         host.StepUntil(() => host.CountLog(LevelCompleteHandler.ButtonsAppearedLine) == 1, 64 * 15);
+        Assert.Equal(1, host.CountLog(PanelAnimation.OpenLogLine));
+        host.StepSeconds(0.25f);
+        Assert.Equal(1f, Scale(screen, screen.Name + " " + PanelBindings.CoinsRow));
         var handler = screen.GetComponent<LevelCompleteHandler>()!;
         Assert.Equal("40", handler.ScoreText!.Text);
         Assert.Equal(batteryLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), handler.CashText!.Text);
@@ -146,7 +155,8 @@ public sealed class PanelBindingTests
         UiManager.Instance.OnLevelFailed.Invoke();
         Assert.Equal(1, host.CountLog(levelFailedHandler.EntryText));
         host.StepSeconds(0.25f);
-        Assert.Equal(1f, Scale(screen, PanelBindings.FailedMainMenuButton));
+        Assert.Equal(0f, Scale(screen, PanelBindings.FailedMainMenuButton));
+        host.StepUntil(() => Scale(screen, PanelBindings.FailedMainMenuButton) > 0f, 64 * 15);
         Assert.Equal(0f, Scale(screen, PanelBindings.FailedRestartButton));
         host.StepUntil(() => Fill(screen, PanelBindings.FailedRestartButton) >= 1f, 64 * 15);
         host.StepSeconds(1f);
