@@ -167,6 +167,13 @@ public class CharacterBody : CapsuleCollider, IPhysicsBody
             normal = Vector3.UnitY;
         }
 
+        // Whatever put the hull inside a solid (a snap onto a thin top, a teleport, a standstill
+        // after something moved into it), the body leaves every step clear of it.
+        var beforePush = hull.Center;
+        var noRemaining = Vector3.Zero;
+        BodySolver.PushOut(w, this, ref hull, solids, cosSlope, ref report, ref noRemaining, ref ignored);
+        newFeet += hull.Center.Y - beforePush.Y;
+
         IsGrounded = grounded;
         Ground = ground;
         GroundNormal = normal;
