@@ -21,6 +21,7 @@ public static class GameSetup
         FirstPersonGameRules.Install(engine);
         FovDebugOverlay.Install(engine);
         ComfortSetup.Install(engine);
+        Theme.Install(engine);
     }
 
     /// <summary>Installs the game and loads the first scene of the build list (or <paramref name="startScene"/>).</summary>

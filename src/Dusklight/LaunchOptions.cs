@@ -34,6 +34,7 @@ internal sealed class LaunchOptions
     public bool Autoplay { get; private set; }
     public bool Bench { get; private set; }
     public int? Enemies { get; private set; }
+    public ViewRequest? View { get; private set; }
 
     /// <summary>The level and mode for the game manager to start from (story is mode 2, hit mode 1); a level alone is a story level.</summary>
     public GameStart Start => Autoplay
@@ -88,11 +89,17 @@ internal sealed class LaunchOptions
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play the story level (--level, default 1) from its start, or a hit-mode run with --mode hit; exit 0 when the level is completed (or the run ends with a score), 1 otherwise." };
 
         var enemies = WholeNumber("--enemies", "Hit mode: keep this many enemies in the arena from the start (for frame-time measurements).", 1, 500);
+        var view = new Option<string?>("--view") { Description = "In a level, hold the player this far from the story zombie, the kid or the nearest wall, looking at it (for pictures).", HelpName = "zombie|kid|wall:METRES" };
+        view.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (text is not null && !ViewRequest.TryParse(text, out _, out var error)) r.AddError(error);
+        });
         var bench = new Option<bool>("--bench") { Description = "Print frame times, allocations and collections for the run when it ends." };
 
         var root = new RootCommand("Dusklight: a night-time first-person horror game.")
         {
-            scene, level, mode, frames, screenshot, script, fixedDt, window, fullscreen, dataDir, headless, autoplay, bench, enemies,
+            scene, level, mode, frames, screenshot, script, fixedDt, window, fullscreen, dataDir, headless, autoplay, bench, enemies, view,
         };
         root.Validators.Add(r =>
         {
@@ -105,6 +112,7 @@ internal sealed class LaunchOptions
             {
                 if (Read(r, scene) is not null) r.AddError("--autoplay starts the level itself; it cannot be used with --scene.");
                 if (Read(r, script) is not null) r.AddError("--autoplay is the input; it cannot be used with --script.");
+                if (Read(r, view) is not null) r.AddError("--autoplay moves the player itself; it cannot be used with --view.");
             }
             if (r.GetResult(enemies) is not null && (r.GetResult(mode) is null || (Usable(r, mode) && Read(r, mode) != "hit")))
                 r.AddError("--enemies fills hit mode's arena; it needs --mode hit.");
@@ -132,6 +140,7 @@ internal sealed class LaunchOptions
             Autoplay = result.GetValue(autoplay);
             Bench = result.GetValue(bench);
             Enemies = result.GetValue(enemies);
+            View = result.GetValue(view) is { } v2 && ViewRequest.TryParse(v2, out var request, out _) ? request : null;
             Parsed = true;
             return 0;
         });

@@ -179,6 +179,7 @@ public static class Program
         if (engine.Scenes.IndexOf(NightStreetScene.SceneName) < 0) engine.Scenes.Add(NightStreetScene.SceneName, NightStreetScene.Build);
         bot = o.Autoplay ? AutoplayBot.Install(engine) : null;
         if (o.Enemies is { } crowd) engine.AddSystem(FramePhase.Physics, new HitModeCrowd(crowd));
+        if (o.View is { } view) ViewPlacement.Install(engine, view);
         string start = o.Autoplay ? GameBuildList.Gameplay : o.Scene ?? (o.PlaysStoryLevel ? GameBuildList.Loading : engine.Scenes.BuildList[0].Name);
         if (engine.Scenes.IndexOf(start) < 0)
         {

@@ -36,8 +36,9 @@ internal interface IAdBannerOwner
 }
 
 /// <summary>
-/// Draws the house advertisements: banner strips at the top (or bottom) of the screen in every
-/// scene, and at most one full-screen advertisement at a time, built from widgets on an object kept
+/// Draws the house advertisements: one banner strip at the top (or bottom) of the screen in every
+/// scene (when several banners are loaded they take the strip in turns, never stacked), and at most
+/// one full-screen advertisement at a time, built from widgets on an object kept
 /// across scenes and sorted above everything else. While a full-screen advertisement is up, game
 /// input is blocked and the overlay reads the raw input itself; it runs on real time and leaves the
 /// game's time scale alone, so the game behind it is paused only if the game paused it.
@@ -62,14 +63,19 @@ public sealed class AdOverlay
         public SceneObject Object = null!;
         public UiImage Strip = null!;
         public UiButton Button = null!;
+        public UiImage Rule = null!;
         public AdPosition Position;
         public float Height;
+        public bool Seen;
     }
 
     private readonly AdSystem system;
     private readonly List<BannerSlot> banners = [];
     private SceneObject? root;
     private bool bannersDirty;
+    private int shownBanner;
+    private double turnStartedAt;
+    private AdStyle style = new();
 
     private IAdScreenOwner? owner;
     private SceneObject? screen;
@@ -97,10 +103,27 @@ public sealed class AdOverlay
     public UiText? CloseLabel { get; private set; }
     public UiImage? Progress { get; private set; }
 
+    /// <summary>The look of everything the overlay draws; a new style restyles the banners at once and the next full-screen advertisement.</summary>
+    public AdStyle Style
+    {
+        get => style;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            style = value;
+            foreach (var b in banners) StyleBanner(b);
+            bannersDirty = true;
+        }
+    }
+
+    /// <summary>Banners loaded and waiting for (or holding) the strip.</summary>
     public int BannerCount => banners.Count;
 
-    /// <summary>The strip of the n-th banner on screen, in the order they appeared.</summary>
+    /// <summary>The strip of the n-th banner, in the order they appeared (only one is on screen).</summary>
     public UiImage BannerStrip(int index) => banners[index].Strip;
+
+    /// <summary>The strip on screen now, if any banner is loaded.</summary>
+    public UiImage? ShownBannerStrip => banners.Count > 0 ? banners[Math.Min(shownBanner, banners.Count - 1)].Strip : null;
 
     /// <summary>True once the close (or skip) button works.</summary>
     public bool CanClose
@@ -195,7 +218,7 @@ public sealed class AdOverlay
         screen = Engine.CreateObject("Ad Screen", parent);
         Backdrop = screen.AddComponent<UiImage>();
         Backdrop.Size = Ui.CanvasSize;
-        Backdrop.Color = new UiColor(12, 10, 18, 240);
+        Backdrop.Color = style.Backdrop;
         Backdrop.Order = ScreenOrder;
 
         var tag = AddText(screen, "Ad Tag", kind switch
@@ -203,17 +226,33 @@ public sealed class AdOverlay
             AdScreenKind.Video => "Video advertisement",
             AdScreenKind.Exit => "Advertisement - closing it quits",
             _ => "Advertisement",
-        }, 20, new Vector2(0f, 0f), new Vector2(24f, 20f), new Vector2(520f, 32f));
+        }, style.TagSize, new Vector2(0f, 0f), new Vector2(24f, 20f), new Vector2(520f, 32f));
+        tag.Color = style.Faint;
         tag.Align = TextAlign.Left;
         tag.Pivot = Vector2.Zero;
 
-        Title = AddText(screen, "Ad Title", creative.Title, 56, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(1000f, 90f));
-        Body = AddText(screen, "Ad Body", creative.Text, 28, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(900f, 140f));
+        if (style.Window.A > 0)
+        {
+            var frame = Engine.CreateObject("Ad Window", screen).AddComponent<UiImage>();
+            frame.Color = style.Edge;
+            frame.Size = new Vector2(1040f + style.EdgeWidth * 2f, 440f + style.EdgeWidth * 2f);
+            frame.Offset = new Vector2(0f, 10f);
+            frame.Order = ScreenOrder;
+            frame.BlocksInput = false;
+            var inside = Engine.CreateObject("Ad Window Inside", frame.Owner).AddComponent<UiImage>();
+            inside.Color = style.Window;
+            inside.Size = new Vector2(1040f, 440f);
+            inside.Order = ScreenOrder;
+            inside.BlocksInput = false;
+        }
 
-        ActionButton = AddButton(screen, "Ad Action", creative.ActionLabel, new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(320f, 64f), new UiColor(200, 40, 40), out _);
+        Title = AddText(screen, "Ad Title", creative.Title, style.TitleSize, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(1000f, 90f));
+        Body = AddText(screen, "Ad Body", creative.Text, style.BodySize, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(900f, 140f));
+
+        ActionButton = AddButton(screen, "Ad Action", creative.ActionLabel, new Vector2(0.5f, 0.5f), new Vector2(0f, 140f), new Vector2(320f, 64f), style.ActionFace, out _);
         ActionButton.OnClick.AddListener(ClickAd);
 
-        CloseButton = AddButton(screen, "Ad Close", "", new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(200f, 48f), new UiColor(60, 60, 70), out var closeLabel);
+        CloseButton = AddButton(screen, "Ad Close", "", new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(200f, 48f), style.CloseFace, out var closeLabel);
         // The image is the button's shape on screen: its pivot keeps the button inside the corner.
         CloseButton.TargetGraphic!.Pivot = new Vector2(1f, 0f);
         CloseButton.OnClick.AddListener(CloseFromButton);
@@ -226,7 +265,7 @@ public sealed class AdOverlay
             Progress.Anchor = new Vector2(0.5f, 1f);
             Progress.Pivot = new Vector2(0.5f, 1f);
             Progress.Size = new Vector2(Ui.CanvasSize.X, 8f);
-            Progress.Color = new UiColor(255, 200, 40);
+            Progress.Color = style.Progress;
             Progress.FillMethod = FillMethod.Horizontal;
             Progress.FillAmount = 0f;
             Progress.Order = ScreenOrder + 1;
@@ -246,6 +285,7 @@ public sealed class AdOverlay
         t.Offset = offset;
         t.Size = box;
         t.Order = ScreenOrder + 1;
+        t.Color = style.Ink;
         t.BlocksInput = false;
         return t;
     }
@@ -262,9 +302,40 @@ public sealed class AdOverlay
         var button = obj.AddComponent<UiButton>();
         button.Order = ScreenOrder + 2;
         button.TargetGraphic = image;
-        text = AddText(obj, name + " Label", label, 26, new Vector2(0.5f, 0.5f), Vector2.Zero, box);
+        Tint(button);
+        if (style.EdgeWidth > 0f) AddBorder(obj, box);
+        text = AddText(obj, name + " Label", label, style.ButtonTextSize, new Vector2(0.5f, 0.5f), Vector2.Zero, box);
         text.Order = ScreenOrder + 3;
         return button;
+    }
+
+    private void Tint(UiButton button)
+    {
+        button.NormalColor = style.Rest;
+        button.HighlightedColor = style.Hover;
+        button.PressedColor = style.Pressed;
+        button.DisabledColor = style.Disabled;
+    }
+
+    /// <summary>Four strips just inside the button's rectangle, over its face and under its caption.</summary>
+    private void AddBorder(SceneObject button, Vector2 box)
+    {
+        float w = style.EdgeWidth;
+        EdgeStrip(button, new Vector2(0.5f, 0f), new Vector2(box.X, w));
+        EdgeStrip(button, new Vector2(0.5f, 1f), new Vector2(box.X, w));
+        EdgeStrip(button, new Vector2(0f, 0.5f), new Vector2(w, box.Y));
+        EdgeStrip(button, new Vector2(1f, 0.5f), new Vector2(w, box.Y));
+    }
+
+    private void EdgeStrip(SceneObject frame, Vector2 side, Vector2 size)
+    {
+        var strip = Engine.CreateObject("Edge", frame).AddComponent<UiImage>();
+        strip.Color = style.Edge;
+        strip.Anchor = side;
+        strip.Pivot = side;
+        strip.Size = size;
+        strip.BlocksInput = false;
+        strip.Order = ScreenOrder + 2;
     }
 
     private void UpdateScreen()
@@ -323,24 +394,38 @@ public sealed class AdOverlay
         }
         var obj = Engine.CreateObject(name, EnsureRoot());
         var strip = obj.AddComponent<UiImage>();
-        strip.Color = new UiColor(30, 30, 40, 235);
-        strip.Size = new Vector2(Ui.CanvasSize.X, height);
         strip.Order = BannerOrder;
         var button = obj.AddComponent<UiButton>();
         button.TargetGraphic = strip;
         button.Order = BannerOrder;
         var label = obj.AddComponent<UiText>();
         label.Text = system.Settings.Creative.BannerText;
-        label.FontSize = Math.Clamp(height * 0.45f, 12f, 32f);
         label.Order = BannerOrder + 1;
         label.BlocksInput = false;
-        var slot = new BannerSlot { Owner = bannerOwner, Object = obj, Strip = strip, Button = button, Position = position, Height = height };
+        // The strip's edge towards the game, in the frames' colour.
+        var rule = Engine.CreateObject(name + " Edge", obj).AddComponent<UiImage>();
+        rule.Order = BannerOrder + 1;
+        rule.BlocksInput = false;
+        var slot = new BannerSlot { Owner = bannerOwner, Object = obj, Strip = strip, Button = button, Rule = rule, Position = position, Height = height };
+        StyleBanner(slot);
         button.OnClick.AddListener(() => BannerClicked(slot));
         banners.Add(slot);
+        if (banners.Count == 1) { shownBanner = 0; turnStartedAt = Engine.Time.UnscaledTimeExact; }
         bannersDirty = true;
         Layout();
-        try { bannerOwner.BannerShown(); }
-        catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
+    }
+
+    private void StyleBanner(BannerSlot slot)
+    {
+        float height = style.BannerHeight > 0f ? Math.Min(slot.Height, style.BannerHeight) : slot.Height;
+        slot.Strip.Color = style.BannerFace;
+        slot.Strip.Size = new Vector2(Ui.CanvasSize.X, height);
+        slot.Rule.Color = style.Edge;
+        slot.Rule.Size = new Vector2(Ui.CanvasSize.X, Math.Max(0f, style.EdgeWidth));
+        Tint(slot.Button);
+        var label = slot.Object.GetComponent<UiText>()!;
+        label.Color = style.BannerInk;
+        label.FontSize = Math.Clamp(height * 0.45f, 12f, 32f);
     }
 
     internal bool IsBannerShown(IAdBannerOwner bannerOwner)
@@ -349,14 +434,20 @@ public sealed class AdOverlay
         return false;
     }
 
+    /// <summary>True when the banner holds the strip now (the others wait their turn).</summary>
+    public bool IsBannerOnScreen(object bannerOwner)
+    {
+        var strip = ShownBannerStrip;
+        return strip is not null && banners[Math.Min(shownBanner, banners.Count - 1)].Owner == bannerOwner;
+    }
+
     internal void HideBanner(IAdBannerOwner bannerOwner)
     {
         for (int i = banners.Count - 1; i >= 0; i--)
         {
             if (banners[i].Owner != bannerOwner) continue;
             if (banners[i].Object.IsAlive()) Engine.Destroy(banners[i].Object);
-            banners.RemoveAt(i);
-            bannersDirty = true;
+            RemoveBannerAt(i);
         }
     }
 
@@ -364,30 +455,62 @@ public sealed class AdOverlay
     {
         foreach (var b in banners) if (b.Object.IsAlive()) Engine.Destroy(b.Object);
         banners.Clear();
+        shownBanner = 0;
     }
 
-    /// <summary>Banners at the same edge stack in the order they appeared.</summary>
+    private void RemoveBannerAt(int index)
+    {
+        banners.RemoveAt(index);
+        if (index < shownBanner) shownBanner--;
+        else if (index == shownBanner) turnStartedAt = Engine.Time.UnscaledTimeExact;
+        if (shownBanner >= banners.Count) shownBanner = 0;
+        bannersDirty = true;
+    }
+
+    /// <summary>Passes the strip to the next loaded banner once the shown one has had its turn.</summary>
+    private void TakeTurns()
+    {
+        if (banners.Count < 2 || style.BannerTurnSeconds <= 0f) return;
+        double now = Engine.Time.UnscaledTimeExact;
+        if (now - turnStartedAt < style.BannerTurnSeconds - 1e-9) return;
+        turnStartedAt = now;
+        shownBanner = (shownBanner + 1) % banners.Count;
+        bannersDirty = true;
+    }
+
+    /// <summary>Only the banner whose turn it is stands at its edge; the others are hidden until theirs.</summary>
     private void Layout()
     {
         if (!bannersDirty) return;
         bannersDirty = false;
-        float top = 0f, bottom = 0f;
         for (int i = 0; i < banners.Count; i++)
         {
             var b = banners[i];
+            bool mine = i == shownBanner;
+            if (b.Object.ActiveSelf != mine) b.Object.SetActive(mine);
+            if (!mine) continue;
             bool atTop = b.Position == AdPosition.Top;
             var anchor = new Vector2(0.5f, atTop ? 0f : 1f);
-            var offset = new Vector2(0f, atTop ? top : -bottom);
-            if (atTop) top += b.Height; else bottom += b.Height;
             b.Strip.Anchor = anchor;
             b.Strip.Pivot = anchor;
-            b.Strip.Offset = offset;
+            b.Strip.Offset = Vector2.Zero;
+            var inner = new Vector2(0.5f, atTop ? 1f : 0f);
+            b.Rule.Anchor = inner;
+            b.Rule.Pivot = inner;
+        }
+        if (shownBanner < banners.Count && !banners[shownBanner].Seen)
+        {
+            // The impression counts when the banner is first on screen.
+            var slot = banners[shownBanner];
+            slot.Seen = true;
+            try { slot.Owner.BannerShown(); }
+            catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
         }
     }
 
     private void BannerClicked(BannerSlot slot)
     {
-        if (owner is not null || !banners.Contains(slot)) return;
+        if (owner is not null || !banners.Contains(slot) || !slot.Object.ActiveSelf) return;
         try { slot.Owner.BannerClicked(); }
         catch (Exception ex) { Engine.Log.Exception(ex, "an advertisement event handler"); }
     }
@@ -401,14 +524,15 @@ public sealed class AdOverlay
             // Someone removed the overlay: whatever it showed is gone.
             root = null;
             banners.Clear();
+            shownBanner = 0;
             if (owner is not null) End(AdScreenOutcome.Closed, closedByUser: false);
         }
         for (int i = banners.Count - 1; i >= 0; i--)
         {
             if (banners[i].Object.IsAlive()) continue;
-            banners.RemoveAt(i);
-            bannersDirty = true;
+            RemoveBannerAt(i);
         }
+        TakeTurns();
         if (banners.Count > 0 || owner is not null) FitToWindow();
         Layout();
         if (owner is null) return;
@@ -436,6 +560,8 @@ public sealed class AdOverlay
         {
             var strip = banners[i].Strip;
             if (strip.Size.X != width) strip.Size = new Vector2(width, strip.Size.Y);
+            var rule = banners[i].Rule;
+            if (rule.Size.X != width) rule.Size = new Vector2(width, rule.Size.Y);
         }
         if (Backdrop is not null) Backdrop.Size = Ui.CanvasSize;
         if (Progress is not null && Progress.Size.X != width) Progress.Size = new Vector2(width, Progress.Size.Y);

@@ -5,7 +5,7 @@ using System.Text;
 namespace Dusklight.Engine;
 
 /// <summary>What a script line does.</summary>
-public enum ScriptOp : byte { KeyDown, KeyUp, MouseMove, MouseDown, MouseUp, Look, Scroll, Type, PadDown, PadUp, Axis }
+public enum ScriptOp : byte { KeyDown, KeyUp, MouseMove, MouseDown, MouseUp, Look, Scroll, Type, PadDown, PadUp, Axis, Press }
 
 /// <summary>One input change at a frame of the script (0 is the first frame the script runs).</summary>
 public readonly record struct ScriptEvent(int Frame, ScriptOp Op, int Line, int Code = 0, Vector2 Value = default, string? Text = null);
@@ -25,6 +25,7 @@ public sealed class InputScriptException(string message, IReadOnlyList<string> e
 /// mouse move X Y         move to a canvas position (1280x720 reference pixels)
 /// mouse down|up [BUTTON] BUTTON: left (default), right or middle
 /// click X Y [BUTTON]     move there and press; released in the next frame
+/// press NAME             click the middle of the shown widget on the object named NAME (the rest of the line)
 /// look DX DY             mouse movement for look controls
 /// scroll N               wheel movement
 /// type TEXT              characters typed this frame (the rest of the line, as written)
@@ -199,6 +200,15 @@ public sealed class InputScript
                 list.Add(new ScriptEvent(frame + 1, ScriptOp.MouseUp, lineNo, (int)b));
                 return null;
             }
+            case "press":
+            {
+                int at = line.IndexOf(words[0], StringComparison.Ordinal) + words[0].Length;
+                string name = at < line.Length ? line[(at + 1)..].Trim() : "";
+                if (name.Length == 0) return "'press' needs the name of the object to click after it";
+                list.Add(new ScriptEvent(frame, ScriptOp.Press, lineNo, (int)MouseButton.Left, Text: name));
+                list.Add(new ScriptEvent(frame + 1, ScriptOp.MouseUp, lineNo, (int)MouseButton.Left));
+                return null;
+            }
             case "look":
             {
                 if (words.Length != 3 || !TryVector(words[1], words[2], out var d)) return "'look' takes two numbers DX DY";
@@ -229,7 +239,7 @@ public sealed class InputScript
                 return null;
             }
             default:
-                return $"unknown command '{Word(words[0])}' (wait, key, mouse, click, look, scroll, type, pad, axis)";
+                return $"unknown command '{Word(words[0])}' (wait, key, mouse, click, press, look, scroll, type, pad, axis)";
         }
     }
 

@@ -74,11 +74,31 @@ public sealed class ScriptedInput : IInputBackend
                     if (typedFrom < 0) typedFrom = next;
                     typedTo = next;
                     break;
+                case ScriptOp.Press:
+                    if (ui is not null && WidgetCentre(engine, ui, e.Text!) is { } centre)
+                    {
+                        scriptMouse = centre;
+                        scriptMouseSet = true;
+                        deviceMouseMoved = false;
+                        mouse[e.Code] = true;
+                    }
+                    else engine.Log.Warning($"Input script line {e.Line}: there is no shown widget named '{e.Text}' to press.");
+                    break;
             }
             next++;
         }
         Frame++;
         Merge(state, look, scroll, typedFrom, typedTo);
+    }
+
+    /// <summary>The middle of the named object's widget in window pixels, if it is shown under a canvas.</summary>
+    private static Vector2? WidgetCentre(EngineHost engine, UiSystem ui, string name)
+    {
+        var obj = engine.Find(name);
+        if (obj is null || !obj.ActiveInHierarchy) return null;
+        foreach (var c in obj.Components)
+            if (c is Widget w && ui.TryGetScreenRect(w, out var r)) return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        return null;
     }
 
     private void Merge(InputState state, Vector2 look, float scroll, int typedFrom, int typedTo)

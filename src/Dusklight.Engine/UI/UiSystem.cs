@@ -476,7 +476,7 @@ public sealed class UiSystem : IFrameSystem
             {
                 case UiImage image: EmitImage(image, n.Rect); break;
                 case UiText { Truncate: true } text: EmitTruncated(text, text.FontSize * n.TextScale, n.Rect); break;
-                case UiText text: EmitText(text, text.Text, text.FontSize * n.TextScale, text.Color, text.Align, text.VerticalAlign, text.Wrap, n.Rect); break;
+                case UiText text: EmitText(text, text.Text, text.FontSize * n.TextScale, TextColor(text), text.Align, text.VerticalAlign, text.Wrap, n.Rect); break;
                 case UiInputField field: EmitField(field, n.Rect, n.TextScale); break;
             }
         }
@@ -495,8 +495,15 @@ public sealed class UiSystem : IFrameSystem
                 : b == pressed && b == hovered ? b.PressedColor
                 : b == hovered ? b.HighlightedColor
                 : b.NormalColor;
+            if (b.TargetLabel is { } label && !b.Interactable)
+            {
+                label.tintStamp = buildStamp;
+                label.tint = b.DisabledColor;
+            }
         }
     }
+
+    private UiColor TextColor(UiText text) => text.tintStamp == buildStamp ? Multiply(text.Color, text.tint) : text.Color;
 
     private static UiColor Multiply(UiColor a, UiColor b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
@@ -658,8 +665,8 @@ public sealed class UiSystem : IFrameSystem
             TextVerticalAlign.Bottom => r.Y + r.Height - lineHeight,
             _ => r.Y + (r.Height - lineHeight) * 0.5f,
         };
-        if (length > 0) AddLine(label, text, 0, length, fontSize, label.Color, label.Align, x, y, shown - (cut ? mark : 0f), lineHeight);
-        if (cut) AddLine(label, TruncationMark, 0, TruncationMark.Length, fontSize, label.Color, label.Align, x + shown - mark, y, mark, lineHeight);
+        if (length > 0) AddLine(label, text, 0, length, fontSize, TextColor(label), label.Align, x, y, shown - (cut ? mark : 0f), lineHeight);
+        if (cut) AddLine(label, TruncationMark, 0, TruncationMark.Length, fontSize, TextColor(label), label.Align, x + shown - mark, y, mark, lineHeight);
     }
 
     private void AddLine(Widget source, string text, int start, int length, float fontSize, UiColor color, TextAlign align, float x, float y, float width, float height)

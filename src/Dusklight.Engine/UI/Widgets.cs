@@ -22,6 +22,9 @@ public enum TextVerticalAlign { Top, Middle, Bottom }
 /// </summary>
 public class UiText : Widget
 {
+    internal int tintStamp;
+    internal UiColor tint;
+
     public string Text = "";
     public float FontSize = 24;
     public UiColor Color = UiColor.White;
@@ -90,6 +93,9 @@ public class UiButton : Widget
 
     /// <summary>Image tinted for hover and press (often on the same object).</summary>
     public UiImage? TargetGraphic;
+
+    /// <summary>A caption dimmed by <see cref="DisabledColor"/> while the button cannot be clicked.</summary>
+    public UiText? TargetLabel;
 
     public UiColor NormalColor = UiColor.White;
     public UiColor HighlightedColor = new(245, 245, 245);

@@ -10,8 +10,8 @@ namespace Dusklight.Game;
 /// </summary>
 public sealed class ComfortPanel : Behaviour, IBackHolder
 {
-    public static readonly UiColor TabColor = new(34, 36, 52, 240);
-    public static readonly UiColor ChosenTabColor = new(150, 78, 30, 245);
+    public static readonly UiColor TabColor = Theme.Face;
+    public static readonly UiColor ChosenTabColor = Theme.WarmFace;
 
     public SceneObject[] Pages = [];
     public UiButton[] Tabs = [];
@@ -79,7 +79,7 @@ public sealed class ComfortPanel : Behaviour, IBackHolder
         page = index;
         for (int i = 0; i < Pages.Length; i++) Pages[i].SetActive(i == index);
         for (int i = 0; i < Tabs.Length; i++)
-            if (Tabs[i].TargetGraphic is { } face) face.Color = i == index ? ChosenTabColor : TabColor;
+            Theme.SetFace(Tabs[i].TargetGraphic, i == index ? ChosenTabColor : TabColor);
     }
 
     public void RefreshAll()

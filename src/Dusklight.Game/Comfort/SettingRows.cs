@@ -6,8 +6,8 @@ namespace Dusklight.Game;
 /// <summary>One line of the options screen: shows its option's current value when asked.</summary>
 public abstract class SettingRow : Behaviour
 {
-    public static readonly UiColor OnColor = new(60, 150, 80, 235);
-    public static readonly UiColor OffColor = new(110, 40, 40, 235);
+    public static readonly UiColor OnColor = Theme.OnFace;
+    public static readonly UiColor OffColor = Theme.OffFace;
 
     public abstract void Refresh();
 }
@@ -32,7 +32,7 @@ public sealed class SettingToggle : SettingRow
     {
         bool on = IsOn;
         if (Caption is not null) Caption.Text = on ? "ON" : "OFF";
-        if (Face is not null) Face.Color = on ? OnColor : OffColor;
+        Theme.SetFace(Face, on ? OnColor : OffColor);
     }
 }
 

@@ -140,7 +140,7 @@ internal static class SettingsPanelBuilder
         var look = button.Owner.AddComponent<ToggleLook>();
         look.Image = face;
         look.OnSprite = on;
-        look.Caption = button.Owner.Transform.GetChild(1).Owner.GetComponent<UiText>();
+        look.Caption = Theme.CaptionOf(button);
         return button;
     }
 
@@ -150,7 +150,7 @@ internal static class SettingsPanelBuilder
         var button = MenuKit.Button(b, caption + " Toggle", page, "ON", Top, new Vector2(ControlX - 30f, RowY(row)), new Vector2(160, 44), null, fontSize: 24);
         var toggle = button.Owner.AddComponent<SettingToggle>();
         toggle.Face = button.TargetGraphic;
-        toggle.Caption = button.Owner.Transform.GetChild(1).Owner.GetComponent<UiText>();
+        toggle.Caption = Theme.CaptionOf(button);
         toggle.Get = get;
         toggle.Set = set;
         button.OnClick.AddListener(toggle.Flip);
@@ -162,7 +162,7 @@ internal static class SettingsPanelBuilder
         Label(b, page, row, caption);
         var button = MenuKit.Button(b, caption + " Choice", page, labels[0], Top, new Vector2(ControlX - 30f, RowY(row)), new Vector2(220, 44), null, fontSize: 24);
         var choice = button.Owner.AddComponent<SettingChoice>();
-        choice.Caption = button.Owner.Transform.GetChild(1).Owner.GetComponent<UiText>();
+        choice.Caption = Theme.CaptionOf(button);
         choice.Labels = labels;
         choice.Get = get;
         choice.Set = set;
@@ -224,7 +224,7 @@ internal static class SettingsPanelBuilder
         var key = button.Owner.AddComponent<KeyBindingRow>();
         key.Action = action;
         key.Panel = panel;
-        key.Caption = button.Owner.Transform.GetChild(1).Owner.GetComponent<UiText>();
+        key.Caption = Theme.CaptionOf(button);
         button.OnClick.AddListener(key.Click);
     }
 }

@@ -43,6 +43,14 @@ public sealed class SynthClips
         ZombieScream = MakeScream();
         KidVoice = MakeKidVoice();
         LowBattery = MakeLowBattery();
+        PlayerSteps = [MakeStep("Player Step 1", 31, 1f), MakeStep("Player Step 2", 32, 0.92f), MakeStep("Player Step 3", 33, 1.07f)];
+        ZombieSteps = [MakeShuffle("Zombie Step 1", 34, 1f), MakeShuffle("Zombie Step 2", 35, 0.9f)];
+        Heartbeat = MakeHeartbeat();
+        Breath = MakeBreath();
+        ChaseSting = MakeChaseSting();
+        Wind = MakeWind();
+        DogBark = MakeDogBark();
+        FarCar = MakeFarCar();
         Kill = MakeKill();
     }
 
@@ -77,6 +85,26 @@ public sealed class SynthClips
     public AudioClip KidVoice { get; }
     public AudioClip LowBattery { get; }
 
+    /// <summary>The player's own steps on the road, a few so a walk does not tick like a clock.</summary>
+    public AudioClip[] PlayerSteps { get; }
+
+    /// <summary>A zombie's dragging steps, heavier and slower than the player's.</summary>
+    public AudioClip[] ZombieSteps { get; }
+
+    /// <summary>One beat (lub-dub) in a second-long loop; a faster pitch is a faster heart.</summary>
+    public AudioClip Heartbeat { get; }
+
+    /// <summary>Ragged breathing in and out, a two-second loop.</summary>
+    public AudioClip Breath { get; }
+
+    /// <summary>The stab when a zombie has seen the player and starts to run.</summary>
+    public AudioClip ChaseSting { get; }
+
+    /// <summary>A gust of wind, a few seconds long.</summary>
+    public AudioClip Wind { get; }
+    public AudioClip DogBark { get; }
+    public AudioClip FarCar { get; }
+
     /// <summary>A bullet going home in a zombie: a wet, heavy thud.</summary>
     public AudioClip Kill { get; }
 
@@ -84,7 +112,7 @@ public sealed class SynthClips
     [
         Thunder, Thunder2, Click, Grab, DoorCreak, ZombieGroan, ZombieGroan2, JumpScare, Footstep, Gunshot, MenuMusic, LevelAmbience,
         SelectionMusic, Tap, CloseClick, LevelFailed, LevelComplete, Achievement, TypewriterTick, GameOver, Damage, Suspense,
-        Reload, EmptyClick, ZombieScream, KidVoice, LowBattery, Kill,
+        Reload, EmptyClick, ZombieScream, KidVoice, LowBattery, Kill, .. PlayerSteps, .. ZombieSteps, Heartbeat, Breath, ChaseSting, Wind, DogBark, FarCar,
     ];
 
     private static AudioClip MakeThunder(string name, float seconds, ulong seed, float crackDelay)
@@ -356,5 +384,93 @@ public sealed class SynthClips
         b.Tone(0.22f, 0.16f, 660f, Waveform.Square, 0.3f, new Envelope(0.003f, 0.05f, 0.7f, 0.04f));
         b.Tone(0.44f, 0.4f, 140f, 90f, Waveform.Square, 0.2f, new Envelope(0.01f, 0.1f, 0.5f, 0.25f));
         return b.LowPass(4000f).Normalize(0.6f).FadeEdges().ToClip("Low Battery");
+    }
+
+    private static AudioClip MakeStep(string name, ulong seed, float pitch)
+    {
+        // Heel then sole on tarmac: a dull thud and a little grit.
+        var b = new SynthBuffer(0.22f, Rate, seed);
+        b.Tone(0f, 0.07f, 110f * pitch, 55f * pitch, Waveform.Sine, 0.7f, Envelope.Pluck);
+        b.Noise(0f, 0.06f, 0.6f, new Envelope(0.001f, 0.03f, 0.1f, 0.03f), smoothing: 0.7f);
+        b.Noise(0.05f, 0.1f, 0.25f, new Envelope(0.005f, 0.05f, 0.1f, 0.04f), smoothing: 0.4f);
+        return b.LowPass(2200f * pitch).Normalize(0.55f).FadeEdges(0.003f).ToClip(name);
+    }
+
+    private static AudioClip MakeShuffle(string name, ulong seed, float pitch)
+    {
+        // A foot set down heavily and dragged: a low thump, then a long scrape.
+        var b = new SynthBuffer(0.6f, Rate, seed);
+        b.Tone(0f, 0.1f, 80f * pitch, 40f * pitch, Waveform.Sine, 0.9f, Envelope.Hit);
+        b.Noise(0f, 0.08f, 0.5f, Envelope.Pluck, smoothing: 0.8f);
+        b.Noise(0.06f, 0.5f, 0.45f, new Envelope(0.08f, 0.2f, 0.5f, 0.15f), smoothing: 0.55f);
+        return b.LowPass(1400f * pitch).HighPass(60f).Normalize(0.7f).FadeEdges(0.005f).ToClip(name);
+    }
+
+    private static AudioClip MakeHeartbeat()
+    {
+        var b = new SynthBuffer(1f, Rate, 36);
+        foreach (var (at, gain) in ((float, float)[])[(0.05f, 1f), (0.3f, 0.7f)])
+        {
+            b.Tone(at, 0.16f, 62f, 38f, Waveform.Sine, gain, new Envelope(0.004f, 0.08f, 0.2f, 0.06f));
+            b.Noise(at, 0.05f, 0.15f * gain, Envelope.Pluck, smoothing: 0.95f);
+        }
+        return b.LowPass(300f).Normalize(0.8f).FadeEdges(0.01f).ToClip("Heartbeat");
+    }
+
+    private static AudioClip MakeBreath()
+    {
+        var b = new SynthBuffer(2f, Rate, 37);
+        // In through the teeth (higher, shorter), out ragged and longer.
+        b.Noise(0.05f, 0.7f, 0.5f, new Envelope(0.25f, 0.2f, 0.6f, 0.25f), smoothing: 0.2f);
+        b.Noise(0.85f, 1.05f, 0.6f, new Envelope(0.1f, 0.4f, 0.5f, 0.45f), smoothing: 0.45f);
+        b.Tone(0.9f, 0.9f, 140f, 110f, Waveform.Saw, 0.04f, new Envelope(0.1f, 0.3f, 0.5f, 0.4f));
+        return b.HighPass(350f).LowPass(3000f).Normalize(0.6f).FadeEdges(0.02f).ToClip("Breath");
+    }
+
+    private static AudioClip MakeChaseSting()
+    {
+        var b = new SynthBuffer(1.6f, Rate, 38);
+        var env = new Envelope(0.003f, 0.25f, 0.35f, 0.9f);
+        // Strings scraping upwards a semitone apart, over a low boom.
+        foreach (var f in (float[])[622f, 659f, 932f])
+            b.Tone(0f, 1.5f, f, f * 1.12f, Waveform.Saw, 0.22f, env, vibratoHz: 11f, vibratoDepth: 0.015f);
+        b.Tone(0f, 1.2f, 55f, 41f, Waveform.Sine, 0.9f, new Envelope(0.002f, 0.3f, 0.3f, 0.6f));
+        b.Noise(0f, 0.25f, 0.5f, Envelope.Hit, smoothing: 0.5f);
+        return b.LowPass(5000f).Normalize(0.9f).FadeEdges().ToClip("Chase Sting");
+    }
+
+    private static AudioClip MakeWind()
+    {
+        // A gust through the street: it swells, hisses in the trees and dies away.
+        const float seconds = 7f;
+        var b = new SynthBuffer(seconds, Rate, 39);
+        b.Noise(0f, seconds, 0.3f, new Envelope(2.5f, 1f, 0.6f, 2.5f), smoothing: 0.993f);
+        b.Noise(1.2f, 4.2f, 0.55f, new Envelope(1.6f, 0.6f, 0.6f, 1.6f), smoothing: 0.985f);
+        b.Tone(0.5f, seconds - 1f, 340f, 290f, Waveform.Sine, 0.015f, new Envelope(2f, 1f, 0.5f, 2f), vibratoHz: 0.3f, vibratoDepth: 0.2f);
+        return b.LowPass(1200f).HighPass(40f).Normalize(0.6f).FadeEdges(0.05f).ToClip("Wind");
+    }
+
+    private static AudioClip MakeDogBark()
+    {
+        // Two barks and a third after a pause, far off: dulled and thrown back by the houses.
+        var b = new SynthBuffer(2.4f, Rate, 40);
+        foreach (float at in (float[])[0f, 0.28f, 0.95f])
+        {
+            b.Tone(at, 0.16f, 520f, 330f, Waveform.Saw, 0.5f, new Envelope(0.005f, 0.05f, 0.5f, 0.06f));
+            b.Noise(at, 0.12f, 0.35f, new Envelope(0.003f, 0.04f, 0.4f, 0.05f), smoothing: 0.3f);
+        }
+        return b.LowPass(1300f).Echo(0.21f, 0.3f).HighPass(150f).Normalize(0.6f).FadeEdges().ToClip("Dog Bark");
+    }
+
+    private static AudioClip MakeFarCar()
+    {
+        // An engine and tyre hiss passing a few streets away: up, past, and gone.
+        const float seconds = 6f;
+        var b = new SynthBuffer(seconds, Rate, 41);
+        var pass = new Envelope(2.4f, 0.6f, 0.5f, 2.8f);
+        b.Tone(0f, seconds, 62f, 48f, Waveform.Saw, 0.35f, pass, vibratoHz: 4f, vibratoDepth: 0.03f);
+        b.Tone(0f, seconds, 124f, 96f, Waveform.Square, 0.08f, pass);
+        b.Noise(0f, seconds, 0.5f, pass, smoothing: 0.9f);
+        return b.LowPass(700f).Normalize(0.55f).FadeEdges(0.05f).ToClip("Far Car");
     }
 }

@@ -101,6 +101,7 @@ internal static class EnemySceneContent
         sound.Clip = SceneKit.Clip(groan);
         sound.Loop = true;
         sound.SpatialBlend = 1f;
+        ZombieSteps.Dress(b, zombie);
         zombie.AddComponent<CharacterDamageReceiver>();
         Animator? animator = null;
         if (withAnimator)

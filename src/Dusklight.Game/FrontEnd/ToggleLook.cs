@@ -13,8 +13,8 @@ public sealed class ToggleLook : Behaviour
     public Sprite? OnSprite;
     public string OnText = "ON";
     public string OffText = "OFF";
-    public UiColor OnColor = new(60, 150, 80, 235);
-    public UiColor OffColor = new(110, 40, 40, 235);
+    public UiColor OnColor = Theme.OnFace;
+    public UiColor OffColor = Theme.OffFace;
 
     private int shown = -1;
 
@@ -24,7 +24,7 @@ public sealed class ToggleLook : Behaviour
         int on = Image.ShownSprite == OnSprite ? 1 : 0;
         if (on == shown) return;
         shown = on;
-        Image.Color = on == 1 ? OnColor : OffColor;
+        Theme.SetFace(Image, on == 1 ? OnColor : OffColor);
         if (Caption is not null) Caption.Text = on == 1 ? OnText : OffText;
     }
 }

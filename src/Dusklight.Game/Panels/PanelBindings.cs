@@ -36,14 +36,10 @@ internal static class PanelBindings
     public const int PointsPerObject = 10;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly UiColor CardColor = new(24, 27, 38, 255);
-    private static readonly UiColor SlotColor = new(255, 255, 255, 28);
-    private static readonly UiColor StatsColor = new(14, 16, 24, 240);
-    private static readonly UiColor BlockColor = new(44, 52, 76, 255);
-    private static readonly UiColor Gold = new(255, 214, 90);
-    private static readonly UiColor Green = new(46, 140, 76, 255);
-    private static readonly UiColor Blue = new(64, 82, 128, 255);
-    private static readonly UiColor Amber = new(168, 104, 36, 255);
+    // The menus' look: the way forward in green, the others plain.
+    private static readonly UiColor SlotColor = new(255, 255, 255, 22);
+    private static readonly UiColor Forward = Theme.GoFace;
+    private static readonly UiColor Plain = Theme.Face;
 
     public static void Bind(SceneBuilder b, UiManager ui)
     {
@@ -59,9 +55,9 @@ internal static class PanelBindings
         // Tall enough for the settings button under the three.
         Card(b, screen, new Vector2(480, 450), new Vector2(0, 15));
         Title(screen, new Vector2(0, -150));
-        var resume = Button(b, screen, ResumeButton, new Vector2(0, -60), Green, filled: true);
-        var mainMenu = Button(b, screen, PauseMainMenuButton, new Vector2(0, 15), Blue, filled: true);
-        var restart = Button(b, screen, PauseRestartButton, new Vector2(0, 90), Amber, filled: true);
+        var resume = Button(b, screen, ResumeButton, new Vector2(0, -60), Forward, filled: true);
+        var mainMenu = Button(b, screen, PauseMainMenuButton, new Vector2(0, 15), Plain, filled: true);
+        var restart = Button(b, screen, PauseRestartButton, new Vector2(0, 90), Plain, filled: true);
 
         var panel = screen.AddComponent<PausePannelHandler>();
         panel.Resume = resume?.Owner;
@@ -82,8 +78,8 @@ internal static class PanelBindings
     {
         Card(b, screen, new Vector2(760, 500), Vector2.Zero);
         Title(screen, new Vector2(0, -200));
-        var mainMenu = Button(b, screen, FailedMainMenuButton, new Vector2(-130, 180), Blue, filled: false);
-        var restart = Button(b, screen, FailedRestartButton, new Vector2(130, 180), Amber, filled: false);
+        var mainMenu = Button(b, screen, FailedMainMenuButton, new Vector2(-130, 180), Plain, filled: false);
+        var restart = Button(b, screen, FailedRestartButton, new Vector2(130, 180), Plain, filled: false);
 
         var panel = screen.AddComponent<GameOverHandler>();
         panel.MainMenu = mainMenu?.Owner;
@@ -101,9 +97,9 @@ internal static class PanelBindings
     {
         Card(b, screen, new Vector2(760, 500), Vector2.Zero);
         Title(screen, new Vector2(0, -200));
-        var mainMenu = Button(b, screen, CompleteMainMenuButton, new Vector2(-240, 180), Blue, filled: false);
-        var restart = Button(b, screen, CompleteRestartButton, new Vector2(0, 180), Amber, filled: false);
-        var next = Button(b, screen, NextLevelButton, new Vector2(240, 180), Green, filled: false);
+        var mainMenu = Button(b, screen, CompleteMainMenuButton, new Vector2(-240, 180), Plain, filled: false);
+        var restart = Button(b, screen, CompleteRestartButton, new Vector2(0, 180), Plain, filled: false);
+        var next = Button(b, screen, NextLevelButton, new Vector2(240, 180), Forward, filled: false);
 
         var panel = screen.AddComponent<FinishPannelHandler>();
         panel.next = next?.Owner;
@@ -201,10 +197,10 @@ internal static class PanelBindings
     {
         var row = b.Create(name, screen);
         var captionText = SceneKit.Text(b, name + " Caption", row, caption, Centre, Vector2.Zero, new Vector2(120, 40), 28);
-        captionText.Color = new UiColor(190, 198, 220);
+        captionText.Color = Theme.Dim;
         captionText.Align = TextAlign.Right;
         var number = SceneKit.Text(b, numberName, row, "", Centre, Vector2.Zero, new Vector2(180, 40), 28);
-        number.Color = Gold;
+        number.Color = Theme.Gold;
         number.Align = TextAlign.Left;
         var labels = new RowLabels(row, captionText, number);
         Place(labels, 0f);
@@ -220,10 +216,12 @@ internal static class PanelBindings
 
     // ---- building blocks ---------------------------------------------------------------
 
-    /// <summary>A card behind the screen's title and buttons, drawn right after the screen's shade.</summary>
+    /// <summary>A window behind the screen's title and buttons (the menus' framed window), drawn right after the screen's shade.</summary>
     private static void Card(SceneBuilder b, SceneObject screen, Vector2 size, Vector2 offset)
     {
-        var card = SceneKit.Image(b, screen.Name + " Card", screen, CardColor, Centre, offset, size);
+        var card = SceneKit.Image(b, screen.Name + " Card", screen, Theme.Edge, Centre, offset, size + new Vector2(Theme.FrameEdge * 2, Theme.FrameEdge * 2));
+        card.BlocksInput = false;
+        SceneKit.Image(b, screen.Name + " Card Window", card.Owner, Theme.Frame, Centre, Vector2.Zero, size).BlocksInput = false;
         card.Transform.SetSiblingIndex(0);
     }
 
@@ -250,7 +248,7 @@ internal static class PanelBindings
         if (image is not null)
         {
             image.Offset = offset;
-            image.Color = color;
+            Theme.Style(button, color);
             image.FillMethod = FillMethod.Horizontal;
             image.FillAmount = filled ? 1f : 0f;
         }
@@ -275,20 +273,20 @@ internal static class PanelBindings
     /// <summary>The statistics panel with its score and cash blocks, all collapsed; the blocks and numbers start hidden.</summary>
     private static void Stats(SceneBuilder b, SceneObject screen, ResultScreenHandler result)
     {
-        var stats = SceneKit.Image(b, screen.Name + " Stats", screen, StatsColor, Centre, new Vector2(0, -20), new Vector2(600, 220));
+        var stats = SceneKit.Image(b, screen.Name + " Stats", screen, Theme.Night.WithAlpha(235), Centre, new Vector2(0, -20), new Vector2(600, 220));
         stats.Transform.LocalScale = Vector3.Zero;
         result.StatsPannel = stats.Owner;
-        (result.Score, result.ScoreText) = Block(b, stats.Owner, screen.Name + " Score", "Score", new Vector2(0.27f, 0.5f), UiColor.White);
-        (result.Cash, result.CashText) = Block(b, stats.Owner, screen.Name + " Cash", "Cash", new Vector2(0.73f, 0.5f), Gold);
+        (result.Score, result.ScoreText) = Block(b, stats.Owner, screen.Name + " Score", "Score", new Vector2(0.27f, 0.5f), Theme.Bone);
+        (result.Cash, result.CashText) = Block(b, stats.Owner, screen.Name + " Cash", "Cash", new Vector2(0.73f, 0.5f), Theme.Gold);
     }
 
     private static (SceneObject Block, UiText Number) Block(SceneBuilder b, SceneObject stats, string name, string caption, Vector2 anchor, UiColor numberColor)
     {
-        var block = SceneKit.Image(b, name, stats, BlockColor, anchor, Vector2.Zero, new Vector2(250, 180));
+        var block = SceneKit.Image(b, name, stats, Theme.Card, anchor, Vector2.Zero, new Vector2(250, 180));
         block.Owner.SetActive(false);
         block.Transform.LocalScale = Vector3.Zero;
         var captionText = SceneKit.Text(b, name + " Caption", block.Owner, caption, new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(230, 40), 28);
-        captionText.Color = new UiColor(190, 198, 220);
+        captionText.Color = Theme.Dim;
         var number = SceneKit.Text(b, name + " Text", block.Owner, "0", new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(230, 80), 60);
         number.Color = numberColor;
         number.Owner.SetActive(false);

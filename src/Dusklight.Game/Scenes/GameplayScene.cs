@@ -51,6 +51,7 @@ internal static class GameplayScene
             {
                 ClipLibrary.DressWeapons(root);
                 WeaponViewModel.Dress(root);
+                DreadSound.Dress(b, root);
             }
         if (teaser is not null) TeaserScene.Dress(b, teaser, ui);
     }
@@ -73,19 +74,19 @@ internal static class GameplayScene
 
         ui.PauseScreen = Screen(b, hud, "Pause Screen", "Paused");
         hud.AddComponent<BackPressPause>().pauseMenu = ui.PauseScreen;
-        SceneKit.Button(b, "Resume Button", ui.PauseScreen, "Resume", Centre, new Vector2(0, -40), ui.OnResumeButtonClick);
-        SceneKit.Button(b, "Pause Main Menu Button", ui.PauseScreen, "Main menu", Centre, new Vector2(0, 30), ui.OnMainMenuClick);
-        SceneKit.Button(b, "Pause Restart Button", ui.PauseScreen, "Restart", Centre, new Vector2(0, 100), restart);
+        ScreenButton(b, "Resume Button", ui.PauseScreen, "Resume", new Vector2(0, -40), ui.OnResumeButtonClick);
+        ScreenButton(b, "Pause Main Menu Button", ui.PauseScreen, "Main menu", new Vector2(0, 30), ui.OnMainMenuClick);
+        ScreenButton(b, "Pause Restart Button", ui.PauseScreen, "Restart", new Vector2(0, 100), restart);
 
         ui.LevelFailedScreen = Screen(b, hud, "Level Failed Screen", FailReasons.Battery);
         ui.LevelFailedTitle = ui.LevelFailedScreen.Transform.Find("Level Failed Screen Title")?.Owner.GetComponent<UiText>();
-        SceneKit.Button(b, "Failed Main Menu Button", ui.LevelFailedScreen, "Main menu", Centre, new Vector2(0, 30), ui.OnMainMenuClick);
-        SceneKit.Button(b, "Failed Restart Button", ui.LevelFailedScreen, "Restart", Centre, new Vector2(0, 100), restart);
+        ScreenButton(b, "Failed Main Menu Button", ui.LevelFailedScreen, "Main menu", new Vector2(0, 30), ui.OnMainMenuClick);
+        ScreenButton(b, "Failed Restart Button", ui.LevelFailedScreen, "Restart", new Vector2(0, 100), restart);
 
         ui.LevelCompleteScreen = Screen(b, hud, "Level Complete Screen", "Level complete");
-        ui.NextLevelButton = SceneKit.Button(b, "Next Level Button", ui.LevelCompleteScreen, "Next level", Centre, new Vector2(0, -40), ui.OnlevelupNext).Owner;
-        SceneKit.Button(b, "Complete Main Menu Button", ui.LevelCompleteScreen, "Main menu", Centre, new Vector2(0, 30), ui.OnMainMenuClick);
-        SceneKit.Button(b, "Complete Restart Button", ui.LevelCompleteScreen, "Restart", Centre, new Vector2(0, 100), restart);
+        ui.NextLevelButton = ScreenButton(b, "Next Level Button", ui.LevelCompleteScreen, "Next level", new Vector2(0, -40), ui.OnlevelupNext).Owner;
+        ScreenButton(b, "Complete Main Menu Button", ui.LevelCompleteScreen, "Main menu", new Vector2(0, 30), ui.OnMainMenuClick);
+        ScreenButton(b, "Complete Restart Button", ui.LevelCompleteScreen, "Restart", new Vector2(0, 100), restart);
         PanelBindings.Bind(b, ui);
         LevelComfortBuilder.Build(b, hud, ui, levels.cutScene);
     }
@@ -94,12 +95,18 @@ internal static class GameplayScene
     {
         var screen = SceneKit.Hidden(b, name, hud);
         var shade = screen.AddComponent<UiImage>();
-        shade.Color = new UiColor(0, 0, 0, 190);
+        shade.Color = Theme.Shade;
         shade.Size = new Vector2(1280, 720);
         screen.AddComponent<CanvasFill>().Bleed = 0f;
-        SceneKit.Text(b, name + " Title", screen, title, Centre, new Vector2(0, -140), new Vector2(800, 60), 40);
+        SceneKit.Text(b, name + " Title", screen, title, Centre, new Vector2(0, -140), new Vector2(800, 60), Theme.TitleSize).Color = Theme.Bone;
         return screen;
     }
+
+    /// <summary>A button of an in-level screen, in the menus' look.</summary>
+    private static UiButton ScreenButton(SceneBuilder b, string name, SceneObject? screen, string caption, Vector2 offset, Action onClick) =>
+        Theme.Button(b, name, screen, caption, Centre, offset, ScreenButtonSize, onClick);
+
+    private static readonly Vector2 ScreenButtonSize = new(220, 56);
 
     private static void BuildStoryContent(SceneBuilder b, SceneObject story, SceneObject hud, GamePlayManager levels, UiManager ui)
     {

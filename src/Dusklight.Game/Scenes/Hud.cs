@@ -28,7 +28,7 @@ internal static class Hud
     public const string GrabPromptPlateName = "Grab Prompt Plate";
 
     /// <summary>Height of the strip along the top that the banners take, in reference pixels.</summary>
-    public const float BannerStrip = 100f;
+    public const float BannerStrip = Theme.BannerReserve;
     public const float Margin = 24f;
     public const float Top = BannerStrip + 12f;
 

@@ -32,7 +32,7 @@ internal static class LevelSelectionScene
         AddLevelGrid(b, grid, handler);
         AddDifficulty(b, screen, MenuKit.Top, new Vector2(0, 238));
         MenuKit.Button(b, "Back Button", screen, "BACK", MenuKit.BottomLeft, new Vector2(130, -60), MenuKit.SmallButton, handler.BackButtonClick);
-        MenuKit.Button(b, "Play Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -60), MenuKit.WideButton, handler.NextButtonClick, MenuKit.Sick);
+        MenuKit.Button(b, "Play Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -60), MenuKit.WideButton, handler.NextButtonClick, Theme.GoFace);
     }
 
     public const string DifficultyButtonName = "Difficulty Button";

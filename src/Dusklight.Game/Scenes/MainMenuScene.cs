@@ -68,7 +68,7 @@ internal static class MainMenuScene
         // The top strip is left to the advertising banners.
         MenuKit.TitleLogo(b, logo, MenuKit.Top, new Vector2(0, 215), 100);
 
-        var play = MenuKit.Button(b, "Play Button", logo, "PLAY", Centre, new Vector2(0, 70), new Vector2(320, 92), menu.PlayButtonClick, MenuKit.Sick, 48);
+        var play = MenuKit.Button(b, "Play Button", logo, "PLAY", Centre, new Vector2(0, 70), new Vector2(320, 92), menu.PlayButtonClick, Theme.GoFace, 48);
         menu.PlayButton = play.Owner;
         MenuKit.Button(b, "Shop Button", logo, "WEAPON SHOP", Centre, new Vector2(0, 175), MenuKit.WideButton, menu.Shop);
 
@@ -94,7 +94,7 @@ internal static class MainMenuScene
 
         // Links and exit, bottom right.
         var right = MenuKit.BottomRight;
-        MenuKit.Button(b, "Exit Button", logo, "EXIT", right, new Vector2(-120, -50), RowButton, menu.ExitButtonClick, new UiColor(70, 24, 26, 240), 22);
+        MenuKit.Button(b, "Exit Button", logo, "EXIT", right, new Vector2(-120, -50), RowButton, menu.ExitButtonClick, Theme.DangerFace, 22);
         menu.rateButton = MenuKit.Button(b, "Rate Button", logo, "RATE US", right, new Vector2(-120, -112), RowButton, menu.RateUsButtonClick, fontSize: 22).Owner;
         menu.moreButton = MenuKit.Button(b, "More Games Button", logo, "MORE GAMES", right, new Vector2(-120, -174), RowButton, menu.MoreGamesButtonClick, fontSize: 22).Owner;
         menu.privacyButton = MenuKit.Button(b, "Privacy Button", logo, "PRIVACY", right, new Vector2(-120, -236), RowButton, menu.Privacy, fontSize: 22).Owner;
@@ -104,15 +104,15 @@ internal static class MainMenuScene
     private static SceneObject BuildModeSelection(SceneBuilder b, SceneObject root, MainMenuHandler menu)
     {
         var (panel, frame) = MenuKit.Panel(b, "Mode Selection", root, new Vector2(860, 460), "CHOOSE YOUR NIGHT");
-        ModeCard(b, frame, "Hit Mode", "HIT MODE", "One gun, endless visitors.\nEvery hit brings another.\nHow long can you last?", new Vector2(-210, 20), menu.HitMode, MenuKit.Blood);
-        ModeCard(b, frame, "Story Mode", "STORY MODE", "Ten nights in the street.\nFind what is asked,\nkeep your torch alive.", new Vector2(210, 20), menu.StoryMode, MenuKit.Sick);
+        ModeCard(b, frame, "Hit Mode", "HIT MODE", "One gun, endless visitors.\nEvery hit brings another.\nHow long can you last?", new Vector2(-210, 4), menu.HitMode, Theme.DangerFace);
+        ModeCard(b, frame, "Story Mode", "STORY MODE", "Ten nights in the street.\nFind what is asked,\nkeep your torch alive.", new Vector2(210, 4), menu.StoryMode, Theme.GoFace);
         MenuKit.Button(b, "Mode Back Button", frame, "BACK", MenuKit.Bottom, new Vector2(0, -48), MenuKit.SmallButton, menu.Back);
         return panel;
     }
 
     private static void ModeCard(SceneBuilder b, SceneObject frame, string name, string title, string text, Vector2 offset, Action onClick, UiColor face)
     {
-        MenuKit.Image(b, name + " Card", frame, new UiColor(26, 28, 44, 240), Centre, offset, new Vector2(380, 280));
+        MenuKit.Image(b, name + " Card", frame, Theme.Card, Centre, offset, new Vector2(380, 280));
         MenuKit.Text(b, name + " Text", frame, text, Centre, offset + new Vector2(0, -50), new Vector2(340, 120), 22, MenuKit.Dim);
         MenuKit.Button(b, name + " Button", frame, title, Centre, offset + new Vector2(0, 75), new Vector2(300, 70), onClick, face, 32);
     }
@@ -130,7 +130,7 @@ internal static class MainMenuScene
         LevelSelectionScene.AddLevelGrid(b, grid, handler);
         LevelSelectionScene.AddDifficulty(b, frame, MenuKit.Bottom, new Vector2(0, -112));
         MenuKit.Button(b, "Level Close Button", frame, "X", MenuKit.TopRight, new Vector2(-40, 40), new Vector2(52, 52), menu.Cross, fontSize: 28);
-        MenuKit.Button(b, "Level Play Button", frame, "PLAY", MenuKit.Bottom, new Vector2(0, -52), MenuKit.WideButton, handler.NextButtonClick, MenuKit.Sick);
+        MenuKit.Button(b, "Level Play Button", frame, "PLAY", MenuKit.Bottom, new Vector2(0, -52), MenuKit.WideButton, handler.NextButtonClick, Theme.GoFace);
         return panel;
     }
 
@@ -148,8 +148,8 @@ internal static class MainMenuScene
     {
         var (panel, frame) = MenuKit.Panel(b, "Share Panel", root, new Vector2(520, 360), "FOLLOW US");
         MenuKit.Text(b, "Share Text", frame, "Tell your friends what waits in the street.", Centre, new Vector2(0, -60), new Vector2(460, 40), 20, MenuKit.Dim);
-        MenuKit.Button(b, "Facebook Button", frame, "FACEBOOK", Centre, new Vector2(-115, 10), new Vector2(210, 56), menu.Fb, new UiColor(40, 60, 110, 240), 22);
-        MenuKit.Button(b, "Twitter Button", frame, "TWITTER", Centre, new Vector2(115, 10), new Vector2(210, 56), menu.Twitter, new UiColor(30, 90, 130, 240), 22);
+        MenuKit.Button(b, "Facebook Button", frame, "FACEBOOK", Centre, new Vector2(-115, 10), new Vector2(210, 56), menu.Fb, fontSize: 22);
+        MenuKit.Button(b, "Twitter Button", frame, "TWITTER", Centre, new Vector2(115, 10), new Vector2(210, 56), menu.Twitter, fontSize: 22);
         var settingRow = menu.SettingButton!;
         MenuKit.Button(b, "Share Close Button", frame, "BACK", MenuKit.Bottom, new Vector2(0, -48), MenuKit.SmallButton, () =>
         {
@@ -202,13 +202,16 @@ internal static class MainMenuScene
         MenuKit.Text(b, "Name Hint", frame, "Type a name: Enter or OK keeps it, Escape cancels.", Centre, new Vector2(0, -50), new Vector2(500, 30), 20, MenuKit.Dim);
         var box = b.Create("Name Field", frame);
         var boxImage = box.AddComponent<UiImage>();
-        boxImage.Color = new UiColor(225, 222, 210);
+        boxImage.Color = Theme.Night.WithAlpha(240);
         boxImage.Offset = new Vector2(0, 10);
         boxImage.Size = new Vector2(420, 58);
         var field = box.AddComponent<UiInputField>();
+        field.TextColor = Theme.Bone;
+        field.PlaceholderColor = Theme.Dim;
         field.CharacterLimit = NameLength;
         field.FontSize = 28;
         field.Placeholder = "Type a name";
+        Theme.Border(b, box, boxImage.Size, Theme.ButtonEdge, Theme.Edge);
         // The field starts with the stored name; only a changed name is stored, so a cancelled
         // edit (Escape) or a click in and out never replaces the name.
         // A stored name longer than the field takes, or with characters it cannot draw, starts as
@@ -334,7 +337,7 @@ internal static class MainMenuScene
     {
         var (panel, frame) = MenuKit.Panel(b, "Exit Dialog", root, new Vector2(520, 280), "LEAVE THE NIGHT?");
         MenuKit.Text(b, "Exit Text", frame, "Your progress is saved.", Centre, new Vector2(0, -10), new Vector2(460, 40), 22, MenuKit.Dim);
-        MenuKit.Button(b, "Exit Yes Button", frame, "YES", Centre, new Vector2(-110, 70), MenuKit.SmallButton, menu.Yes, MenuKit.Blood);
+        MenuKit.Button(b, "Exit Yes Button", frame, "YES", Centre, new Vector2(-110, 70), MenuKit.SmallButton, menu.Yes, Theme.DangerFace);
         MenuKit.Button(b, "Exit No Button", frame, "NO", Centre, new Vector2(110, 70), MenuKit.SmallButton, menu.No);
         return panel;
     }

@@ -3,20 +3,21 @@ using Dusklight.Engine;
 
 namespace Dusklight.Game;
 
-/// <summary>The front end's look: night palette, framed buttons, panels over a dimmed screen, the title logo.</summary>
+/// <summary>The front end's building blocks in the <see cref="Theme"/>'s look: backdrops, framed buttons, panels over a dimmed screen, the title logo.</summary>
 internal static class MenuKit
 {
-    public static readonly UiColor Night = new(7, 9, 18);
-    public static readonly UiColor NightHigh = new(16, 20, 40);
-    public static readonly UiColor Bone = new(232, 226, 210);
-    public static readonly UiColor Dim = new(150, 150, 165);
-    public static readonly UiColor Blood = new(178, 26, 30);
-    public static readonly UiColor Ember = new(230, 120, 40);
-    public static readonly UiColor Sick = new(70, 150, 80);
-    public static readonly UiColor Face = new(34, 36, 52, 240);
-    public static readonly UiColor Edge = new(92, 30, 34);
-    public static readonly UiColor Frame = new(14, 16, 28, 245);
-    public static readonly UiColor Shade = new(0, 0, 0, 185);
+    // The theme's colours under the names the scene builders use.
+    public static readonly UiColor Night = Theme.Night;
+    public static readonly UiColor NightHigh = Theme.NightHigh;
+    public static readonly UiColor Bone = Theme.Bone;
+    public static readonly UiColor Dim = Theme.Dim;
+    public static readonly UiColor Blood = Theme.Blood;
+    public static readonly UiColor Ember = Theme.Ember;
+    public static readonly UiColor Sick = Theme.Sick;
+    public static readonly UiColor Face = Theme.Face;
+    public static readonly UiColor Edge = Theme.Edge;
+    public static readonly UiColor Frame = Theme.Frame;
+    public static readonly UiColor Shade = Theme.Shade;
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 TopLeft = new(0f, 0f);
@@ -61,9 +62,10 @@ internal static class MenuKit
             var low = Image(b, "Sky Glow " + i, parent, Night.WithAlpha((byte)(28 + i * 22)), Bottom, new Vector2(0, -250 + i * 50 + 25), new Vector2(4000, 50));
             low.BlocksInput = false;
         }
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 2; i++)
         {
-            var high = Image(b, "Banner Shade " + i, parent, Night.WithAlpha((byte)(110 - i * 35)), Top, new Vector2(0, i * 45 + 22), new Vector2(4000, 45));
+            float band = Theme.BannerReserve / 2f;
+            var high = Image(b, "Banner Shade " + i, parent, Night.WithAlpha((byte)(110 - i * 45)), Top, new Vector2(0, i * band + band / 2f), new Vector2(4000, band));
             high.BlocksInput = false;
         }
         var fog = Image(b, "Fog", parent, new UiColor(120, 130, 150, 22), Bottom, new Vector2(0, -40), new Vector2(4000, 80));
@@ -99,22 +101,9 @@ internal static class MenuKit
     public static UiImage Image(SceneBuilder b, string name, SceneObject? parent, UiColor color, Vector2 anchor, Vector2 offset, Vector2 size) =>
         SceneKit.Image(b, name, parent, color, anchor, offset, size);
 
-    /// <summary>A framed button: an edge, a face that takes the hover and press tints, and a caption.</summary>
-    public static UiButton Button(SceneBuilder b, string name, SceneObject parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Action? onClick, UiColor? face = null, float fontSize = 26)
-    {
-        var obj = b.Create(name, parent);
-        var edge = obj.AddComponent<UiImage>();
-        edge.Color = Edge;
-        edge.Anchor = anchor;
-        edge.Offset = offset;
-        edge.Size = size;
-        var button = obj.AddComponent<UiButton>();
-        var faceImage = Image(b, name + " Face", obj, face ?? Face, Centre, Vector2.Zero, size - new Vector2(6, 6));
-        button.TargetGraphic = faceImage;
-        if (onClick is not null) button.OnClick.AddListener(onClick);
-        Text(b, name + " Label", obj, caption, Centre, Vector2.Zero, size - new Vector2(12, 6), fontSize, Bone);
-        return button;
-    }
+    /// <summary>A framed button in the theme's look: a face that takes the hover and press states, its border, and a caption.</summary>
+    public static UiButton Button(SceneBuilder b, string name, SceneObject parent, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Action? onClick, UiColor? face = null, float fontSize = Theme.ButtonSize) =>
+        Theme.Button(b, name, parent, caption, anchor, offset, size, onClick, face, fontSize);
 
     /// <summary>
     /// A hidden panel: the panel object itself dims the whole screen and keeps clicks from the menu
@@ -130,12 +119,8 @@ internal static class MenuKit
         shade.Size = new Vector2(UiSystem.ReferenceWidth, UiSystem.ReferenceHeight);
         panel.AddComponent<CanvasFill>();
         var frame = b.Create(name + " Frame", panel);
-        var edge = frame.AddComponent<UiImage>();
-        edge.Color = Edge;
-        edge.Size = size + new Vector2(8, 8);
-        Image(b, name + " Window", frame, Frame, Centre, Vector2.Zero, size);
-        if (title.Length > 0)
-            Text(b, name + " Title", frame, title, Top, new Vector2(0, 48), new Vector2(size.X - 40, 56), 40, Bone);
+        Theme.Window(b, frame, name, size);
+        if (title.Length > 0) Theme.Title(b, name + " Title", frame, title, size.X);
         return (panel, frame);
     }
 

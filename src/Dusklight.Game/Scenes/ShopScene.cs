@@ -33,13 +33,15 @@ internal static class ShopScene
         var root = MenuKit.Canvas(b, "Shop Canvas");
         MenuKit.NightBackdrop(b, root);
         var screen = MenuKit.ScreenGroup(b, "Shop Screen", root).Owner;
-        MenuKit.Text(b, "Shop Title", screen, "WEAPON SHOP", MenuKit.Top, new Vector2(0, 140), new Vector2(800, 60), 44, MenuKit.Bone);
-        var spot = MenuKit.Image(b, "Spotlight", screen, new UiColor(60, 56, 40, 60), MenuKit.Centre, new Vector2(0, -10), new Vector2(640, 400));
+        MenuKit.Text(b, "Shop Title", screen, "WEAPON SHOP", MenuKit.Top, new Vector2(0, 100), new Vector2(800, 60), 44, MenuKit.Bone);
+        // The weapon's window, framed like every panel, thin enough for the street to show through.
+        var spot = MenuKit.Image(b, "Spotlight", screen, Theme.Frame.WithAlpha(170), MenuKit.Centre, new Vector2(0, -10), new Vector2(640, 400));
         spot.BlocksInput = false;
+        Theme.Border(b, spot.Owner, spot.Size, Theme.FrameEdge, Theme.Edge);
 
         var coins = screen.AddComponent<UpdateCoins>();
-        MenuKit.Image(b, "Coin Icon", screen, MenuKit.Ember, MenuKit.TopRight, new Vector2(-230, 140), new Vector2(34, 34));
-        coins.coinText = MenuKit.Text(b, "Coin Text", screen, "0", MenuKit.TopRight, new Vector2(-120, 140), new Vector2(170, 44), 34, MenuKit.Bone);
+        MenuKit.Image(b, "Coin Icon", screen, MenuKit.Ember, MenuKit.TopRight, new Vector2(-230, 100), new Vector2(34, 34));
+        coins.coinText = MenuKit.Text(b, "Coin Text", screen, "0", MenuKit.TopRight, new Vector2(-120, 100), new Vector2(170, 44), 34, MenuKit.Bone);
         coins.coinText.Align = TextAlign.Left;
 
         var weapons = b.Create(WeaponsName);
@@ -54,11 +56,11 @@ internal static class ShopScene
             shop.LockObjs[i] = BuildWeapon(b, weapons, Looks[i]);
         }
 
-        MenuKit.Button(b, "Back Button", screen, "BACK", MenuKit.TopLeft, new Vector2(110, 140), MenuKit.SmallButton, shop.BackButtonClick);
+        MenuKit.Button(b, "Back Button", screen, "BACK", MenuKit.TopLeft, new Vector2(110, 100), MenuKit.SmallButton, shop.BackButtonClick);
         MenuKit.Button(b, "Left Button", screen, "<", new Vector2(0f, 0.5f), new Vector2(110, -10), new Vector2(90, 120), shop.ToggleLeft, fontSize: 56);
         MenuKit.Button(b, "Right Button", screen, ">", new Vector2(1f, 0.5f), new Vector2(-110, -10), new Vector2(90, 120), shop.ToggleRight, fontSize: 56);
-        shop.select = MenuKit.Button(b, "Select Button", screen, "SELECT", MenuKit.Bottom, new Vector2(0, -70), MenuKit.WideButton, shop.Confirm, MenuKit.Sick, 30);
-        shop.unlock = MenuKit.Button(b, "Unlock Button", screen, "UNLOCK", MenuKit.Bottom, new Vector2(0, -70), MenuKit.WideButton, shop.Unlock, MenuKit.Ember, 30);
+        shop.select = MenuKit.Button(b, "Select Button", screen, "SELECT", MenuKit.Bottom, new Vector2(0, -70), MenuKit.WideButton, shop.Confirm, Theme.GoFace, 30);
+        shop.unlock = MenuKit.Button(b, "Unlock Button", screen, "UNLOCK", MenuKit.Bottom, new Vector2(0, -70), MenuKit.WideButton, shop.Unlock, Theme.WarmFace, 30);
         shop.unlock.Owner.SetActive(false);
         MenuKit.Button(b, "Next Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -70), MenuKit.SmallButton, shop.NextButtonClick);
 
@@ -95,8 +97,8 @@ internal static class ShopScene
         var cover = lockCover.AddComponent<UiImage>();
         cover.Color = new UiColor(0, 0, 0, 150);
         cover.BlocksInput = false;
-        cover.Offset = new Vector2(0, -20);
-        cover.Size = new Vector2(620, 240);
+        cover.Offset = new Vector2(0, -30);
+        cover.Size = new Vector2(640 - Theme.FrameEdge * 2, 260);
         var body2 = MenuKit.Image(b, "Lock Body", lockCover, MenuKit.Ember, MenuKit.Centre, new Vector2(0, -10), new Vector2(70, 54));
         body2.BlocksInput = false;
         var shackle = MenuKit.Image(b, "Lock Shackle", lockCover, MenuKit.Dim, MenuKit.Centre, new Vector2(0, -52), new Vector2(46, 36));

@@ -59,10 +59,13 @@ public class VantreloAdsTests
         Assert.Equal(["Loading Banner...", "Loading interstitial ad...", "Advertiesment Supported"],
             host.Messages.Where(m => m.StartsWith("Loading", StringComparison.Ordinal) || m.StartsWith("Advert", StringComparison.Ordinal)));
         Assert.Equal(1, host.CountLog("Banner loaded."));
-        Assert.Equal(1, host.CountLog("Banner logged impression."));
         Assert.True(wrapper.isBannerLoaded);
-        Assert.True(wrapper.isBannerShown);
         Assert.True(wrapper.adView!.IsShown);
+        // The hub's banner came first and holds the one strip; the wrapper's is seen on its turn.
+        Assert.False(wrapper.isBannerShown);
+        host.StepSeconds(host.Ads().Overlay.Style.BannerTurnSeconds);
+        Assert.Equal(1, host.CountLog("Banner logged impression."));
+        Assert.True(wrapper.isBannerShown);
         Assert.Equal(AdPosition.Top, wrapper.currentAdViewPosition);
         Assert.Equal(DeviceOrientation.LandscapeLeft, wrapper.currentDeviceOrientation);
         Assert.True(host.Platform.KeepScreenAwake);
@@ -115,7 +118,7 @@ public class VantreloAdsTests
     }
 
     [Fact]
-    public void Banners_stay_at_the_top_across_scene_loads_stacked_in_order()
+    public void Banners_take_one_thin_strip_at_the_top_in_turns_across_scene_loads()
     {
         using var host = AdTestKit.Host();
         host.Engine.Scenes.Add("Menu", b => b.Create("Menu"));
@@ -127,17 +130,39 @@ public class VantreloAdsTests
         Assert.True(overlay.Root.IsAlive());
         Assert.Equal(2, overlay.BannerCount);
         Assert.True(hub.bannerView!.IsShown && wrapper.adView!.IsShown);
+        // Only the first banner is on screen; the second waits, never stacked under it.
+        Assert.Same(overlay.BannerStrip(0), overlay.ShownBannerStrip);
         Assert.True(overlay.TryGetScreenRect(overlay.BannerStrip(0), out var first));
-        Assert.True(overlay.TryGetScreenRect(overlay.BannerStrip(1), out var second));
-        Assert.Equal((0f, 50f), (first.Y, first.Height));
-        Assert.Equal(first.Y + first.Height, second.Y);
+        Assert.False(overlay.BannerStrip(1).IsActiveAndEnabled);
+        Assert.Equal((0f, overlay.Style.BannerHeight), (first.Y, first.Height));
         Assert.Equal(UiSystem.ReferenceWidth, first.Width);
 
-        // A wider window widens the canvas; the strips still span it.
+        // Its turn over, the other banner takes the same strip.
+        host.StepSeconds(overlay.Style.BannerTurnSeconds);
+        Assert.Same(overlay.BannerStrip(1), overlay.ShownBannerStrip);
+        Assert.False(overlay.BannerStrip(0).IsActiveAndEnabled);
+        Assert.True(overlay.TryGetScreenRect(overlay.BannerStrip(1), out var second));
+        Assert.Equal((0f, first.Height), (second.Y, second.Height));
+
+        // A wider window widens the canvas; the strip still spans it.
         UiSystem.For(host.Engine).SetScreenSize(1920, 720);
         host.Step();
-        Assert.True(overlay.TryGetScreenRect(overlay.BannerStrip(0), out first));
-        Assert.Equal((0f, 1920f), (first.X, first.Width));
+        Assert.True(overlay.TryGetScreenRect(overlay.ShownBannerStrip!, out second));
+        Assert.Equal((0f, 1920f), (second.X, second.Width));
+    }
+
+    [Fact]
+    public void The_game_draws_its_banner_thinner_than_the_networks_ask_and_keeps_its_layouts_below_it()
+    {
+        using var host = new Dusklight.Testing.TestHost(install: e => GameSetup.Install(e));
+        host.Ads().Settings.AlwaysFill(AdTestKit.Latency);
+        host.LoadFixture(PlaceholderScenes.AddAdvertising);
+        host.StepSeconds(AdTestKit.Latency * 2);
+        var overlay = host.Ads().Overlay;
+        Assert.True(overlay.TryGetScreenRect(overlay.ShownBannerStrip!, out var strip));
+        Assert.Equal(Theme.BannerHeight, strip.Height);
+        Assert.True(strip.Height < VantreloAds.BannerHeight);
+        Assert.True(strip.Y + strip.Height <= Game.Hud.BannerStrip);
     }
 
     [Theory]

@@ -63,11 +63,11 @@ public class EveryControlTests
         using var _h = host;
         Assert.Equal("WASD move  -  mouse look  -  E grab  -  click to fire  -  P pause", Hints(host));
         var o = host.Options();
-        o.Rebind(BoundAction.Pause, Key.Tab, out _);
+        o.Rebind(BoundAction.Pause, Key.O, out _);
         o.Rebind(BoundAction.Grab, Key.F, out _);
         o.Rebind(BoundAction.MoveForward, Key.Up, out _);
         host.Step();
-        Assert.Equal("UP/A/S/D move  -  mouse look  -  F grab  -  click to fire  -  TAB pause", Hints(host));
+        Assert.Equal("UP/A/S/D move  -  mouse look  -  F grab  -  click to fire  -  O pause", Hints(host));
     }
 
     [Fact]

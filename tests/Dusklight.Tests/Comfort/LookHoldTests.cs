@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dusklight.Engine;
 using Dusklight.Game;
+using Dusklight.Testing;
 using Dusklight.Tests.FrontEnd;
 
 namespace Dusklight.Tests.Comfort;
@@ -15,12 +16,15 @@ public class LookHoldTests
     }
 
     [Fact]
-    public void Yaw_and_pitch_are_the_same_before_and_after_clicking_the_objectives_ok()
+    public void Yaw_and_pitch_are_the_same_before_and_after_clicking_the_pause_screens_resume()
     {
-        var (host, _, _) = ComfortTestKit.Level(interactive: false);
+        var (host, ui, _) = ComfortTestKit.Level(interactive: false);
         using var _h = host;
-        var objective = ObjectiveHandler.Instance!;
-        host.StepUntil(() => objective.OkButton!.ActiveInHierarchy, 4000);
+        host.CloseObjective();
+        host.Step(4);
+        Assert.True(host.Engine.Display().CursorLocked);
+        host.Tap(Key.P);
+        Assert.True(ui.PauseScreen!.ActiveSelf);
         Assert.False(host.Engine.Display().CursorLocked);
         var before = View();
 
@@ -30,8 +34,9 @@ public class LookHoldTests
             host.Input.Look(new Vector2(-34f, 22f));
             host.Step();
         }
-        host.ClickButton(objective.OkButton!.GetComponent<UiButton>()!);
-        Assert.False(objective.Owner.ActiveInHierarchy);
+        host.ClickButton(host.Engine.Find("Resume Button")!.GetComponent<UiButton>()!);
+        host.Step(2);
+        Assert.False(ui.PauseScreen.ActiveSelf);
         Assert.True(host.Engine.Display().CursorLocked);
         Assert.Equal(before, View());
 

@@ -42,6 +42,17 @@ public class CommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("zombie:5", ViewSubject.Zombie, 5f)]
+    [InlineData("Zombie:20", ViewSubject.Zombie, 20f)]
+    [InlineData("kid:3", ViewSubject.Kid, 3f)]
+    [InlineData("wall:0.6", ViewSubject.Wall, 0.6f)]
+    public void A_view_names_what_to_look_at_and_how_far(string text, ViewSubject subject, float metres)
+    {
+        var o = Parse("--view", text);
+        Assert.Equal(new ViewRequest(subject, metres), o.View);
+    }
+
     [Fact]
     public void Defaults_open_a_1280_by_720_window_with_no_choices_made()
     {
@@ -72,6 +83,12 @@ public class CommandLineTests
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--fullscreen")]
     [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
+    [InlineData("--view", "ghost:5")]
+    [InlineData("--view", "zombie")]
+    [InlineData("--view", "zombie:0")]
+    [InlineData("--view", "kid:far")]
+    [InlineData("--view", "wall:NaN")]
+    [InlineData("--autoplay", "--view", "kid:3")]
     public void Bad_options_end_with_code_2(params string[] args) =>
         Assert.StartsWith("dusklight: ", RunExpectingCode2(args), StringComparison.Ordinal);
 

@@ -134,6 +134,32 @@ public class DesktopRunTests
     }
 
     [DesktopFact]
+    public void A_gallery_run_presses_through_the_real_window_by_name_and_holds_a_view_before_a_zombie()
+    {
+        string work = Path.Combine(Path.GetTempPath(), "dusklight-gallery-" + Environment.ProcessId);
+        Directory.CreateDirectory(work);
+        string script = Path.Combine(work, "menu.txt"), menuShot = Path.Combine(work, "menu.png"), zombieShot = Path.Combine(work, "zombie.png");
+        // From the splash (its advertisement closed) to the options, in a window of another size than the layout's.
+        File.WriteAllText(script, "wait 150\npress Ad Close\nwait 45\npress Settings Button\nwait 5\npress VIDEO Tab\nwait 10\n");
+        string alsa = Path.Combine(work, "alsa.conf"), data = Path.Combine(work, "data");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
+        var menu = RunGame(alsa, "--frames", "215", "--fixed-dt", "0.03125", "--script", script, "--screenshot", menuShot, "--window", "960x540", "--data-dir", data);
+        Assert.True(menu.Exited && menu.ExitCode == 0, $"Exit code {menu.ExitCode}:\n{menu.Output}");
+        string log = File.ReadAllText(Path.Combine(data, "dusklight.log"));
+        Assert.DoesNotContain("no shown widget named 'Settings Button'", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("no shown widget named 'VIDEO Tab'", log, StringComparison.Ordinal);
+        Assert.Contains("scene 'MainMenu'", menu.Output, StringComparison.Ordinal);
+        Assert.True(PngPicture.Load(menuShot).LuminanceVariance() > 100);
+
+        var zombie = RunGame(alsa, "--scene", "Gameplay", "--mode", "story", "--level", "3", "--view", "zombie:5", "--frames", "60", "--fixed-dt", "0.03125",
+            "--screenshot", zombieShot, "--data-dir", data);
+        Assert.True(zombie.Exited && zombie.ExitCode == 0, $"Exit code {zombie.ExitCode}:\n{zombie.Output}");
+        Assert.DoesNotContain("Exception", zombie.Output, StringComparison.Ordinal);
+        Assert.True(PngPicture.Load(zombieShot).LuminanceVariance() > 100);
+        Directory.Delete(work, recursive: true);
+    }
+
+    [DesktopFact]
     public void The_game_runs_in_a_window_from_a_script_and_saves_a_lit_screenshot()
     {
         string work = Path.Combine(Path.GetTempPath(), "dusklight-e2e-" + Environment.ProcessId);

@@ -97,7 +97,7 @@ public class XInputTests
     }
 
     [XInputFact]
-    public void The_view_stays_put_while_the_mouse_goes_to_the_objectives_ok_and_after_the_capture()
+    public void The_view_stays_put_while_the_mouse_goes_to_the_pause_screens_resume_and_after_the_capture()
     {
         string work = Path.Combine(Path.GetTempPath(), "dusklight-xlook-" + Environment.ProcessId);
         if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
@@ -105,8 +105,10 @@ public class XInputTests
         using (var game = WindowDriver.Start(display.Name, work, SplashAdOnly(work), "--level", "2", "--data-dir", SeededDataFolder(work)))
         {
             game.WaitFor(@"^\d+ scene Gameplay$", 90);
-            var (x, y) = game.Button("OK Button", 90);
-            game.WaitFor(@"^\d+ view ", 10);
+            game.WaitFor(@"^\d+ cursor captured$", 30);
+            game.Xdotool(true, "key", "p");
+            var (x, y) = game.Button("Resume Button", 30);
+            game.WaitFor(@"^\d+ cursor free$", 10);
             Thread.Sleep(500);
             // From here on the view must not change at all: the trace writes a line whenever it does.
             game.Mark();
@@ -115,7 +117,7 @@ public class XInputTests
             for (int i = 0; i <= 10; i++) game.MoveTo(200 + i * (x - 200) / 10, 150 + i * (y - 150) / 10);
             Thread.Sleep(300);
             game.Xdotool(true, "click", "1");
-            game.WaitForAll(10, @"^\d+ click 'OK Button'$", @"^\d+ cursor captured$");
+            game.WaitForAll(10, @"^\d+ click 'Resume Button'$", @"^\d+ cursor captured$");
             Thread.Sleep(1500);
             game.Position = from;
             Assert.False(game.Saw(@"^\d+ view "), "The view turned on the way to the button or after the capture:\n" + game.Tail());

@@ -55,6 +55,7 @@ public class InputScriptTests
     [InlineData("axis RightTrigger 2", "line 1: '2' is not a value from -1 to 1")]
     [InlineData("pad down Banana", "line 1: unknown gamepad button 'Banana'")]
     [InlineData("key down 999", "line 1: unknown key '999'")]
+    [InlineData("press", "line 1: 'press' needs the name of the object to click after it")]
     public void A_bad_line_is_reported_with_its_number_and_the_fault(string text, string expected)
     {
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "bad.txt"));
@@ -233,5 +234,31 @@ public class InputScriptTests
         host.Step();
         Assert.Equal(new Vector2(1280, 720), host.Engine.Input.MousePosition);
         Assert.True(host.Engine.Input.WasMousePressed(MouseButton.Left));
+    }
+
+    [Fact]
+    public void Press_clicks_the_middle_of_the_named_button_wherever_it_is_laid_out()
+    {
+        using var host = new TestHost(inputBackend: _ => new ScriptedInput(InputScript.Parse("wait 2\npress Far Button\nwait 2\npress Nothing Here\n")));
+        int clicks = 0;
+        host.LoadFixture(b =>
+        {
+            var canvas = b.Create("Canvas");
+            canvas.AddComponent<UiCanvas>();
+            var obj = b.Create("Far Button", canvas);
+            var image = obj.AddComponent<UiImage>();
+            image.Anchor = new Vector2(1f, 1f);
+            image.Pivot = new Vector2(1f, 1f);
+            image.Offset = new Vector2(-20f, -30f);
+            image.Size = new Vector2(100f, 40f);
+            var button = obj.AddComponent<UiButton>();
+            button.TargetGraphic = image;
+            button.OnClick.AddListener(() => clicks++);
+        });
+        host.Step(8);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new Vector2(1280f - 20f - 50f, 720f - 30f - 20f), host.Ui.WindowToCanvas(host.Engine.Input.MousePosition));
+        // A name that is not on screen is a warning, not a click somewhere.
+        Assert.Contains(host.Messages, m => m.Contains("no shown widget named 'Nothing Here'", StringComparison.Ordinal));
     }
 }

@@ -84,6 +84,7 @@ public class AllocationTests(ITestOutputHelper output)
         host.LoadScene(GameBuildList.Gameplay);
         host.Step(3);
         var spawner = EnemyPoolManager.instance!;
+        // Above the game's cap on hunting enemies, as the hit-mode benchmark sets it; else the loop never ends.
         spawner.MaxAlive = 200;
         while (spawner.SpawnCount < 200) spawner.SpawnEnemies();
         // The crowd closes in: first paths, first sounds and the physics grid's cells filling up behind.
