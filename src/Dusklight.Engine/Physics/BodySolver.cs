@@ -43,7 +43,7 @@ internal static class BodySolver
     }
 
     public static void PushOut(PhysicsWorld world, Collider self, ref WorldShape shape, List<Collider> solids, float cosSlope,
-        ref MoveReport report, ref Vector3 remaining, ref Vector3 velocity)
+        ref MoveReport report, ref Vector3 remaining, ref Vector3 velocity, bool staticOnly = false)
     {
         for (int iteration = 0; iteration < MaxPushIterations; iteration++)
         {
@@ -51,7 +51,7 @@ internal static class BodySolver
             for (int i = 0; i < solids.Count; i++)
             {
                 var other = solids[i];
-                if (!other.IsRegistered) continue;
+                if (!other.IsRegistered || (staticOnly && other.Motion != ColliderMotion.Static)) continue;
                 ref readonly var os = ref other.shape;
                 if (os.Max.X < shape.Min.X || os.Min.X > shape.Max.X || os.Max.Y < shape.Min.Y || os.Min.Y > shape.Max.Y ||
                     os.Max.Z < shape.Min.Z || os.Min.Z > shape.Max.Z) continue;

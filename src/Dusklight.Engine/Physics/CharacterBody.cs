@@ -167,6 +167,14 @@ public class CharacterBody : CapsuleCollider, IPhysicsBody
             normal = Vector3.UnitY;
         }
 
+        // Whatever put the hull inside the world's fixed geometry (a snap onto a thin top, a
+        // teleport, a step without motion), the body leaves every step clear of it. Moving
+        // things (a crowd pressing in) are left to the sweep, which meets them as they come.
+        var beforePush = hull.Center;
+        var noRemaining = Vector3.Zero;
+        BodySolver.PushOut(w, this, ref hull, solids, cosSlope, ref report, ref noRemaining, ref ignored, staticOnly: true);
+        newFeet += hull.Center.Y - beforePush.Y;
+
         IsGrounded = grounded;
         Ground = ground;
         GroundNormal = normal;

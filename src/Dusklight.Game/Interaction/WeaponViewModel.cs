@@ -76,16 +76,28 @@ public sealed class WeaponViewModel : Behaviour
         if (FlashMesh is not null && FlashMesh.Enabled != flash) FlashMesh.Enabled = flash;
     }
 
-    /// <summary>How much of <see cref="Reach"/> a wall straight ahead of the view takes away (0 to 1).</summary>
+    /// <summary>
+    /// How much of <see cref="Reach"/> a wall ahead of the view takes away (0 to 1): straight ahead,
+    /// and out along the gun's side, where an outer corner the view itself passes meets the barrel.
+    /// </summary>
     private float WallTuck(FirstPersonController? controller)
     {
         var view = Model?.Parent;
         var world = Engine.GetService<PhysicsWorld>();
         if (view is null || world is null) return 0f;
         var shooter = controller?.Owner;
+        var gunSide = Vector3.Normalize(view.Forward + view.Right * GunSideLean);
+        return MathF.Max(TuckAlong(world, view.Position, view.Forward, shooter), TuckAlong(world, view.Position, gunSide, shooter));
+    }
+
+    /// <summary>Sideways lean of the second tuck ray, per unit ahead: the barrel's line seen from the eye.</summary>
+    private const float GunSideLean = 0.35f;
+
+    private static float TuckAlong(PhysicsWorld world, Vector3 from, Vector3 direction, SceneObject? shooter)
+    {
         bool hit = shooter is null
-            ? world.Raycast(view.Position, view.Forward, out var h, Reach, PhysicsWorld.DefaultRaycastLayers, QueryTriggers.Ignore)
-            : world.Raycast(view.Position, view.Forward, out h, Reach, PhysicsWorld.DefaultRaycastLayers, shooter, QueryTriggers.Ignore);
+            ? world.Raycast(from, direction, out var h, Reach, PhysicsWorld.DefaultRaycastLayers, QueryTriggers.Ignore)
+            : world.Raycast(from, direction, out h, Reach, PhysicsWorld.DefaultRaycastLayers, shooter, QueryTriggers.Ignore);
         return hit ? Math.Clamp(1f - h.Distance / Reach, 0f, 1f) : 0f;
     }
 

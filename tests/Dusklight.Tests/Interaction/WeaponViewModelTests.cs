@@ -62,4 +62,25 @@ public class WeaponViewModelTests
         Assert.Equal(0f, view.Tuck, 2);
         Assert.Equal(rest.Z, view.Model.LocalPosition.Z, 3);
     }
+
+    [Fact]
+    public void At_an_outer_corner_ahead_on_the_gun_side_the_gun_is_drawn_back_too()
+    {
+        using var host = CoreTestKit.Host(1, GameManager.HitMode);
+        host.Ads();
+        host.LoadScene(GameBuildList.Gameplay);
+        host.Step(2);
+        var view = WeaponManager.Instance!.CurrentWeapon!.Owner.GetComponent<WeaponViewModel>()!;
+        var eye = view.Model!.Parent!;
+        host.StepSeconds(0.5f);
+        Assert.Equal(0f, view.Tuck, 2);
+
+        // A house corner just right of the line of sight: the view passes it, the barrel would not.
+        var corner = host.Engine.CreateObject("Corner On The Right");
+        corner.Transform.Position = eye.Position + eye.Right * 1.1f + eye.Forward * 1.7f;
+        corner.Transform.Rotation = eye.Rotation;
+        corner.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(2f, 4f, 2.5f);
+        host.StepSeconds(0.5f);
+        Assert.True(view.Tuck > 0.3f, $"tuck {view.Tuck}");
+    }
 }

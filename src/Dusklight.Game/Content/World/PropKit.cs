@@ -157,8 +157,11 @@ internal static class PropKit
             }
             case FenceStyle.Hedge:
             {
-                p.Part(Box, Hedge, mid + new Vector3(0f, 0.55f, 0f), new Vector3(0.7f, 1.1f, length), turn);
-                p.Solid(mid + new Vector3(0f, 0.55f, 0f), Rotated(new Vector3(0.7f, 1.1f, length), yaw));
+                // Clipped hedge: speckled sides under a darker, slightly proud top, so from eye
+                // height its top edge reads as a hedge and not as the lawn going on.
+                p.Part(Box, Hedge, mid + new Vector3(0f, 0.6f, 0f), new Vector3(0.7f, 1.2f, length), turn);
+                p.Part(Box, PineLeaves, mid + new Vector3(0f, 1.22f, 0f), new Vector3(0.78f, 0.1f, length + 0.04f), turn);
+                p.Solid(mid + new Vector3(0f, 0.635f, 0f), Rotated(new Vector3(0.78f, 1.27f, length), yaw));
                 break;
             }
             case FenceStyle.Hoarding:

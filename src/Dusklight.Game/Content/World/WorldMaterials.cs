@@ -63,7 +63,7 @@ public sealed class WorldMaterials
             WindowFrame => (C(0.78f, 0.78f, 0.74f), ProceduralTexture.None, 1f),
             FenceWhite => (C(0.82f, 0.82f, 0.78f), ProceduralTexture.Noise, 1f),
             FenceWood => (C(0.46f, 0.33f, 0.22f), ProceduralTexture.Noise, 0.8f),
-            Hedge => (C(0.16f, 0.34f, 0.16f), ProceduralTexture.Grass, 1f),
+            Hedge => (C(0.2f, 0.36f, 0.12f), ProceduralTexture.Noise, 2.5f),
             Leaves => (C(0.18f, 0.36f, 0.18f), ProceduralTexture.Grass, 1.2f),
             PineLeaves => (C(0.1f, 0.24f, 0.14f), ProceduralTexture.Grass, 1.5f),
             Bark => (C(0.32f, 0.24f, 0.17f), ProceduralTexture.Noise, 0.6f),
