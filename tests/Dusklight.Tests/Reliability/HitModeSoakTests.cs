@@ -40,9 +40,10 @@ public class HitModeSoakTests(ITestOutputHelper output)
         // The bot would stop after 15 minutes of play; the full run plays a little longer.
         bot!.GiveUpAfter = 2 * 60 * (Minutes + 1);
 
-        // Warm up: the crowd comes in, the first hits are scored, first paths and first runs are behind.
+        // Warm up: the crowd comes in and closes round the player (the first minute), the first hits are
+        // scored, first paths and first runs are behind; what is measured after that must not grow.
         int mostAlive = 0;
-        Play(host, 30 * FramesPerSecond, ref mostAlive);
+        Play(host, 75 * FramesPerSecond, ref mostAlive);
         var spawner = EnemyPoolManager.instance!;
         double start = MedianFrameSeconds(host);
         var census = SceneCensus.Take(host.Engine);
