@@ -4,8 +4,9 @@ namespace Dusklight.Engine;
 
 /// <summary>
 /// Triangle geometry on the CPU: positions, normals, texture coordinates, optional vertex colours
-/// (RGBA bytes, multiplied with the material's colour; white where none were given) and 16-bit
-/// indices (what the GPU side uploads). At most <see cref="MaxVertices"/> vertices, the limit of
+/// (RGBA bytes, multiplied with the material's colour; white where none were given), optional
+/// emissive colours (added to the material's; black where none were given) and 16-bit indices
+/// (what the GPU side uploads). At most <see cref="MaxVertices"/> vertices, the limit of
 /// 16-bit indices.
 /// </summary>
 public sealed class MeshData
@@ -17,6 +18,7 @@ public sealed class MeshData
     private float[] texCoords;
     private ushort[] indices;
     private byte[]? colors;
+    private float[]? emissive;
 
     public MeshData(int vertexCapacity = 64, int indexCapacity = 96)
     {
@@ -40,6 +42,12 @@ public sealed class MeshData
 
     /// <summary>Four bytes (RGBA) a vertex; empty when <see cref="HasColors"/> is false.</summary>
     public ReadOnlySpan<byte> Colors => colors is null ? ReadOnlySpan<byte>.Empty : colors.AsSpan(0, VertexCount * 4);
+
+    /// <summary>Whether any vertex was given an emissive colour of its own.</summary>
+    public bool HasEmissive => emissive is not null;
+
+    /// <summary>Three floats (RGB, may pass 1) a vertex; empty when <see cref="HasEmissive"/> is false.</summary>
+    public ReadOnlySpan<float> Emissive => emissive is null ? ReadOnlySpan<float>.Empty : emissive.AsSpan(0, VertexCount * 3);
 
     /// <summary>A coarser version drawn in its place from <see cref="CoarseFrom"/> away (null: always this one).</summary>
     public MeshData? Coarse { get; private set; }
@@ -85,6 +93,7 @@ public sealed class MeshData
         }
         if (indexCount > indices.Length) Array.Resize(ref indices, indexCount);
         if (colors is not null && vertexCount * 4 > colors.Length) Array.Resize(ref colors, vertexCount * 4);
+        if (emissive is not null && vertexCount * 3 > emissive.Length) Array.Resize(ref emissive, vertexCount * 3);
     }
 
     /// <summary>Adds a vertex with a colour of its own (the mesh keeps colours from then on; earlier vertices are white).</summary>
@@ -102,6 +111,22 @@ public sealed class MeshData
         colors[vertex * 4 + 1] = ToByte(c.G);
         colors[vertex * 4 + 2] = ToByte(c.B);
         colors[vertex * 4 + 3] = ToByte(c.ClampedAlpha);
+    }
+
+    public void SetEmissive(int vertex, RenderColor c)
+    {
+        EnsureEmissive();
+        emissive![vertex * 3] = c.R;
+        emissive[vertex * 3 + 1] = c.G;
+        emissive[vertex * 3 + 2] = c.B;
+    }
+
+    private void EnsureEmissive()
+    {
+        int need = positions.Length;
+        // Vertices made before the first emissive colour stay black.
+        if (emissive is null) emissive = new float[need];
+        else if (emissive.Length < need) Array.Resize(ref emissive, need);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
@@ -136,6 +161,11 @@ public sealed class MeshData
             EnsureColors();
             colors[v * 4] = colors[v * 4 + 1] = colors[v * 4 + 2] = colors[v * 4 + 3] = 255;
         }
+        if (emissive is not null)
+        {
+            EnsureEmissive();
+            emissive[v * 3] = emissive[v * 3 + 1] = emissive[v * 3 + 2] = 0f;
+        }
         BoundsMin = Vector3.Min(BoundsMin, position);
         BoundsMax = Vector3.Max(BoundsMax, position);
         return v;
@@ -152,7 +182,15 @@ public sealed class MeshData
 
     /// <summary>Appends <paramref name="source"/> moved by <paramref name="transform"/>; texture coordinates are
     /// projected from the transformed positions so that tiling follows world size, not the primitive's.</summary>
-    public void Append(MeshData source, in Matrix4x4 transform)
+    public void Append(MeshData source, in Matrix4x4 transform) => Append(source, transform, null, RenderColor.Black, 1f);
+
+    /// <summary>
+    /// Appends <paramref name="source"/> with a surface's look baked into its vertices: colours multiplied by
+    /// <paramref name="tint"/> (null: kept as they are), <paramref name="glow"/> added as their emissive colour
+    /// and texture coordinates divided by <paramref name="textureScale"/> (world units a repeat), so that shapes
+    /// of many materials share one mesh and one draw.
+    /// </summary>
+    public void Append(MeshData source, in Matrix4x4 transform, RenderColor? tint, RenderColor glow, float textureScale)
     {
         int baseVertex = VertexCount;
         if (baseVertex + source.VertexCount > MaxVertices) throw new InvalidOperationException("A mesh holds at most 65535 vertices.");
@@ -160,18 +198,27 @@ public sealed class MeshData
         EnsureIndices(IndexCount + source.IndexCount);
         Matrix4x4.Invert(transform, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
+        float uvScale = 1f / textureScale;
+        bool glows = glow.R != 0f || glow.G != 0f || glow.B != 0f;
         for (int i = 0; i < source.VertexCount; i++)
         {
             var p = Vector3.Transform(source.GetPosition(i), transform);
             var n = Vector3.TransformNormal(source.GetNormal(i), normalMatrix);
             float len = n.Length();
             n = len > 1e-8f ? n / len : Vector3.UnitY;
-            int v = AddVertex(p, n, BoxMapping(p, n));
-            if (source.colors is not null)
+            int v = AddVertex(p, n, BoxMapping(p, n) * uvScale);
+            if (tint is { } t)
+            {
+                var c = source.colors is null ? RenderColor.White
+                    : new RenderColor(source.colors[i * 4] / 255f, source.colors[i * 4 + 1] / 255f, source.colors[i * 4 + 2] / 255f, source.colors[i * 4 + 3] / 255f);
+                SetColor(v, new RenderColor(c.R * t.R, c.G * t.G, c.B * t.B, c.ClampedAlpha * t.ClampedAlpha));
+            }
+            else if (source.colors is not null)
             {
                 EnsureColors();
                 source.colors.AsSpan(i * 4, 4).CopyTo(colors.AsSpan(v * 4, 4));
             }
+            if (glows) SetEmissive(v, glow);
         }
         var src = source.Indices;
         for (int i = 0; i < src.Length; i++) indices[IndexCount++] = (ushort)(src[i] + baseVertex);
@@ -193,6 +240,7 @@ public sealed class MeshData
         Array.Resize(ref positions, cap * 3);
         Array.Resize(ref normals, cap * 3);
         Array.Resize(ref texCoords, cap * 2);
+        if (emissive is not null) Array.Resize(ref emissive, cap * 3);
     }
 
     private void EnsureIndices(int count)

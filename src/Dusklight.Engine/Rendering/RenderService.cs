@@ -17,6 +17,8 @@ public sealed class RenderService
     private readonly List<MeshRenderer> merged = [];
     private readonly List<StaticBatch> batches = [];
     private readonly Dictionary<(MeshCombiner?, Material?), StaticBatch> batchByKey = [];
+    // What a batch of baked looks is drawn with, one per texture and lighting.
+    private readonly Dictionary<(ProceduralTexture, bool Unlit), Material> bakedLooks = [];
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<Atmosphere> atmospheres = [];
@@ -92,11 +94,15 @@ public sealed class RenderService
         if (combiner is not null) combiner.Members.Add(r);
         if (r.Model is { } model)
         {
-            for (int p = 0; p < model.Parts.Count; p++) BatchFor(combiner, model.Parts[p].Material ?? r.Material).Add(r, p);
+            for (int p = 0; p < model.Parts.Count; p++)
+            {
+                var m = model.Parts[p].Material ?? r.Material;
+                BatchFor(combiner, m).Add(r, p, m);
+            }
         }
         else
         {
-            BatchFor(combiner, r.Material).Add(r, -1);
+            BatchFor(combiner, r.Material).Add(r, -1, r.Material);
         }
         anyDirty = true;
     }
@@ -152,15 +158,32 @@ public sealed class RenderService
     internal void Register(Atmosphere a) { if (!atmospheres.Contains(a)) atmospheres.Add(a); }
     internal void Unregister(Atmosphere a) => atmospheres.Remove(a);
 
+    /// <summary>
+    /// The batch a member of <paramref name="material"/> joins: opaque materials that share a texture
+    /// share a batch with their looks baked into its vertices (a level's walls, posts and trims of many
+    /// colours draw as one mesh a cell); see-through ones keep a batch each (drawn far first).
+    /// </summary>
     private StaticBatch BatchFor(MeshCombiner? combiner, Material? material)
     {
-        if (!batchByKey.TryGetValue((combiner, material), out var b))
+        bool bake = material is not null && !material.IsTransparent;
+        var key = bake ? BakedLook(material!) : material;
+        if (!batchByKey.TryGetValue((combiner, key), out var b))
         {
-            b = new StaticBatch(combiner, material);
-            batchByKey[(combiner, material)] = b;
+            b = new StaticBatch(combiner, key, bake);
+            batchByKey[(combiner, key)] = b;
             batches.Add(b);
         }
         return b;
+    }
+
+    private Material BakedLook(Material m)
+    {
+        if (!bakedLooks.TryGetValue((m.Texture, m.Unlit), out var look))
+        {
+            look = new Material(m.Texture == ProceduralTexture.None ? "Baked" : "Baked " + m.Texture) { Texture = m.Texture, TextureScale = 1f, Unlit = m.Unlit };
+            bakedLooks[(m.Texture, m.Unlit)] = look;
+        }
+        return look;
     }
 
     // ---- per frame ---------------------------------------------------------------------

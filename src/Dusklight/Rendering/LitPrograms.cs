@@ -101,7 +101,8 @@ internal sealed class LitPrograms : IDisposable
 
     private bool Compile(int index, bool withLights, bool textured, bool unlit, bool brighten)
     {
-        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(withLights, textured, unlit, brighten));
+        var (vertex, fragment) = Shaders.Lit(withLights, textured, unlit, brighten);
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             failed = true;

@@ -110,6 +110,21 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             mesh.AllocColors();
             data.Colors.CopyTo(new Span<byte>(mesh.Colors, data.VertexCount * 4));
         }
+        if (data.HasEmissive)
+        {
+            // Baked emissive colours ride in the tangent attribute (the lit shader reads no tangents);
+            // meshes without it read raylib's default of 0 there.
+            mesh.AllocTangents();
+            var glow = data.Emissive;
+            var dst = new Span<float>(mesh.Tangents, data.VertexCount * 4);
+            for (int v = 0; v < data.VertexCount; v++)
+            {
+                dst[v * 4] = glow[v * 3];
+                dst[v * 4 + 1] = glow[v * 3 + 1];
+                dst[v * 4 + 2] = glow[v * 3 + 2];
+                dst[v * 4 + 3] = 0f;
+            }
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

@@ -41,7 +41,7 @@ public class RenderingTests
     }
 
     [Fact]
-    public void Static_renderers_merge_by_material_and_moving_ones_draw_alone()
+    public void Opaque_static_renderers_merge_across_materials_and_moving_ones_draw_alone()
     {
         using var host = new TestHost();
         host.LoadFixture(b =>
@@ -53,14 +53,102 @@ public class RenderingTests
         var render = host.Engine.Rendering();
         render.PrepareFrame();
 
-        Assert.Equal(2, render.StaticBatches.Count);
-        var stone = render.StaticBatches.Single(b => b.Material == Stone);
-        Assert.Equal(10, stone.InstanceCount);
-        Assert.Equal(1, stone.ChunkCount);
-        Assert.Equal(10 * PrimitiveGeometry.Get(MeshShape.Box).VertexCount, stone.VertexCount);
+        var batch = Assert.Single(render.StaticBatches);
+        Assert.True(batch.BakesLook);
+        Assert.Equal(14, batch.InstanceCount);
+        Assert.Equal(1, batch.ChunkCount);
+        Assert.Equal(10 * PrimitiveGeometry.Get(MeshShape.Box).VertexCount + 4 * PrimitiveGeometry.Get(MeshShape.Cylinder).VertexCount, batch.VertexCount);
+        // Drawn white: the colours are the vertices'.
+        Assert.Equal(RenderColor.White, batch.Material!.Color);
         Assert.Single(render.DynamicRenderers);
         // Merged geometry sits where the objects are.
-        Assert.Equal(9.5f, stone.GetChunk(0).BoundsMax.X, 4);
+        Assert.Equal(9.5f, batch.GetChunk(0).BoundsMax.X, 4);
+    }
+
+    /// <summary>Colour bytes of every vertex of a batch, by whether it lies on the row at z = 2 (the posts).</summary>
+    private static (HashSet<uint> Walls, HashSet<uint> Posts) ColoursByRow(StaticBatch batch)
+    {
+        var walls = new HashSet<uint>();
+        var posts = new HashSet<uint>();
+        for (int c = 0; c < batch.ChunkCount; c++)
+        {
+            var m = batch.GetChunk(c);
+            Assert.True(m.HasColors);
+            var colours = m.Colors;
+            for (int v = 0; v < m.VertexCount; v++)
+                (m.GetPosition(v).Z > 1f ? posts : walls).Add(BitConverter.ToUInt32(colours.Slice(v * 4, 4)));
+        }
+        return (walls, posts);
+    }
+
+    private static uint Bytes(RenderColor c) => BitConverter.ToUInt32([(byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), 255]);
+
+    [Fact]
+    public void Each_material_s_colour_glow_and_tiling_land_on_its_own_vertices()
+    {
+        var lamp = new Material("Lamp glass") { Color = new RenderColor(0.9f, 0.8f, 0.6f), Emissive = new RenderColor(1.2f, 0.9f, 0.5f), TextureScale = 4f };
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(0, 0, 0));
+            Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(1, 0, 0));
+            Prop(b, "Lamp", MeshShape.Sphere, lamp, new Vector3(0, 0, 2));
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+
+        var batch = Assert.Single(render.StaticBatches);
+        var (walls, posts) = ColoursByRow(batch);
+        Assert.Equal([Bytes(Stone.Color)], walls);
+        Assert.Equal([Bytes(lamp.Color)], posts);
+        var m = batch.GetChunk(0);
+        Assert.True(m.HasEmissive);
+        for (int v = 0; v < m.VertexCount; v++)
+        {
+            var p = m.GetPosition(v);
+            var glow = new Vector3(m.Emissive[v * 3], m.Emissive[v * 3 + 1], m.Emissive[v * 3 + 2]);
+            Assert.Equal(p.Z > 1f ? new Vector3(1.2f, 0.9f, 0.5f) : Vector3.Zero, glow);
+            // Texture coordinates are world positions over each material's tiling.
+            var uv = new Vector2(m.TexCoords[v * 2], m.TexCoords[v * 2 + 1]);
+            var expected = MeshData.BoxMapping(p, m.GetNormal(v)) / (p.Z > 1f ? lamp.TextureScale : Stone.TextureScale);
+            Assert.True(Vector2.Distance(expected, uv) < 1e-4f, $"vertex {v}: {uv}, not {expected}");
+        }
+    }
+
+    [Fact]
+    public void Textured_untextured_and_see_through_surfaces_never_share_a_mesh()
+    {
+        var bricks = Material.Create("Bricks", new RenderColor(0.6f, 0.3f, 0.2f), ProceduralTexture.Bricks);
+        var plaster = Material.Create("Plaster", new RenderColor(0.7f, 0.7f, 0.6f), ProceduralTexture.Bricks);
+        var glass = Material.Create("Glass", new RenderColor(0.5f, 0.6f, 0.7f, 0.4f));
+        var smoked = Material.Create("Smoked glass", new RenderColor(0.2f, 0.2f, 0.2f, 0.6f));
+        var moon = new Material("Moon") { Color = RenderColor.White, Unlit = true };
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(0, 0, 0));
+            Prop(b, "Brick wall", MeshShape.Box, bricks, new Vector3(1, 0, 0));
+            Prop(b, "Plaster wall", MeshShape.Box, plaster, new Vector3(2, 0, 0));
+            Prop(b, "Window", MeshShape.Box, glass, new Vector3(3, 0, 0));
+            Prop(b, "Other window", MeshShape.Box, smoked, new Vector3(4, 0, 0));
+            Prop(b, "Moon", MeshShape.Sphere, moon, new Vector3(5, 0, 0));
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+
+        // Plain, bricks (both brick materials), each glass on its own, the unlit moon.
+        Assert.Equal(5, render.StaticBatches.Count);
+        var plain = render.StaticBatches.Single(b => b.BakesLook && b.Material!.Texture == ProceduralTexture.None && !b.Material.Unlit);
+        var brick = render.StaticBatches.Single(b => b.Material!.Texture == ProceduralTexture.Bricks);
+        var see = render.StaticBatches.Single(b => b.Material == glass);
+        var unlit = render.StaticBatches.Single(b => b.Material!.Unlit);
+        Assert.Equal(1, plain.InstanceCount);
+        Assert.Equal(2, brick.InstanceCount);
+        Assert.True(brick.BakesLook);
+        Assert.Equal(1, unlit.InstanceCount);
+        // A see-through surface keeps its own material (drawn far first, with its alpha).
+        Assert.False(see.BakesLook);
+        Assert.Equal(1, see.InstanceCount);
     }
 
     [Fact]
@@ -89,6 +177,37 @@ public class RenderingTests
         hidden.Owner.SetActive(true);
         render.PrepareFrame();
         Assert.Equal(2, batch.InstanceCount);
+    }
+
+    [Fact]
+    public void A_hidden_or_destroyed_member_takes_its_own_vertices_out_of_a_mesh_shared_with_other_materials()
+    {
+        MeshRenderer hiddenPost = null!, destroyedPost = null!;
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(0, 0, 0));
+            Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(1, 0, 0));
+            hiddenPost = Prop(b, "Post", MeshShape.Cylinder, Wood, new Vector3(0, 0, 2));
+            destroyedPost = Prop(b, "Post", MeshShape.Cylinder, Wood, new Vector3(1, 0, 2));
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+        var batch = render.StaticBatches.Single();
+        int box = PrimitiveGeometry.Get(MeshShape.Box).VertexCount, post = PrimitiveGeometry.Get(MeshShape.Cylinder).VertexCount;
+        Assert.Equal(2 * box + 2 * post, batch.VertexCount);
+
+        hiddenPost.Owner.SetActive(false);
+        render.PrepareFrame();
+        Assert.Equal(2 * box + post, batch.VertexCount);
+        host.Engine.Destroy(destroyedPost.Owner);
+        host.Step();
+        render.PrepareFrame();
+
+        Assert.Equal(2 * box, batch.VertexCount);
+        var (walls, posts) = ColoursByRow(batch);
+        Assert.Empty(posts);
+        Assert.Equal([Bytes(Stone.Color)], walls);
     }
 
     [Fact]
