@@ -5,8 +5,8 @@ namespace Dusklight.Engine;
 /// <summary>
 /// Triangle geometry on the CPU: positions, normals, texture coordinates, optional vertex colours
 /// (RGBA bytes, multiplied with the material's colour; white where none were given), optional
-/// emissive colours (added to the material's; black where none were given) and 16-bit indices
-/// (what the GPU side uploads). At most <see cref="MaxVertices"/> vertices, the limit of
+/// surface data (an emissive colour added to the material's, and the pattern of a merged member;
+/// black and none where none were given) and 16-bit indices (what the GPU side uploads). At most <see cref="MaxVertices"/> vertices, the limit of
 /// 16-bit indices.
 /// </summary>
 public sealed class MeshData
@@ -18,7 +18,7 @@ public sealed class MeshData
     private float[] texCoords;
     private ushort[] indices;
     private byte[]? colors;
-    private float[]? emissive;
+    private float[]? surface;
 
     public MeshData(int vertexCapacity = 64, int indexCapacity = 96)
     {
@@ -43,11 +43,20 @@ public sealed class MeshData
     /// <summary>Four bytes (RGBA) a vertex; empty when <see cref="HasColors"/> is false.</summary>
     public ReadOnlySpan<byte> Colors => colors is null ? ReadOnlySpan<byte>.Empty : colors.AsSpan(0, VertexCount * 4);
 
-    /// <summary>Whether any vertex was given an emissive colour of its own.</summary>
-    public bool HasEmissive => emissive is not null;
+    /// <summary>Whether any vertex was given an emissive colour or a pattern of its own.</summary>
+    public bool HasSurface => surface is not null;
 
-    /// <summary>Three floats (RGB, may pass 1) a vertex; empty when <see cref="HasEmissive"/> is false.</summary>
-    public ReadOnlySpan<float> Emissive => emissive is null ? ReadOnlySpan<float>.Empty : emissive.AsSpan(0, VertexCount * 3);
+    /// <summary>
+    /// Four floats a vertex: the emissive colour (RGB, may pass 1) and the <see cref="ProceduralTexture"/> of the
+    /// member it came from (as a number; 0 for none); empty when <see cref="HasSurface"/> is false.
+    /// </summary>
+    public ReadOnlySpan<float> Surface => surface is null ? ReadOnlySpan<float>.Empty : surface.AsSpan(0, VertexCount * 4);
+
+    /// <summary>The emissive colour of a vertex (black where none was given).</summary>
+    public Vector3 GetEmissive(int vertex) => surface is null ? Vector3.Zero : new(surface[vertex * 4], surface[vertex * 4 + 1], surface[vertex * 4 + 2]);
+
+    /// <summary>The pattern of a vertex (none where none was given).</summary>
+    public ProceduralTexture GetPattern(int vertex) => surface is null ? ProceduralTexture.None : (ProceduralTexture)(int)surface[vertex * 4 + 3];
 
     /// <summary>A coarser version drawn in its place from <see cref="CoarseFrom"/> away (null: always this one).</summary>
     public MeshData? Coarse { get; private set; }
@@ -93,7 +102,7 @@ public sealed class MeshData
         }
         if (indexCount > indices.Length) Array.Resize(ref indices, indexCount);
         if (colors is not null && vertexCount * 4 > colors.Length) Array.Resize(ref colors, vertexCount * 4);
-        if (emissive is not null && vertexCount * 3 > emissive.Length) Array.Resize(ref emissive, vertexCount * 3);
+        if (surface is not null && vertexCount * 4 > surface.Length) Array.Resize(ref surface, vertexCount * 4);
     }
 
     /// <summary>Adds a vertex with a colour of its own (the mesh keeps colours from then on; earlier vertices are white).</summary>
@@ -113,20 +122,21 @@ public sealed class MeshData
         colors[vertex * 4 + 3] = ToByte(c.ClampedAlpha);
     }
 
-    public void SetEmissive(int vertex, RenderColor c)
+    public void SetSurface(int vertex, RenderColor glow, ProceduralTexture pattern)
     {
-        EnsureEmissive();
-        emissive![vertex * 3] = c.R;
-        emissive[vertex * 3 + 1] = c.G;
-        emissive[vertex * 3 + 2] = c.B;
+        EnsureSurface();
+        surface![vertex * 4] = glow.R;
+        surface[vertex * 4 + 1] = glow.G;
+        surface[vertex * 4 + 2] = glow.B;
+        surface[vertex * 4 + 3] = (float)pattern;
     }
 
-    private void EnsureEmissive()
+    private void EnsureSurface()
     {
-        int need = positions.Length;
-        // Vertices made before the first emissive colour stay black.
-        if (emissive is null) emissive = new float[need];
-        else if (emissive.Length < need) Array.Resize(ref emissive, need);
+        int need = positions.Length / 3 * 4;
+        // Vertices made before the first glow or pattern have none.
+        if (surface is null) surface = new float[need];
+        else if (surface.Length < need) Array.Resize(ref surface, need);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
@@ -161,10 +171,10 @@ public sealed class MeshData
             EnsureColors();
             colors[v * 4] = colors[v * 4 + 1] = colors[v * 4 + 2] = colors[v * 4 + 3] = 255;
         }
-        if (emissive is not null)
+        if (surface is not null)
         {
-            EnsureEmissive();
-            emissive[v * 3] = emissive[v * 3 + 1] = emissive[v * 3 + 2] = 0f;
+            EnsureSurface();
+            surface.AsSpan(v * 4, 4).Clear();
         }
         BoundsMin = Vector3.Min(BoundsMin, position);
         BoundsMax = Vector3.Max(BoundsMax, position);
@@ -182,15 +192,16 @@ public sealed class MeshData
 
     /// <summary>Appends <paramref name="source"/> moved by <paramref name="transform"/>; texture coordinates are
     /// projected from the transformed positions so that tiling follows world size, not the primitive's.</summary>
-    public void Append(MeshData source, in Matrix4x4 transform) => Append(source, transform, null, RenderColor.Black, 1f);
+    public void Append(MeshData source, in Matrix4x4 transform) => Append(source, transform, null, RenderColor.Black, 1f, ProceduralTexture.None);
 
     /// <summary>
     /// Appends <paramref name="source"/> with a surface's look baked into its vertices: colours multiplied by
     /// <paramref name="tint"/> (null: kept as they are), <paramref name="glow"/> added as their emissive colour
     /// and texture coordinates divided by <paramref name="textureScale"/> (world units a repeat), so that shapes
-    /// of many materials share one mesh and one draw.
+    /// of many materials share one mesh and one draw; <paramref name="pattern"/> names the member's texture
+    /// where one mesh holds several.
     /// </summary>
-    public void Append(MeshData source, in Matrix4x4 transform, RenderColor? tint, RenderColor glow, float textureScale)
+    public void Append(MeshData source, in Matrix4x4 transform, RenderColor? tint, RenderColor glow, float textureScale, ProceduralTexture pattern)
     {
         int baseVertex = VertexCount;
         if (baseVertex + source.VertexCount > MaxVertices) throw new InvalidOperationException("A mesh holds at most 65535 vertices.");
@@ -199,7 +210,7 @@ public sealed class MeshData
         Matrix4x4.Invert(transform, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         float uvScale = 1f / textureScale;
-        bool glows = glow.R != 0f || glow.G != 0f || glow.B != 0f;
+        bool marked = glow.R != 0f || glow.G != 0f || glow.B != 0f || pattern != ProceduralTexture.None;
         for (int i = 0; i < source.VertexCount; i++)
         {
             var p = Vector3.Transform(source.GetPosition(i), transform);
@@ -218,7 +229,7 @@ public sealed class MeshData
                 EnsureColors();
                 source.colors.AsSpan(i * 4, 4).CopyTo(colors.AsSpan(v * 4, 4));
             }
-            if (glows) SetEmissive(v, glow);
+            if (marked) SetSurface(v, glow, pattern);
         }
         var src = source.Indices;
         for (int i = 0; i < src.Length; i++) indices[IndexCount++] = (ushort)(src[i] + baseVertex);
@@ -240,7 +251,7 @@ public sealed class MeshData
         Array.Resize(ref positions, cap * 3);
         Array.Resize(ref normals, cap * 3);
         Array.Resize(ref texCoords, cap * 2);
-        if (emissive is not null) Array.Resize(ref emissive, cap * 3);
+        if (surface is not null) Array.Resize(ref surface, cap * 4);
     }
 
     private void EnsureIndices(int count)

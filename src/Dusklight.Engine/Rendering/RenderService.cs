@@ -17,8 +17,8 @@ public sealed class RenderService
     private readonly List<MeshRenderer> merged = [];
     private readonly List<StaticBatch> batches = [];
     private readonly Dictionary<(MeshCombiner?, Material?), StaticBatch> batchByKey = [];
-    // What a batch of baked looks is drawn with, one per texture and lighting.
-    private readonly Dictionary<(ProceduralTexture, bool Unlit), Material> bakedLooks = [];
+    // What a batch of baked looks is drawn with: one per texture and lighting, and one for the lit patterns that mix.
+    private readonly Dictionary<(ProceduralTexture, bool Unlit, bool Mixed), Material> bakedLooks = [];
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<Atmosphere> atmospheres = [];
@@ -166,22 +166,24 @@ public sealed class RenderService
     private StaticBatch BatchFor(MeshCombiner? combiner, Material? material)
     {
         bool bake = material is not null && !material.IsTransparent;
-        var key = bake ? BakedLook(material!) : material;
+        bool mix = bake && !material!.Unlit && StaticBatch.SharesPattern(material.Texture);
+        var key = bake ? BakedLook(mix ? ProceduralTexture.None : material!.Texture, material!.Unlit, mix) : material;
         if (!batchByKey.TryGetValue((combiner, key), out var b))
         {
-            b = new StaticBatch(combiner, key, bake);
+            b = new StaticBatch(combiner, key, bake, mix);
             batchByKey[(combiner, key)] = b;
             batches.Add(b);
         }
         return b;
     }
 
-    private Material BakedLook(Material m)
+    private Material BakedLook(ProceduralTexture texture, bool unlit, bool mixed)
     {
-        if (!bakedLooks.TryGetValue((m.Texture, m.Unlit), out var look))
+        if (!bakedLooks.TryGetValue((texture, unlit, mixed), out var look))
         {
-            look = new Material(m.Texture == ProceduralTexture.None ? "Baked" : "Baked " + m.Texture) { Texture = m.Texture, TextureScale = 1f, Unlit = m.Unlit };
-            bakedLooks[(m.Texture, m.Unlit)] = look;
+            string name = mixed ? "Baked, mixed patterns" : texture == ProceduralTexture.None ? "Baked" : "Baked " + texture;
+            look = new Material(name) { Texture = texture, TextureScale = 1f, Unlit = unlit };
+            bakedLooks[(texture, unlit, mixed)] = look;
         }
         return look;
     }

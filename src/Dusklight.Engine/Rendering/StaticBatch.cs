@@ -6,7 +6,8 @@ namespace Dusklight.Engine;
 /// Static geometry of one combiner merged into as few meshes as 16-bit indices allow: either of one
 /// material, or of every opaque material that shares a texture (and lighting), with each member's colour,
 /// emissive colour and texture tiling baked into its vertices (<see cref="BakesLook"/>; the batch's
-/// <see cref="Material"/> then only names the texture). Rebuilt when a member joins, leaves or is removed by
+/// <see cref="Material"/> then only names the texture, or with <see cref="MixesPatterns"/> each vertex
+/// names its own). Rebuilt when a member joins, leaves or is removed by
 /// id; <see cref="Version"/> tells the GPU side to upload again. A baked look is read at the rebuild, so
 /// materials of static geometry are not changed while it is shown.
 /// </summary>
@@ -24,12 +25,20 @@ public sealed class StaticBatch
     private readonly List<(int Vertices, int Indices)> sizes = [];
     private int chunkCount;
 
-    internal StaticBatch(MeshCombiner? combiner, Material? material, bool bakesLook = false)
+    internal StaticBatch(MeshCombiner? combiner, Material? material, bool bakesLook = false, bool mixesPatterns = false)
     {
         Combiner = combiner;
         Material = material;
         BakesLook = bakesLook;
+        MixesPatterns = bakesLook && mixesPatterns;
     }
+
+    /// <summary>
+    /// The patterns whose members share one batch (<see cref="MixesPatterns"/>): plain surfaces and the four
+    /// grey ones, which the renderer keeps in the four channels of one picture.
+    /// </summary>
+    public static bool SharesPattern(ProceduralTexture t) =>
+        t is ProceduralTexture.None or ProceduralTexture.Noise or ProceduralTexture.Bricks or ProceduralTexture.Asphalt or ProceduralTexture.Grass;
 
     public MeshCombiner? Combiner { get; }
 
@@ -38,6 +47,12 @@ public sealed class StaticBatch
 
     /// <summary>The members' materials are baked into the vertices: colour, emissive colour, texture tiling.</summary>
     public bool BakesLook { get; }
+
+    /// <summary>
+    /// Members of several patterns share the batch, each vertex naming its own (<see cref="MeshData.GetPattern"/>);
+    /// <see cref="Material"/> is then plain.
+    /// </summary>
+    public bool MixesPatterns { get; }
     public int Version { get; private set; }
     public bool IsDirty { get; private set; } = true;
 
@@ -145,7 +160,8 @@ public sealed class StaticBatch
                 current.Clear();
                 current.Reserve(v, n);
             }
-            if (piece.Look is { } m) current.Append(piece.Geometry, piece.Matrix, m.Color, m.Emissive, m.TextureScale);
+            if (piece.Look is { } m)
+                current.Append(piece.Geometry, piece.Matrix, m.Color, m.Emissive, m.TextureScale, MixesPatterns ? m.Texture : ProceduralTexture.None);
             else current.Append(piece.Geometry, piece.Matrix);
         }
         Version++;

@@ -10,12 +10,13 @@ internal static class Shaders
     /// branch, so the light loop, texturing, unlit surfaces and the brightness curve are chosen when
     /// compiling, not by uniforms; a loop stops as soon as no pixel goes on, so the light count is a uniform.
     /// </summary>
-    public static (string Vertex, string Fragment) Lit(bool withLights, bool textured, bool unlit, bool brighten)
+    public static (string Vertex, string Fragment) Lit(bool withLights, Texturing texturing, bool unlit, bool brighten)
     {
         string defines = "#version 330\n"
             + (withLights && !unlit ? "#define LIGHTS\n" : "")
             + (unlit ? "#define UNLIT\n" : "")
-            + (textured ? "#define TEXTURED\n" : "")
+            + (texturing != Texturing.None ? "#define TEXTURED\n" : "")
+            + (texturing == Texturing.Packed ? "#define PACKED\n" : "")
             + (brighten ? "#define BRIGHTEN\n" : "");
         return (defines + LitVertexBody, defines + LitFragmentBody);
     }
@@ -45,6 +46,9 @@ internal static class Shaders
         #ifdef TEXTURED
         out vec2 fragUv;
         #endif
+        #ifdef PACKED
+        out vec4 fragPattern;
+        #endif
         #ifndef UNLIT
         out vec3 fragLight;
         #endif
@@ -59,6 +63,13 @@ internal static class Shaders
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
         #ifdef TEXTURED
             fragUv = vertexTexCoord / texScale;
+        #endif
+        #ifdef PACKED
+            // The member's pattern (tangent w: noise 1, bricks 3, asphalt 4, grass 5) picks its channel of
+            // the packed picture; none picks no channel and reads 1. Bricks keep their warm tint here.
+            float kind = floor(vertexTangent.w + 0.5);
+            fragPattern = vec4(equal(vec4(kind), vec4(1.0, 3.0, 4.0, 5.0)));
+            fragColor.rgb *= mix(vec3(1.0), vec3(1.0, 0.93, 0.88), fragPattern.y);
         #endif
         #ifndef UNLIT
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
@@ -82,6 +93,9 @@ internal static class Shaders
         in vec2 fragUv;
         uniform sampler2D texture0;
         #endif
+        #ifdef PACKED
+        in vec4 fragPattern;
+        #endif
         #ifndef UNLIT
         in vec3 fragLight;
         #endif
@@ -101,7 +115,9 @@ internal static class Shaders
         void main()
         {
             vec4 base = fragColor;
-        #ifdef TEXTURED
+        #ifdef PACKED
+            base.rgb *= dot(texture(texture0, fragUv) - 1.0, fragPattern) + 1.0;
+        #elif defined(TEXTURED)
             base *= texture(texture0, fragUv);
         #endif
         #ifdef UNLIT

@@ -102,12 +102,11 @@ public class RenderingTests
         Assert.Equal([Bytes(Stone.Color)], walls);
         Assert.Equal([Bytes(lamp.Color)], posts);
         var m = batch.GetChunk(0);
-        Assert.True(m.HasEmissive);
+        Assert.True(m.HasSurface);
         for (int v = 0; v < m.VertexCount; v++)
         {
             var p = m.GetPosition(v);
-            var glow = new Vector3(m.Emissive[v * 3], m.Emissive[v * 3 + 1], m.Emissive[v * 3 + 2]);
-            Assert.Equal(p.Z > 1f ? new Vector3(1.2f, 0.9f, 0.5f) : Vector3.Zero, glow);
+            Assert.Equal(p.Z > 1f ? new Vector3(1.2f, 0.9f, 0.5f) : Vector3.Zero, m.GetEmissive(v));
             // Texture coordinates are world positions over each material's tiling.
             var uv = new Vector2(m.TexCoords[v * 2], m.TexCoords[v * 2 + 1]);
             var expected = MeshData.BoxMapping(p, m.GetNormal(v)) / (p.Z > 1f ? lamp.TextureScale : Stone.TextureScale);
@@ -116,10 +115,37 @@ public class RenderingTests
     }
 
     [Fact]
-    public void Textured_untextured_and_see_through_surfaces_never_share_a_mesh()
+    public void A_glowing_member_that_leaves_takes_its_glow_with_it()
+    {
+        var bulb = new Material("Bulb") { Color = new RenderColor(0.9f, 0.9f, 0.8f), Emissive = new RenderColor(1.5f, 1.2f, 0.6f) };
+        MeshRenderer lamp = null!;
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            // The wall comes after the lamp, so after the lamp leaves its vertices take the lamp's old places.
+            lamp = Prop(b, "Lamp", MeshShape.Sphere, bulb, new Vector3(0, 0, 2));
+            for (int i = 0; i < 40; i++) Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(i * 0.25f, 0, 0));
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+        var batch = render.StaticBatches.Single();
+        Assert.True(batch.GetChunk(0).HasSurface);
+
+        lamp.Owner.SetActive(false);
+        render.PrepareFrame();
+
+        var m = batch.GetChunk(0);
+        Assert.Equal(40 * PrimitiveGeometry.Get(MeshShape.Box).VertexCount, m.VertexCount);
+        foreach (float g in m.Surface) Assert.Equal(0f, g);
+        Assert.Equal([Bytes(Stone.Color)], ColoursByRow(batch).Walls);
+    }
+
+    [Fact]
+    public void Grey_patterns_share_a_mesh_with_plain_surfaces_and_the_rest_keep_their_own()
     {
         var bricks = Material.Create("Bricks", new RenderColor(0.6f, 0.3f, 0.2f), ProceduralTexture.Bricks);
-        var plaster = Material.Create("Plaster", new RenderColor(0.7f, 0.7f, 0.6f), ProceduralTexture.Bricks);
+        var lawn = Material.Create("Lawn", new RenderColor(0.2f, 0.4f, 0.1f), ProceduralTexture.Grass);
+        var tiles = Material.Create("Tiles", new RenderColor(0.7f, 0.7f, 0.6f), ProceduralTexture.Checks);
         var glass = Material.Create("Glass", new RenderColor(0.5f, 0.6f, 0.7f, 0.4f));
         var smoked = Material.Create("Smoked glass", new RenderColor(0.2f, 0.2f, 0.2f, 0.6f));
         var moon = new Material("Moon") { Color = RenderColor.White, Unlit = true };
@@ -127,28 +153,42 @@ public class RenderingTests
         host.LoadFixture(b =>
         {
             Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(0, 0, 0));
-            Prop(b, "Brick wall", MeshShape.Box, bricks, new Vector3(1, 0, 0));
-            Prop(b, "Plaster wall", MeshShape.Box, plaster, new Vector3(2, 0, 0));
-            Prop(b, "Window", MeshShape.Box, glass, new Vector3(3, 0, 0));
-            Prop(b, "Other window", MeshShape.Box, smoked, new Vector3(4, 0, 0));
-            Prop(b, "Moon", MeshShape.Sphere, moon, new Vector3(5, 0, 0));
+            Prop(b, "Brick wall", MeshShape.Box, bricks, new Vector3(2, 0, 0));
+            Prop(b, "Lawn", MeshShape.Box, lawn, new Vector3(4, 0, 0));
+            Prop(b, "Tiled floor", MeshShape.Box, tiles, new Vector3(6, 0, 0));
+            Prop(b, "Window", MeshShape.Box, glass, new Vector3(4, 0, 0));
+            Prop(b, "Other window", MeshShape.Box, smoked, new Vector3(5, 0, 0));
+            Prop(b, "Moon", MeshShape.Sphere, moon, new Vector3(6, 0, 0));
         });
         var render = host.Engine.Rendering();
         render.PrepareFrame();
 
-        // Plain, bricks (both brick materials), each glass on its own, the unlit moon.
+        // Plain, bricks and grass together; the checks; each glass on its own; the unlit moon.
         Assert.Equal(5, render.StaticBatches.Count);
-        var plain = render.StaticBatches.Single(b => b.BakesLook && b.Material!.Texture == ProceduralTexture.None && !b.Material.Unlit);
-        var brick = render.StaticBatches.Single(b => b.Material!.Texture == ProceduralTexture.Bricks);
-        var see = render.StaticBatches.Single(b => b.Material == glass);
+        var mixed = render.StaticBatches.Single(b => b.MixesPatterns);
+        Assert.Equal(3, mixed.InstanceCount);
+        Assert.Equal(ProceduralTexture.None, mixed.Material!.Texture);
+        var m = mixed.GetChunk(0);
+        for (int v = 0; v < m.VertexCount; v++)
+        {
+            float x = m.GetPosition(v).X;
+            var expected = x < 1f ? ProceduralTexture.None : x < 3f ? ProceduralTexture.Bricks : ProceduralTexture.Grass;
+            Assert.Equal(expected, m.GetPattern(v));
+        }
+        var checks = render.StaticBatches.Single(b => b.Material!.Texture == ProceduralTexture.Checks);
+        Assert.True(checks.BakesLook);
+        Assert.False(checks.MixesPatterns);
+        Assert.Equal(1, checks.InstanceCount);
         var unlit = render.StaticBatches.Single(b => b.Material!.Unlit);
-        Assert.Equal(1, plain.InstanceCount);
-        Assert.Equal(2, brick.InstanceCount);
-        Assert.True(brick.BakesLook);
         Assert.Equal(1, unlit.InstanceCount);
+        Assert.False(unlit.MixesPatterns);
         // A see-through surface keeps its own material (drawn far first, with its alpha).
-        Assert.False(see.BakesLook);
-        Assert.Equal(1, see.InstanceCount);
+        foreach (var see in new[] { glass, smoked })
+        {
+            var batch = render.StaticBatches.Single(b => b.Material == see);
+            Assert.False(batch.BakesLook);
+            Assert.Equal(1, batch.InstanceCount);
+        }
     }
 
     [Fact]
