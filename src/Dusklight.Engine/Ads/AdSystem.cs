@@ -65,7 +65,7 @@ public sealed class AdSystemSettings
 
     /// <summary>
     /// Real seconds after a full-screen advertisement went on screen in which no interstitial or video
-    /// is offered again, as real networks cap their frequency (0: no cap). Rewarded ads are not capped.
+    /// is offered again, as real networks cap their frequency (0: no cap, at most 600). Rewarded ads are not capped.
     /// </summary>
     public float FullScreenCapSeconds = 90f;
 

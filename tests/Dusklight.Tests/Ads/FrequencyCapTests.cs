@@ -139,6 +139,7 @@ public class FrequencyCapTests
     [InlineData("{\"ads\":{\"screens\":{\"frequencyCapSeconds\":45}}}", 45f)]
     [InlineData("{\"ads\":{\"screens\":{\"frequencyCapSeconds\":0}}}", 0f)]
     [InlineData("{\"ads\":{\"screens\":{\"frequencyCapSeconds\":-5}}}", 90f)]
+    [InlineData("{\"ads\":{\"screens\":{\"frequencyCapSeconds\":5000}}}", 90f)]
     [InlineData("{\"ads\":{\"screens\":{\"frequencyCapSeconds\":\"often\"}}}", 90f)]
     public void The_cap_is_a_setting_with_a_sane_default(string json, float expected)
     {
