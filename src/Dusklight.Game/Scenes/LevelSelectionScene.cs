@@ -74,7 +74,8 @@ internal static class LevelSelectionScene
             MenuKit.Image(b, "Shackle", lockCover, MenuKit.Dim, MenuKit.Centre, new Vector2(0, -18), new Vector2(26, 22));
             MenuKit.Image(b, "Shackle Hole", lockCover, new UiColor(20, 20, 28), MenuKit.Centre, new Vector2(0, -14), new Vector2(14, 16));
             MenuKit.Image(b, "Lock Body", lockCover, MenuKit.Ember, MenuKit.Centre, new Vector2(0, 6), new Vector2(40, 30));
-            MenuKit.Text(b, "Lock Caption", lockCover, "LOCKED", MenuKit.Centre, new Vector2(0, 38), new Vector2(120, 20), 16, MenuKit.Dim);
+            // Says what opens it, so a click on a lock needs no answer of its own.
+            MenuKit.Text(b, "Lock Caption", lockCover, "WIN " + (level - 1).ToString(CultureInfo.InvariantCulture) + " FIRST", MenuKit.Centre, new Vector2(0, 38), new Vector2(130, 20), 16, MenuKit.Dim);
             locks[i - 1] = lockCover;
         }
         handler.LevelObjs = buttons;
