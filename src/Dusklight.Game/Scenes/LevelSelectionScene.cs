@@ -36,6 +36,7 @@ internal static class LevelSelectionScene
     }
 
     public const string DifficultyButtonName = "Difficulty Button";
+    public const string BestCaptionName = "Best Caption";
 
     /// <summary>The difficulty the next level starts at, as a button that steps through the three.</summary>
     public static DifficultyButton AddDifficulty(SceneBuilder b, SceneObject parent, Vector2 anchor, Vector2 offset)
@@ -55,6 +56,7 @@ internal static class LevelSelectionScene
     {
         var buttons = new SceneObject[Levels];
         var locks = new SceneObject[Levels - 1];
+        var bests = new UiText[Levels];
         for (int i = 0; i < Levels; i++)
         {
             int level = i + 1;
@@ -64,6 +66,10 @@ internal static class LevelSelectionScene
             var button = MenuKit.Button(b, LevelButtonPrefix + number, grid, number, MenuKit.Centre, offset, CellSize - new Vector2(18, 18),
                 () => handler.LevelButtonPressed(level), fontSize: 44);
             buttons[i] = button.Owner;
+            // A night already won carries its best time under its number.
+            var best = MenuKit.Text(b, BestCaptionName, button.Owner, "", MenuKit.Centre, new Vector2(0, 36), new Vector2(130, 20), 16, MenuKit.Sick);
+            best.BlocksInput = false;
+            bests[i] = best;
             if (level == 1) continue;
             button.Interactable = false;
             var lockCover = b.Create(LockPrefix + number, button.Owner);
@@ -80,5 +86,6 @@ internal static class LevelSelectionScene
         }
         handler.LevelObjs = buttons;
         handler.LockObjs = locks;
+        grid.AddComponent<LevelBestTimes>().Captions = bests;
     }
 }
