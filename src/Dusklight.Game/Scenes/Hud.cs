@@ -241,7 +241,8 @@ internal static class Hud
         // Typed from the top left, so the line does not shift as it grows.
         var text = Label(b, "Objective Text", panel, "", Vector2.Zero, new Vector2(16, 30), new Vector2(ObjectivePanel.Size.X - 150, 66), 19, Ink, TextAlign.Left);
         text.VerticalAlign = TextVerticalAlign.Top;
-        var button = MenuKit.Button(b, "OK Button", panel, "OK", new Vector2(1f, 1f), new Vector2(-68, -32), new Vector2(104, 40), ok, MenuKit.Sick, 20);
+        // The mouse steers the view while the strip shows, so the caption names the key that closes it.
+        var button = MenuKit.Button(b, "OK Button", panel, "OK  [Tab]", new Vector2(1f, 1f), new Vector2(-78, -32), new Vector2(124, 40), ok, MenuKit.Sick, 20);
         button.Owner.SetActive(false);
         return (panel, text, button);
     }
