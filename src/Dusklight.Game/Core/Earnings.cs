@@ -47,11 +47,18 @@ public static class Earnings
         return true;
     }
 
-    /// <summary>The battery charge left in the level, in percent: the cash a completed level earns.</summary>
+    /// <summary>
+    /// The battery charge left in the level, in percent: the cash a completed level earns, and the very
+    /// figure the HUD shows beside the bar, so the player is paid what he last read there.
+    /// </summary>
     public static int BatteryLeft()
     {
         var timer = TimerScript.Instance;
         if (!timer.IsAlive() || timer.BatteryImg is null) return 0;
-        return Math.Clamp((int)MathF.Round(timer.BatteryImg.FillAmount * 100f), 0, 100);
+        return BatteryPercent(timer.BatteryImg.FillAmount);
     }
+
+    /// <summary>A battery fill (0 to 1) in whole percent, rounded up: 0 only once the bar is empty.</summary>
+    public static int BatteryPercent(float fill) =>
+        float.IsFinite(fill) ? Math.Clamp((int)MathF.Ceiling(fill * 100f - 1e-3f), 0, 100) : 0;
 }

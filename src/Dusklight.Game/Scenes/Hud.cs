@@ -153,9 +153,9 @@ internal static class Hud
 
     private static SceneObject BuildControls(SceneBuilder b, SceneObject hud)
     {
-        var hint = Label(b, ControlsName, hud, KeyHints.Describe(ComfortSettings.For(b.Engine)), Controls.Anchor, Controls.Offset, Controls.Size, 17, Faint);
+        var hint = Label(b, ControlsName, hud, "", Controls.Anchor, Controls.Offset, Controls.Size, 17, Faint);
         hint.Pivot = Controls.Anchor;
-        hint.Owner.AddComponent<KeyHints>().Label = hint;
+        KeyHints.On(hint, ComfortSettings.For(b.Engine), KeyHints.Describe);
         return hint.Owner;
     }
 
@@ -290,11 +290,11 @@ internal static class Hud
                 text.Color = Ink;
             }
             var grab = Find(prompt, InteractionSceneContent.GrabButtonName) ?? Find(hud, InteractionSceneContent.GrabButtonName);
-            if (grab is not null) StyleButton(grab, GrabButton, MenuKit.Sick.WithAlpha(225), "GRAB  [E]");
+            if (grab is not null) StyleButton(b, grab, GrabButton, MenuKit.Sick.WithAlpha(225), KeyHints.GrabButton);
         }
 
         foreach (var record in levels.MyLevelSetting)
-            if (record.OpenButton is { } open) StyleButton(open, OpenButton, new UiColor(168, 104, 36, 225), "OPEN  [E]");
+            if (record.OpenButton is { } open) StyleButton(b, open, OpenButton, new UiColor(168, 104, 36, 225), KeyHints.OpenButton);
 
         // The in-level screens cover everything the other builders added to the HUD after them.
         foreach (var screen in (ReadOnlySpan<SceneObject?>)[ui.PauseScreen, ui.LevelFailedScreen, ui.LevelCompleteScreen])
@@ -392,7 +392,8 @@ internal static class Hud
     }
 
     /// <summary>Moves an existing button (image + button on one object, a label child) into a HUD spot and colour.</summary>
-    private static void StyleButton(SceneObject obj, Placement at, UiColor face, string caption)
+    /// <summary>Places and colours a HUD button; its caption names the key as bound, and follows a rebinding.</summary>
+    private static void StyleButton(SceneBuilder b, SceneObject obj, Placement at, UiColor face, Func<ComfortSettings, string> caption)
     {
         var image = obj.GetComponent<UiImage>();
         var button = obj.GetComponent<UiButton>();
@@ -407,7 +408,7 @@ internal static class Hud
         {
             var label = t.GetChild(i).Owner.GetComponent<UiText>();
             if (label is null) continue;
-            label.Text = caption;
+            KeyHints.On(label, ComfortSettings.For(b.Engine), caption);
             label.Size = at.Size - new Vector2(8, 4);
             label.FontSize = 22;
             label.Color = Ink;

@@ -177,8 +177,7 @@ public sealed class BatteryFigure : Behaviour
     /// <summary>The figure for a fill amount (0 to 1).</summary>
     public static string TextFor(float fill) => Texts[Percent(fill)];
 
-    private static int Percent(float fill) =>
-        float.IsFinite(fill) ? Math.Clamp((int)MathF.Ceiling(fill * 100f - 1e-3f), 0, 100) : 0;
+    private static int Percent(float fill) => Earnings.BatteryPercent(fill);
 
     protected override void OnAfterFrame()
     {

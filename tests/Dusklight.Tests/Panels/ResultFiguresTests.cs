@@ -115,6 +115,21 @@ public sealed class ResultFiguresTests
     }
 
     [Theory]
+    [InlineData(3.3f)]
+    [InlineData(7.9f)]
+    [InlineData(12.2f)]
+    public void The_cash_a_completed_level_banks_is_the_battery_figure_the_hud_showed(float seconds)
+    {
+        using var host = CoreTestKit.Story(3);
+        host.Ads();
+        host.StepSeconds(seconds);
+        string shown = host.Find(Game.Hud.BatteryFigureName).GetComponent<UiText>()!.Text;
+        var ui = UiManager.Instance!;
+        ui.OnLevelCompleted.Invoke();
+        Assert.Equal(shown, Text(ui.LevelCash) + "%");
+    }
+
+    [Theory]
     [InlineData(6)]
     [InlineData(2)]
     public void A_failed_story_level_earns_nothing_and_shows_no_cash_nor_the_hit_mode_best(int level)
