@@ -342,9 +342,10 @@ internal static class Hud
         if (labels is null) return;
         var score = Plate(b, "Score Plate", labels, ScorePlate);
         score.Transform.SetSiblingIndex(0);
-        Line(labels, "Score Caption", score, new Vector2(14, 10), 16, Faint);
+        // Captions and figures share a line each, centred on one another.
+        Line(labels, "Score Caption", score, new Vector2(14, 6), 16, Faint);
         Line(labels, "Score Label", score, new Vector2(80, 6), 26, Ink);
-        Line(labels, "Best Caption", score, new Vector2(14, 50), 16, Faint);
+        Line(labels, "Best Caption", score, new Vector2(14, 46), 16, Faint);
         Line(labels, "High Score Label", score, new Vector2(80, 46), 22, Accent);
         var ammo = Plate(b, "Ammo Plate", labels, AmmoPlate);
         ammo.Transform.SetSiblingIndex(0);

@@ -114,6 +114,30 @@ public sealed class ResultFiguresTests
         Assert.Equal(Text(left), result.CashText!.Text);
     }
 
+    [Fact]
+    public void The_time_and_coins_rows_are_not_drawn_before_the_figures_have_counted_up()
+    {
+        using var host = CoreTestKit.Story(6);
+        host.Ads();
+        host.StepSeconds(3f);
+        var ui = UiManager.Instance!;
+        ui.OnLevelCompleted.Invoke();
+        var result = ui.LevelCompleteScreen!.GetComponent<LevelCompleteHandler>()!;
+        bool RowsDrawn()
+        {
+            foreach (var c in host.Ui.BuildDrawList().AsSpan())
+                if (c.Kind == UiDrawKind.Text && c.Source.Owner.Name is "Level Time Label" or "Level Time Row Caption") return true;
+            return false;
+        }
+        host.StepSeconds(1f);
+        Assert.False(RowsDrawn(), "The time row shows while the score still counts.");
+        host.StepUntil(() => result.CashText!.Text != Text(result.tempCash), 64 * 5);
+        Assert.False(RowsDrawn(), "The time row shows while the cash still counts.");
+        CountToTheEnd(host, result);
+        host.StepSeconds(1f);
+        Assert.True(RowsDrawn());
+    }
+
     [Theory]
     [InlineData(3.3f)]
     [InlineData(7.9f)]
