@@ -305,7 +305,10 @@ internal static class Hud
         // The scare leaves nothing on screen but the zombie.
         var scare = hud.GetComponent<ScareView>() ?? hud.AddComponent<ScareView>();
         scare.Ui = ui;
-        if (FindInScene(b, "Hit Mode HUD") is { } hitLabels) scare.Also = [hitLabels];
+        var also = new List<SceneObject>();
+        foreach (string name in (ReadOnlySpan<string>)["Hit Mode HUD", BatteryPlateName, CounterPlateName, ObjectivePanelName])
+            if (FindInScene(b, name) is { } piece) also.Add(piece);
+        scare.Also = [.. also];
 
         // The kid speaks when the player first reaches him.
         if (levels.Alliey is { } kid && kid.GetComponent<KidDialogueCue>() is null) kid.AddComponent<KidDialogueCue>();

@@ -114,6 +114,25 @@ public sealed class ResultFiguresTests
         Assert.Equal(Text(left), result.CashText!.Text);
     }
 
+    [Theory]
+    [InlineData(9, false)]
+    [InlineData(10, true)]
+    public void After_the_last_night_the_two_buttons_left_share_the_middle(int level, bool last)
+    {
+        using var host = CoreTestKit.Story(level);
+        host.Ads();
+        var ui = UiManager.Instance!;
+        ui.OnLevelCompleted.Invoke();
+        CountToTheEnd(host, ui.LevelCompleteScreen!.GetComponent<LevelCompleteHandler>()!);
+        host.StepSeconds(1f);
+        var menu = Hud.HudTestKit.Rect(host, PanelBindings.CompleteMainMenuButton);
+        var restart = Hud.HudTestKit.Rect(host, PanelBindings.CompleteRestartButton);
+        Assert.Equal(!last, host.TryFind(PanelBindings.NextLevelButton) is { ActiveSelf: true });
+        float middle = host.Ui.ScreenWidth / 2f;
+        if (last) Assert.Equal(middle, (menu.Center.X + restart.Center.X) / 2f, 1);
+        else Assert.Equal(middle, restart.Center.X, 1);
+    }
+
     [Fact]
     public void The_time_and_coins_rows_are_not_drawn_before_the_figures_have_counted_up()
     {
