@@ -29,13 +29,14 @@ internal static class LevelSelectionScene
         gridImage.BlocksInput = false;
         gridImage.Size = new Vector2(5 * CellSize.X + 40, 2 * CellSize.Y + 40);
         gridImage.Offset = new Vector2(0, 40);
-        var marks = AddLevelGrid(b, grid, handler);
+        var play = AddLevelGrid(b, grid, handler);
         AddDifficulty(b, screen, MenuKit.Top, new Vector2(0, 238));
         MenuKit.Button(b, "Back Button", screen, "BACK", MenuKit.BottomLeft, new Vector2(130, -60), MenuKit.SmallButton, handler.BackButtonClick);
-        marks.PlayCaption = MenuKit.Button(b, "Play Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -60), MenuKit.WideButton, handler.NextButtonClick, Theme.GoFace).TargetLabel;
+        play.Caption = MenuKit.Button(b, "Play Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -60), MenuKit.WideButton, handler.NextButtonClick, Theme.GoFace).TargetLabel;
     }
 
     public const string DifficultyButtonName = "Difficulty Button";
+    public const string BestCaptionName = "Best Caption";
 
     /// <summary>The difficulty the next level starts at, as a button that steps through the three.</summary>
     public static DifficultyButton AddDifficulty(SceneBuilder b, SceneObject parent, Vector2 anchor, Vector2 offset)
@@ -51,12 +52,11 @@ internal static class LevelSelectionScene
     /// Ten level buttons in two rows inside <paramref name="grid"/>: level 1 open, the others not
     /// interactable under a lock. Each button passes its own number; a night won shows its best time.
     /// </summary>
-    public static LevelGridMarks AddLevelGrid(SceneBuilder b, SceneObject grid, LevelSelectionHandler handler)
+    public static PlayNightCaption AddLevelGrid(SceneBuilder b, SceneObject grid, LevelSelectionHandler handler)
     {
         var buttons = new SceneObject[Levels];
         var locks = new SceneObject[Levels - 1];
-        var marks = grid.AddComponent<LevelGridMarks>();
-        marks.Bests = new UiText?[Levels];
+        var bests = new UiText[Levels];
         for (int i = 0; i < Levels; i++)
         {
             int level = i + 1;
@@ -66,11 +66,11 @@ internal static class LevelSelectionScene
             var button = MenuKit.Button(b, LevelButtonPrefix + number, grid, number, MenuKit.Centre, offset, CellSize - new Vector2(18, 18),
                 () => handler.LevelButtonPressed(level), fontSize: 44);
             buttons[i] = button.Owner;
+            // A night already won carries its best time under its number, which moves up to make room.
             if (button.TargetLabel is { } numberLabel) numberLabel.Offset = new Vector2(0, -8);
-            var best = MenuKit.Text(b, "Level Best " + number, button.Owner, "", MenuKit.Centre, new Vector2(0, 36), new Vector2(CellSize.X - 26, 22), 16, MenuKit.Ember);
-            best.Wrap = false;
+            var best = MenuKit.Text(b, BestCaptionName, button.Owner, "", MenuKit.Centre, new Vector2(0, 36), new Vector2(130, 20), 16, MenuKit.Sick);
             best.BlocksInput = false;
-            marks.Bests[i] = best;
+            bests[i] = best;
             if (level == 1) continue;
             button.Interactable = false;
             var lockCover = b.Create(LockPrefix + number, button.Owner);
@@ -81,11 +81,13 @@ internal static class LevelSelectionScene
             MenuKit.Image(b, "Shackle", lockCover, MenuKit.Dim, MenuKit.Centre, new Vector2(0, -18), new Vector2(26, 22));
             MenuKit.Image(b, "Shackle Hole", lockCover, new UiColor(20, 20, 28), MenuKit.Centre, new Vector2(0, -14), new Vector2(14, 16));
             MenuKit.Image(b, "Lock Body", lockCover, MenuKit.Ember, MenuKit.Centre, new Vector2(0, 6), new Vector2(40, 30));
-            MenuKit.Text(b, "Lock Caption", lockCover, "LOCKED", MenuKit.Centre, new Vector2(0, 38), new Vector2(120, 20), 16, MenuKit.Dim);
+            // Says what opens it, so a click on a lock needs no answer of its own.
+            MenuKit.Text(b, "Lock Caption", lockCover, "WIN " + (level - 1).ToString(CultureInfo.InvariantCulture) + " FIRST", MenuKit.Centre, new Vector2(0, 38), new Vector2(130, 20), 16, MenuKit.Dim);
             locks[i - 1] = lockCover;
         }
         handler.LevelObjs = buttons;
         handler.LockObjs = locks;
-        return marks;
+        grid.AddComponent<LevelBestTimes>().Captions = bests;
+        return grid.AddComponent<PlayNightCaption>();
     }
 }

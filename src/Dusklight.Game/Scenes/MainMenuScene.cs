@@ -127,10 +127,10 @@ internal static class MainMenuScene
         area.BlocksInput = false;
         area.Size = new Vector2(780, 280);
         area.Offset = new Vector2(0, 0);
-        var marks = LevelSelectionScene.AddLevelGrid(b, grid, handler);
+        var play = LevelSelectionScene.AddLevelGrid(b, grid, handler);
         LevelSelectionScene.AddDifficulty(b, frame, MenuKit.Bottom, new Vector2(0, -112));
         MenuKit.Button(b, "Level Close Button", frame, "X", MenuKit.TopRight, new Vector2(-40, 40), new Vector2(52, 52), menu.Cross, fontSize: 28);
-        marks.PlayCaption = MenuKit.Button(b, "Level Play Button", frame, "PLAY", MenuKit.Bottom, new Vector2(0, -52), MenuKit.WideButton, handler.NextButtonClick, Theme.GoFace).TargetLabel;
+        play.Caption = MenuKit.Button(b, "Level Play Button", frame, "PLAY", MenuKit.Bottom, new Vector2(0, -52), MenuKit.WideButton, handler.NextButtonClick, Theme.GoFace).TargetLabel;
         return panel;
     }
 

@@ -39,6 +39,25 @@ public class LevelSelectionTests
     }
 
     [Fact]
+    public void Won_nights_show_their_best_time_and_each_lock_names_the_night_that_opens_it()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SettingsKeys.UnlockLevel, 3);
+        store.SetFloat(LocalBoard.LevelTimeKey(1), 97.35f);
+        store.SetFloat(LocalBoard.LevelTimeKey(2), 64.85f);
+        using var host = Host(store);
+        host.LoadScene(GameBuildList.LevelSelection);
+        host.Step();
+        var handler = LevelSelectionHandler.Instance!;
+        string Best(int level) => handler.LevelObjs[level - 1].Transform.Find(LevelSelectionScene.BestCaptionName)!.Owner.GetComponent<UiText>()!.Text;
+        Assert.Equal("BEST 1:37", Best(1));
+        Assert.Equal("BEST 1:05", Best(2));
+        Assert.Equal("", Best(3));
+        var caption = handler.LockObjs[4 - 2].Transform.Find("Lock Caption")!.Owner.GetComponent<UiText>()!;
+        Assert.Equal("WIN 3 FIRST", caption.Text);
+    }
+
+    [Fact]
     public void A_locked_level_cannot_be_clicked_and_an_open_one_loads_the_loading_screen()
     {
         var (host, handler) = Scene(3);
@@ -184,7 +203,7 @@ public class LevelSelectionModeTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Nights_won_show_their_best_time_and_play_names_the_night_it_starts(bool menuPanel)
+    public void Play_names_the_night_it_starts_beside_the_best_times_of_the_nights_won(bool menuPanel)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt(SettingsKeys.UnlockLevel, 4);
@@ -201,7 +220,8 @@ public class LevelSelectionModeTests
         }
         else host.LoadScene(GameBuildList.LevelSelection);
         host.Step(2);
-        string Best(int level) => host.Find("Level Best " + level).GetComponent<UiText>()!.Text;
+        var grid = LevelSelectionHandler.Instance!;
+        string Best(int level) => grid.LevelObjs[level - 1].Transform.Find(LevelSelectionScene.BestCaptionName)!.Owner.GetComponent<UiText>()!.Text;
         Assert.Equal("BEST 1:05", Best(1));
         Assert.Equal("BEST 1:02:05", Best(2));
         Assert.Equal("", Best(3));
