@@ -58,7 +58,14 @@ public static class Earnings
         return BatteryPercent(timer.BatteryImg.FillAmount);
     }
 
-    /// <summary>A battery fill (0 to 1) in whole percent, rounded up: 0 only once the bar is empty.</summary>
-    public static int BatteryPercent(float fill) =>
-        float.IsFinite(fill) ? Math.Clamp((int)MathF.Ceiling(fill * 100f - 1e-3f), 0, 100) : 0;
+    /// <summary>
+    /// A bar's fill (0 to 1) as the whole percent the HUD shows and a win banks: rounded down, so neither
+    /// ever claims more than is left, except that a last sliver under 1 % still reads 1 (0 means empty).
+    /// The hair of tolerance keeps single-precision steps (0.45 held as 0.4499998) on their own figure.
+    /// </summary>
+    public static int BatteryPercent(float fill)
+    {
+        if (!float.IsFinite(fill) || fill <= 0f) return 0;
+        return Math.Clamp((int)MathF.Floor(fill * 100f + 1e-3f), 1, 100);
+    }
 }

@@ -38,7 +38,6 @@ public sealed class CutSceneFlyover : Behaviour
     private WeaponManager? weapons;
     private bool weaponsWereOn;
     private TimerScript? timer;
-    private bool timerWasOn;
     private readonly List<SceneObject> hiddenGuns = [];
     private readonly List<Behaviour> heldZombies = [];
     private readonly List<(Transform Part, Vector3 Scale)> foldedHud = [];
@@ -98,8 +97,7 @@ public sealed class CutSceneFlyover : Behaviour
             if (gun.Owner.ActiveSelf) { gun.Owner.SetActive(false); hiddenGuns.Add(gun.Owner); }
         // The battery does not run down while the player only watches.
         timer = TimerScript.Instance;
-        timerWasOn = timer.IsAlive() && timer!.Enabled;
-        if (timer.IsAlive()) timer!.Enabled = false;
+        if (timer.IsAlive()) timer!.Hold(this);
         HoldZombies();
         planned = false;
     }
@@ -168,7 +166,7 @@ public sealed class CutSceneFlyover : Behaviour
         if (weapons.IsAlive() && weaponsWereOn) weapons!.Enabled = true;
         foreach (var gun in hiddenGuns) if (gun.IsAlive()) gun.SetActive(true);
         hiddenGuns.Clear();
-        if (timer.IsAlive() && timerWasOn) timer!.Enabled = true;
+        if (timer.IsAlive()) timer!.Release(this);
         foreach (var part in heldZombies) if (part.IsAlive()) part.Enabled = true;
         foreach (var part in heldZombies)
             if (part.IsAlive() && part.Owner.GetComponent<NavAgent>() is { } agent) agent.IsStopped = false;

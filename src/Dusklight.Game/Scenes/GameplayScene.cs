@@ -127,6 +127,7 @@ internal static class GameplayScene
         objective.ObjectiveDescriptions = ObjectiveTexts.Levels;
         objective.OkButton = ok.Owner;
         storyHud.AddComponent<ObjectiveRecall>().Objective = objective;
+        storyHud.AddComponent<ObjectiveBatteryHold>().Objective = objective;
 
         var direction = b.Create("Direction Arrow", story).AddComponent<DirectionArrow>();
         GuideModels.BuildGuideArrow(b, story, direction);
