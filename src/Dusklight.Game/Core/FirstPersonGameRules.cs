@@ -47,7 +47,13 @@ public sealed class FirstPersonGameRules : IFirstPersonRules, IPathRules
             if (LevelWeaponSlot < weapons.Weapons.Count && weapons.Weapons[LevelWeaponSlot] is { } levelWeapon) levelWeapon.haveWeapon = true;
             else engine.Log.Warning($"Level {level} starts with weapon slot {LevelWeaponSlot}, but the player has only {weapons.Weapons.Count} slots.");
         }
-        else if (game.GameMode == GameManager.HitMode) weapons.firstWeapon = HitModeWeaponSlot;
+        else if (game.GameMode == GameManager.HitMode)
+        {
+            weapons.firstWeapon = HitModeWeaponSlot;
+            // The rifle fires as the weapon chosen in the shop.
+            if (HitModeWeaponSlot < weapons.Weapons.Count && weapons.Weapons[HitModeWeaponSlot] is { } rifle)
+                ShopWeapons.Fit(rifle, ShopWeapons.All[ShopWeapons.Chosen(engine.Store)]);
+        }
         else weapons.firstWeapon = DefaultWeaponSlot;
     }
 

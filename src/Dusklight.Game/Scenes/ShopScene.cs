@@ -13,17 +13,7 @@ internal static class ShopScene
 {
     public const string WeaponsName = "Weapons";
 
-    /// <summary>What the shop shows of each weapon, in carousel order.</summary>
-    private readonly record struct WeaponLook(string Key, string Title, int Price, float Damage, float Range, float Rate, float Barrel, float Body, bool Scope, bool Stock);
-
-    private static readonly WeaponLook[] Looks =
-    [
-        new("ak47", "AK-47", 0, 0.6f, 0.55f, 0.7f, 120, 170, false, true),
-        new("m4", "M4", 500, 0.55f, 0.65f, 0.8f, 130, 160, false, true),
-        new("sniper", "SNIPER", 1200, 1f, 1f, 0.2f, 230, 170, true, true),
-        new("shotgun", "SHOTGUN", 2000, 0.9f, 0.25f, 0.3f, 150, 150, false, true),
-        new("mp5", "MP5", 3000, 0.4f, 0.4f, 1f, 70, 140, false, false),
-    ];
+    private static ReadOnlySpan<ShopWeapons.Look> Looks => ShopWeapons.All;
 
     public static void Build(SceneBuilder b)
     {
@@ -34,6 +24,8 @@ internal static class ShopScene
         MenuKit.NightBackdrop(b, root);
         var screen = MenuKit.ScreenGroup(b, "Shop Screen", root).Owner;
         MenuKit.Text(b, "Shop Title", screen, "WEAPON SHOP", MenuKit.Top, new Vector2(0, 100), new Vector2(800, 60), 44, MenuKit.Bone);
+        // Says where the choice counts: the story nights hand out their own weapons.
+        MenuKit.Text(b, "Shop Subtitle", screen, ShopWeapons.Subtitle, MenuKit.Top, new Vector2(0, 142), new Vector2(800, 26), 18, MenuKit.Dim);
         // The weapon's window, framed like every panel, thin enough for the street to show through.
         var spot = MenuKit.Image(b, "Spotlight", screen, Theme.Frame.WithAlpha(170), MenuKit.Centre, new Vector2(0, -10), new Vector2(640, 400));
         spot.BlocksInput = false;
@@ -73,7 +65,7 @@ internal static class ShopScene
     }
 
     /// <summary>One weapon: a turning model of parts, and its card canvas, which shows only while the weapon is shown. Returns its lock overlay.</summary>
-    private static SceneObject BuildWeapon(SceneBuilder b, SceneObject weapons, in WeaponLook look)
+    private static SceneObject BuildWeapon(SceneBuilder b, SceneObject weapons, in ShopWeapons.Look look)
     {
         var weapon = b.Create(look.Key, weapons);
         weapon.AddComponent<WeaponRotation>();
@@ -117,7 +109,7 @@ internal static class ShopScene
     }
 
     /// <summary>The weapon seen from the side, from blocks: stock, body, barrel, magazine, scope.</summary>
-    private static void Silhouette(SceneBuilder b, SceneObject card, in WeaponLook look)
+    private static void Silhouette(SceneBuilder b, SceneObject card, in ShopWeapons.Look look)
     {
         var steel = new UiColor(120, 124, 140);
         float total = look.Body + look.Barrel + (look.Stock ? 90 : 0);

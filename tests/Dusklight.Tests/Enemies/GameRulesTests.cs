@@ -33,6 +33,32 @@ public class GameRulesTests
         Assert.True(Vector3.Distance(start, player.Transform.Position) < 0.05f, $"the player starts at level {level}'s point");
     }
 
+    [Theory]
+    [InlineData(null, false, 0)]
+    [InlineData(2, true, 2)]
+    [InlineData(2, false, 0)]
+    [InlineData(4, true, 4)]
+    [InlineData(9, true, 0)]
+    [InlineData(-1, true, 0)]
+    public void Hit_modes_rifle_fires_as_the_owned_weapon_confirmed_in_the_shop(int? selected, bool owned, int fitted)
+    {
+        var store = new MemoryKeyValueStore();
+        if (selected is { } i)
+        {
+            store.SetInt(SettingsKeys.WeaponSelected, i);
+            if (owned && i > 0 && i < ShopWeapons.All.Length) store.SetInt(ShopWeapons.All[i].Key, 1);
+        }
+        using var host = CoreTestKit.Host(1, GameManager.HitMode, store);
+        host.LoadScene(GameBuildList.Gameplay);
+        host.Step();
+        var rifle = Weapon.Current!;
+        var want = ShopWeapons.All[fitted];
+        Assert.Equal(20f + 80f * want.Damage, rifle.Damage, 3);
+        Assert.Equal(40f + 260f * want.Range, rifle.Range, 3);
+        Assert.Equal(1.5f + 10.5f * want.Rate, rifle.FireRate, 3);
+        Assert.Equal(want.Rate >= 0.5f, rifle.Automatic);
+    }
+
     [Fact]
     public void Each_hurt_contact_deals_100_damage_and_fails_the_level_2_s_later_so_two_quick_contacts_fail_it_twice()
     {
