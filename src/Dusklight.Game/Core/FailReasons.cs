@@ -6,6 +6,7 @@ public static class FailReasons
     public const string Battery = "The battery died... Level failed";
     public const string Caught = "A zombie caught you... Level failed";
     public const string Hurt = "You got hurt... Level failed";
+    public const string Shocked = "The live fence got you... Level failed";
     public const string Died = "You died... Level failed";
     public const string Fell = "You fell out of the world... Level failed";
     public const string OutOfAmmo = "Out of ammo... Game over";

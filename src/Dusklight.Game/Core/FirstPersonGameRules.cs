@@ -68,8 +68,21 @@ public sealed class FirstPersonGameRules : IFirstPersonRules, IPathRules
             return;
         }
         health.Damage(HurtDamage);
-        health.Invoke(FailHurt, FailDelay);
+        // The failed screen names the live fence when that was it: "hurt" alone told players nothing.
+        health.Invoke(IsLiveFence(collision.Other) ? FailShocked : FailHurt, FailDelay);
     }
+
+    /// <summary>Names the live fence's props start with (see the neighbourhood's layout).</summary>
+    public const string LiveFencePrefix = "Live Fence";
+
+    private static bool IsLiveFence(SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (t.Owner.Name.StartsWith(LiveFencePrefix, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private static void FailShocked() => FailLevel(FailReasons.Shocked);
 
     /// <summary>The player died: killed by a zombie's attack, or by anything else.</summary>
     public void OnGameOver(PlayerHealth health) =>

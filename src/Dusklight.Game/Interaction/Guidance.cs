@@ -152,10 +152,10 @@ public sealed class Guidance : Behaviour
         if (ui.IsAlive() && (Shown(ui!.LevelCompleteScreen) || Shown(ui.LevelFailedScreen))) return (GuideKind.None, null);
         var record = levels.MyLevelSetting[level - 1];
 
-        var next = NextObject(record);
+        var player = PlayerManager.instance;
+        var next = NearestObject(record, FirstPersonController.Instance?.Transform.Position ?? player?.Transform.Position);
         if (next is not null) return (GuideKind.Object, next);
 
-        var player = PlayerManager.instance;
         if (player.IsAlive() && player!.levelCompleteCheck) return (GuideKind.None, null);
         if (record.isFightActivate && level >= LevelContent.FirstFightLevel)
         {
@@ -168,6 +168,31 @@ public sealed class Guidance : Behaviour
             if (point is not null) return (GuideKind.Delivery, point);
         }
         return (GuideKind.None, null);
+    }
+
+    /// <summary>Metres another object must be nearer than the one shown before the guidance turns to it.</summary>
+    public const float SwitchMargin = 3f;
+
+    /// <summary>
+    /// The nearest object still to find, so the arrow never leads past one lying close by to a far one
+    /// (players met glowing fuses at their feet while the arrow pointed 30 m off). It stays on the one
+    /// it shows until another is clearly nearer, so it does not flick between two about as far.
+    /// Without a player to measure from, the first one left in the list.
+    /// </summary>
+    private SceneObject? NearestObject(LevelSetting record, Vector3? from)
+    {
+        if (from is not { } p) return NextObject(record);
+        SceneObject? best = null;
+        float bestD = float.MaxValue, shownD = float.MaxValue;
+        foreach (var o in record.Objects)
+        {
+            if (!Findable(o)) continue;
+            var at = o.Transform.Position;
+            float d = new Vector2(at.X - p.X, at.Z - p.Z).Length();
+            if (o == Target) shownD = d;
+            if (d < bestD) { bestD = d; best = o; }
+        }
+        return best is not null && shownD < float.MaxValue && bestD > shownD - SwitchMargin ? Target : best;
     }
 
     /// <summary>

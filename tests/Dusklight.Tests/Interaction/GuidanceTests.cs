@@ -112,14 +112,15 @@ public class GuidanceTests
     }
 
     [Fact]
-    public void The_arrow_and_the_map_point_at_each_next_object_in_turn_then_show_nothing_once_the_level_is_won()
+    public void The_arrow_and_the_map_point_at_the_nearest_object_left_in_turn_then_show_nothing_once_the_level_is_won()
     {
         using var s = Play(3);
         var arrow = Arrow(s);
         var map = Map(s);
-        for (int i = 0; i < s.Record.Objects.Length; i++)
+        var left = s.Record.Objects.ToList();
+        while (left.Count > 0)
         {
-            var item = s.Record.Objects[i];
+            var item = Nearest(left, s.Player.Transform.Position);
             Assert.Equal(GuideKind.Object, Guidance.Current!.Kind);
             Assert.Same(item, Guidance.Current.Target);
             AssertArrowPointsAt(arrow, item.Transform.Position);
@@ -130,7 +131,8 @@ public class GuidanceTests
             var player = s.Player.Transform.Position;
             int metres = (int)MathF.Round(Vector2.Distance(new(player.X, player.Z), new(item.Transform.Position.X, item.Transform.Position.Z)));
             Assert.InRange(int.Parse(map.NextDistance!.Text.Replace(" m", ""), System.Globalization.CultureInfo.InvariantCulture), metres - 2, metres + 2);
-            s.Grab(i);
+            s.Player.GrabButtonPressed(item);
+            left.Remove(item);
             s.Host.Step(2);
         }
         // Level 3 is won by the last grab: nothing is left to go to.
@@ -265,20 +267,53 @@ public class GuidanceTests
     {
         using var s = Play(4);
         var items = s.Record.Objects;
-        // The player picks up the second object first: the arrow's index moves on to it regardless,
-        // while the guidance stays on the first, still lying there.
-        s.Grab(1);
+        var first = Guidance.Current!.Target!;
+        var other = items.First(o => o != first);
+        // The player picks up another object than the one shown: the arrow's index moves on regardless,
+        // while the guidance stays on the one still lying there.
+        s.Player.GrabButtonPressed(other);
         s.Host.Step(2);
-        Assert.Same(items[1].Transform, DirectionArrow.Instance!.target);
-        Assert.Same(items[0], Guidance.Current!.Target);
-        AssertArrowPointsAt(Arrow(s), items[0].Transform.Position);
-        // Then the first: the guidance skips the second, already gone, and goes on to the third.
-        s.Grab(0);
+        Assert.Same(first, Guidance.Current!.Target);
+        AssertArrowPointsAt(Arrow(s), first.Transform.Position);
+        // Then that one: the guidance goes on to the nearest left, never to one already gone.
+        s.Player.GrabButtonPressed(first);
         s.Host.Step(2);
-        Assert.Same(items[2], Guidance.Current.Target);
-        AssertArrowPointsAt(Arrow(s), items[2].Transform.Position);
-        AssertMarkAt(Map(s), Map(s).Target, items[2].Transform.Position);
+        var left = items.Where(o => o != first && o != other).ToList();
+        var next = Nearest(left, s.Player.Transform.Position);
+        Assert.Same(next, Guidance.Current.Target);
+        AssertArrowPointsAt(Arrow(s), next.Transform.Position);
+        AssertMarkAt(Map(s), Map(s).Target, next.Transform.Position);
     }
+
+    [Fact]
+    public void The_guidance_turns_to_an_object_clearly_nearer_than_the_one_shown_but_not_to_one_about_as_far()
+    {
+        using var s = Play(4);
+        var shown = Guidance.Current!.Target!;
+        var other = s.Record.Objects.First(o => o != shown);
+        var p = s.Player.Transform.Position;
+        float d = Flat(shown.Transform.Position - p);
+        // About as far (within the margin): the arrow stays.
+        other.Transform.Position = PointAt(p, shown.Transform.Position, d - Guidance.SwitchMargin + 1f, other.Transform.Position.Y);
+        s.Host.Step(2);
+        Assert.Same(shown, Guidance.Current.Target);
+        // Clearly nearer: it turns to it.
+        other.Transform.Position = PointAt(p, shown.Transform.Position, d - Guidance.SwitchMargin - 1f, other.Transform.Position.Y);
+        s.Host.Step(2);
+        Assert.Same(other, Guidance.Current.Target);
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    // A point off to the side of the player, d metres from him, on the ground at height y.
+    private static Vector3 PointAt(Vector3 player, Vector3 away, float d, float y)
+    {
+        var dir = Vector3.Normalize(new Vector3(away.Z - player.Z, 0f, player.X - away.X));
+        return new Vector3(player.X + dir.X * d, y, player.Z + dir.Z * d);
+    }
+
+    private static SceneObject Nearest(List<SceneObject> left, Vector3 from) =>
+        left.OrderBy(o => Flat(o.Transform.Position - from)).First();
 
     [Fact]
     public void Nothing_is_shown_while_the_first_levels_cut_scene_plays_or_behind_an_end_screen()

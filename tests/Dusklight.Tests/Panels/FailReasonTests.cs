@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dusklight.Engine;
 using Dusklight.Game;
 using Dusklight.Tests.Core;
@@ -12,6 +13,8 @@ public class FailReasonTests
     [InlineData("zombie", FailReasons.Caught)]
     [InlineData("fell", FailReasons.Fell)]
     [InlineData("died", FailReasons.Died)]
+    [InlineData("live fence", FailReasons.Shocked)]
+    [InlineData("pit", FailReasons.Hurt)]
     public void The_failed_screen_names_what_lost_the_level(string how, string title)
     {
         using var host = CoreTestKit.Story(6);
@@ -33,6 +36,16 @@ public class FailReasonTests
             case "died":
                 host.Engine.GetService<IFirstPersonRules>()!.OnGameOver(host.Engine.FindComponent<PlayerHealth>()!);
                 break;
+            case "live fence" or "pit":
+            {
+                // A touch of the neighbourhood's own live fence, or of another "hurt" thing.
+                var touched = how == "pit" ? host.Engine.CreateObject("Pit Floor") : host.Find("Live Fence Front");
+                touched.Tag = FirstPersonGameRules.HurtTag;
+                var box = touched.GetComponentInChildren<BoxCollider>() ?? touched.AddComponent<BoxCollider>();
+                host.Engine.GetService<IFirstPersonRules>()!.OnPlayerCollision(FirstPersonController.Instance!, new Collision(box, box.Transform.Position, Vector3.UnitY));
+                host.StepSeconds(FirstPersonGameRules.FailDelay + 0.1f);
+                break;
+            }
         }
         host.Step();
         var ui = UiManager.Instance!;

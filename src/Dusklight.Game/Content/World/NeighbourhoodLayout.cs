@@ -445,6 +445,9 @@ public static class NeighbourhoodLayout
     }
 
     /// <summary>The live fence's four sides, tagged "hurt" by the scene builder.</summary>
+    /// <summary>Metres between the live fence's warning plates.</summary>
+    public const float LiveFenceSignEvery = 6f;
+
     public static IEnumerable<PropPlan> ElectricFences()
     {
         var a = SubstationMin; var b = SubstationMax;
@@ -459,7 +462,11 @@ public static class NeighbourhoodLayout
         {
             var p = new PropPlan(name, Vector3.Zero) { Tag = NeighbourhoodAnchors.HurtTag };
             PropKit.Fence(p, from, to, FenceStyle.Electric);
-            p.Part(Box, WarningGlow, (from + to) / 2f + new Vector3(0f, 1.5f, 0f), new Vector3(0.5f, 0.4f, 0.5f));
+            // Glowing warning plates all along it, so a player running beside it sees one whatever the stretch.
+            float length = Vector3.Distance(from, to);
+            int plates = Math.Max(1, (int)MathF.Round(length / LiveFenceSignEvery));
+            for (int i = 0; i < plates; i++)
+                p.Part(Box, WarningGlow, Vector3.Lerp(from, to, (i + 0.5f) / plates) + new Vector3(0f, 1.5f, 0f), new Vector3(0.5f, 0.4f, 0.5f));
             yield return p;
         }
     }
