@@ -7,9 +7,10 @@ using Dusklight.Game;
 namespace Dusklight.App;
 
 /// <summary>
-/// Compiles the engine's and the game's code on a spare core while the first screens show, and draws
-/// up the town's plan, so that the first level load does not stop to compile its builders. It runs
-/// nothing of the game: compiling only, and the plan, which is read-only data behind a lock.
+/// Makes the synthesised clips, draws up the town's plan and compiles the engine's and the game's
+/// code on a spare core while the first screens show, so that neither the first menu nor the first
+/// level load stops for them. It runs nothing of the game: the clips and the plan are plain data made
+/// once behind a lock (whoever needs them first waits for them), and the rest is compiling.
 /// </summary>
 internal static class CodeWarmUp
 {
@@ -25,6 +26,7 @@ internal static class CodeWarmUp
     {
         try
         {
+            _ = SynthClips.Instance;
             _ = NeighbourhoodLayout.Plan;
             Prepare(typeof(GameSetup).Assembly);
             Prepare(typeof(EngineHost).Assembly);

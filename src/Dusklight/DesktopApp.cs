@@ -19,7 +19,9 @@ internal static class DesktopApp
         if (o.FixedDt is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        FrameStats.MarkStartStage("command line read");
         Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "Dusklight");
+        FrameStats.MarkStartStage("window open");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("dusklight: no window could be opened (is there a display? try --headless).");
@@ -50,17 +52,25 @@ internal static class DesktopApp
         IInputBackend input = script is null ? new RaylibInput() : new ScriptedInput(script);
         using var engine = new EngineHost(new EngineOptions { Store = store, Log = log, Platform = platform, InputBackend = input });
         log.FrameSource = () => engine.Time.FrameCount;
+        // A level behind the loading screen is built a slice of real time a frame, so the screen keeps moving.
+        engine.Scenes.LoadClock = FrameStats.Seconds;
+        engine.Scenes.BackgroundLoadFrames = 1;
+        engine.Scenes.LoadWorkOffThread = true;
 
         var audio = RaylibAudioDevice.TryOpen(log);
         if (audio is not null) engine.Audio().UseDevice(audio);
+        FrameStats.MarkStartStage("audio");
         var ui = UiSystem.Install(engine);
         using var painter = new UiPainter(log);
+        FrameStats.MarkStartStage("font");
         ui.TextMeasurer = painter;
         var bench = FrameStats.Attach(engine, o);
         using var trace = DesktopTrace.FromEnvironment(engine, log);
         var graph = FrameGraph.Attach(engine);
-        using var renderer = new RaylibRenderer(engine, painter) { Overlay = graph.Draw };
+        // A menu or the loading screen shows its interface first and its street a moment later; a level started directly draws everything from its first frame.
+        using var renderer = new RaylibRenderer(engine, painter, holdWorldAtStart: !Program.StartsInLevel(o)) { Overlay = graph.Draw };
         engine.AddSystem(FramePhase.Render, renderer);
+        FrameStats.MarkStartStage("shaders");
         if (!Program.Install(engine, o, out var bot)) return 2;
 
         var display = engine.Display();
