@@ -108,6 +108,7 @@ internal static class DesktopApp
             float dt = o.FixedDt ?? (frame == 0 ? 0f : Raylib.GetFrameTime());
             graph.Begin();
             FrameStats.Step(bench, engine, dt);
+            if (frame == 0) CodeWarmUp.FirstFrameShown();
             graph.End();
             comfort.AfterFrame(engine, log);
             trace?.AfterFrame(engine);

@@ -15,6 +15,8 @@ public static class Program
     public static int Main(string[] args)
     {
         FrameStats.MarkProcessStart();
+        // The clips and the compiling start at once, beside reading the command line and opening the window.
+        CodeWarmUp.Start();
         var options = new LaunchOptions();
         var root = options.BuildCommand();
         var parse = root.Parse(args);
@@ -95,8 +97,8 @@ public static class Program
 
     private static int RunGame(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script)
     {
-        CodeWarmUp.Start();
         if (!o.Headless) return DesktopApp.Run(o, log, store, script);
+        CodeWarmUp.FirstFrameShown();
 
         IInputBackend? input = script is null ? null : new ScriptedInput(script);
         using var engine = new EngineHost(new EngineOptions { Store = store, Log = log, InputBackend = input });
