@@ -12,6 +12,13 @@ namespace Dusklight.App;
 /// </summary>
 internal static class DesktopApp
 {
+    /// <summary>
+    /// Real time a level's load behind the loading screen takes a frame. The screen's own frame
+    /// (its street and bar under the software rasteriser) costs 15 to 25 ms, so this keeps it moving
+    /// at 25 frames a second or so while the work takes most of each frame.
+    /// </summary>
+    public const double LoadSliceSeconds = 0.016;
+
     public static int Run(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script)
     {
         // Fixed-time runs (tests, captures) go as fast as they can; real play waits for the display.
@@ -54,6 +61,7 @@ internal static class DesktopApp
         log.FrameSource = () => engine.Time.FrameCount;
         // A level behind the loading screen is built a slice of real time a frame, so the screen keeps moving.
         engine.Scenes.LoadClock = FrameStats.Seconds;
+        engine.Scenes.LoadSliceSeconds = LoadSliceSeconds;
         engine.Scenes.BackgroundLoadFrames = 1;
         engine.Scenes.LoadWorkOffThread = true;
 
@@ -67,8 +75,12 @@ internal static class DesktopApp
         var bench = FrameStats.Attach(engine, o);
         using var trace = DesktopTrace.FromEnvironment(engine, log);
         var graph = FrameGraph.Attach(engine);
-        // A menu or the loading screen shows its interface first and its street a moment later; a level started directly draws everything from its first frame.
-        using var renderer = new RaylibRenderer(engine, painter, holdWorldAtStart: !Program.StartsInLevel(o)) { Overlay = graph.Draw };
+        // A menu or the loading screen shows its interface first and its street a moment later; a
+        // level started directly draws everything from its first frame, and its code is compiled
+        // ahead from the start (its first frames would otherwise wait for the compiler).
+        bool inLevel = Program.StartsInLevel(o);
+        if (inLevel) CodeWarmUp.FirstFrameShown();
+        using var renderer = new RaylibRenderer(engine, painter, holdWorldAtStart: !inLevel) { Overlay = graph.Draw };
         engine.AddSystem(FramePhase.Render, renderer);
         FrameStats.MarkStartStage("shaders");
         if (!Program.Install(engine, o, out var bot)) return 2;

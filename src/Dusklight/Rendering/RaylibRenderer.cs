@@ -200,15 +200,31 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>While the world is held back at start: warms the next variant (not in the first frame) and tells whether the world waits still.</summary>
-    private bool HoldingWorld()
+    /// <summary>
+    /// While the world is held back at start, one piece a frame after the first: each variant warmed,
+    /// each surface texture made, then the scene's merged meshes built and uploaded; the next frame
+    /// draws the world. Tells whether the world waits still.
+    /// </summary>
+    private bool HoldingWorld(RenderService render)
     {
         if (warmed < 0) return false;
-        int count = programs.Set(brighten: false).Length;
-        if (frame > 1 && warmed < count) WarmUp(warmed++);
-        if (warmed < count) return true;
-        warmed = -1;
-        return false;
+        if (frame == 1) return true;
+        int variants = programs.Set(brighten: false).Length;
+        int kinds = Enum.GetValues<ProceduralTexture>().Length;
+        if (warmed < variants) WarmUp(warmed);
+        else if (warmed < variants + kinds) TextureFor((ProceduralTexture)(warmed - variants));
+        else if (warmed == variants + kinds)
+        {
+            render.PrepareFrame();
+            SyncBatches(render);
+        }
+        else
+        {
+            warmed = -1;
+            return false;
+        }
+        warmed++;
+        return true;
     }
 
     private static readonly EngineMaterial WarmUpPlain = new("Warm-up");
@@ -223,7 +239,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         frame++;
         Raylib.BeginDrawing();
         // Merging, uploading and drawing the world wait with the world.
-        bool world = !HoldingWorld();
+        bool world = !HoldingWorld(render);
         if (world)
         {
             render.PrepareFrame();
