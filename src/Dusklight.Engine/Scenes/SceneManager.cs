@@ -116,6 +116,9 @@ public sealed class SceneManager
 
     internal bool HasPendingSwitch => pendingIndex >= 0;
 
+    /// <summary>A background load is under way: its scene is being built or prepared.</summary>
+    public bool LoadingInBackground => pendingAsync is not null;
+
     /// <summary>End of frame: advance a background load or perform a pending switch.</summary>
     internal void EndOfFrame()
     {

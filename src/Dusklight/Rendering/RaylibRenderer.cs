@@ -256,14 +256,21 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         float scale = host.Display().ResolutionScale * (camera?.ResolutionScale ?? 1f);
         int vw = Math.Max(1, (int)(w * scale)), vh = Math.Max(1, (int)(h * scale));
         bool offscreen = post || vw != w || vh != h;
-        if (offscreen) EnsureTarget(vw, vh);
+        if (offscreen && EnsureTarget(vw, vh)) worldInTarget = false;
 
-        if (offscreen) Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(ToColor(sky));
-        if (camera is not null && world) DrawWorld(render, camera, atmosphere, w / (float)Math.Max(1, h), vh);
+        // While a scene loads behind this one (the loading screen), the world drawn last stays up:
+        // its drifting street hardly moves in a second, and the frame's time goes to the load.
+        bool keep = offscreen && world && worldInTarget && camera is not null && host.Scenes.LoadingInBackground;
+        if (!keep)
+        {
+            if (offscreen) Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToColor(sky));
+            if (camera is not null && world) DrawWorld(render, camera, atmosphere, w / (float)Math.Max(1, h), vh);
+            worldInTarget = offscreen && world && camera is not null;
+        }
         if (offscreen)
         {
-            Raylib.EndTextureMode();
+            if (!keep) Raylib.EndTextureMode();
             Raylib.ClearBackground(Color.Black);
             if (post)
             {
@@ -323,13 +330,18 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
     }
 
-    private void EnsureTarget(int w, int h)
+    /// <summary>An off-screen picture of the window's view size; true when it was made anew (nothing drawn in it yet).</summary>
+    private bool EnsureTarget(int w, int h)
     {
-        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return false;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return true;
     }
+
+    // The off-screen picture holds the world as last drawn (what a frame during a background load shows again).
+    private bool worldInTarget;
 
     private static RenderColor Brighten(RenderColor c, float brightness) => new(
         ScreenEffects.ApplyBrightness(c.R, brightness), ScreenEffects.ApplyBrightness(c.G, brightness), ScreenEffects.ApplyBrightness(c.B, brightness), c.A);
