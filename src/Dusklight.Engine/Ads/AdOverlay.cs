@@ -163,6 +163,7 @@ public sealed class AdOverlay
         owner = screenOwner;
         Kind = kind;
         shownAt = Engine.Time.UnscaledTimeExact;
+        system.FullScreenShown();
         clicked = false;
         finished = false;
         shownCountdown = -1;

@@ -63,6 +63,12 @@ public sealed class AdSystemSettings
     /// <summary>Real seconds before the video network tries an unfilled placement again.</summary>
     public float VideoRetrySeconds = 30f;
 
+    /// <summary>
+    /// Real seconds after a full-screen advertisement went on screen in which no interstitial or video
+    /// is offered again, as real networks cap their frequency (0: no cap, at most 600). Rewarded ads are not capped.
+    /// </summary>
+    public float FullScreenCapSeconds = 90f;
+
     public AdCreative Creative { get; } = new();
 
     /// <summary>All four networks fill every load after exactly <paramref name="seconds"/>.</summary>
@@ -85,6 +91,9 @@ public readonly record struct AdRequestRecord(AdNetworkKind Network, string Form
 internal interface IAdLoadTarget
 {
     void LoadCompleted(int ticket, bool filled);
+
+    /// <summary>An interstitial or video the player did not ask for: the frequency cap holds it back.</summary>
+    bool FrequencyCapped { get; }
 }
 
 /// <summary>
@@ -102,9 +111,11 @@ public sealed class AdSystem : IFrameSystem
         public AdNetworkKind Network;
         public int Ticket;
         public IAdLoadTarget Target;
+        public bool Capped;
     }
 
     private readonly List<PendingLoad> pending = [];
+    private double lastFullScreenAt = double.NegativeInfinity;
     private const int KeptRequests = 256;
     private readonly List<AdRequestRecord> requests = [];
     private int nextTicket = 1;
@@ -152,6 +163,26 @@ public sealed class AdSystem : IFrameSystem
     /// <summary>True while a full-screen advertisement covers the game.</summary>
     public bool IsFullScreenShowing => Overlay.IsShowing;
 
+    /// <summary>
+    /// True while the frequency cap is in force: a full-screen advertisement went on screen less than
+    /// <see cref="AdSystemSettings.FullScreenCapSeconds"/> of real time ago. Interstitials and videos
+    /// then report nothing loaded (as after a no fill), and what they load is answered once it is over.
+    /// </summary>
+    public bool FullScreenCapped => FullScreenCapLeft > 0.0;
+
+    /// <summary>Real seconds until the frequency cap is over (0 when it is not in force).</summary>
+    public double FullScreenCapLeft
+    {
+        get
+        {
+            double left = lastFullScreenAt + Sanitize(Settings.FullScreenCapSeconds) - Engine.Time.UnscaledTimeExact;
+            return left > 1e-9 ? left : 0.0;
+        }
+    }
+
+    /// <summary>Called by the overlay when a full-screen advertisement goes on screen.</summary>
+    internal void FullScreenShown() => lastFullScreenAt = Engine.Time.UnscaledTimeExact;
+
     /// <summary>Replaces the settings; loads already under way keep the answer they were given.</summary>
     public void Configure(AdSystemSettings settings)
     {
@@ -176,7 +207,7 @@ public sealed class AdSystem : IFrameSystem
         if (max < min) (min, max) = (max, min);
         float latency = min == max ? min : Engine.Random.Range(min, max);
         int ticket = nextTicket++;
-        pending.Add(new PendingLoad { Due = Engine.Time.UnscaledTimeExact + Sanitize(extraDelay) + latency, Network = network, Ticket = ticket, Target = target });
+        pending.Add(new PendingLoad { Due = Engine.Time.UnscaledTimeExact + Sanitize(extraDelay) + latency, Network = network, Ticket = ticket, Target = target, Capped = target.FrequencyCapped });
         if (requests.Count == KeptRequests) requests.RemoveAt(0);
         requests.Add(new AdRequestRecord(network, format, id, Engine.Time.FrameCount));
         RequestCount++;
@@ -194,11 +225,15 @@ public sealed class AdSystem : IFrameSystem
     private void CompleteDueLoads()
     {
         double now = Engine.Time.UnscaledTimeExact;
+        bool capped = FullScreenCapped;
         int count = pending.Count;
         for (int i = 0; i < count; i++)
         {
             var p = pending[i];
             if (now < p.Due - 1e-9) continue;
+            // Under the frequency cap the network has nothing to give yet: it answers when the cap is over,
+            // so an ad object that reloads after its show does not end up with a no fill nothing retries.
+            if (capped && p.Capped) continue;
             p.Ticket = -p.Ticket;
             pending[i] = p;
             // Filled or not is decided when the answer comes, by the fill rate in force then.

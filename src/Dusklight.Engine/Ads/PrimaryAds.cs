@@ -105,6 +105,14 @@ public abstract class StandInAd : IAdLoadTarget
     public string Id { get; }
 
     public bool IsLoading => ticket > 0;
+
+    /// <summary>An interstitial or video the player did not ask for: the frequency cap applies to it.</summary>
+    private protected virtual bool FrequencyCapped => false;
+
+    bool IAdLoadTarget.FrequencyCapped => FrequencyCapped;
+
+    /// <summary>Loaded and offered now: under the frequency cap a capped ad is offered as if it had no fill.</summary>
+    private protected bool Offered => Filled && !IsDestroyed && !(FrequencyCapped && System.FullScreenCapped);
     public bool IsDestroyed { get; private set; }
     private protected bool Filled { get; set; }
 
@@ -151,7 +159,7 @@ public abstract class PrimaryAd : StandInAd
         BeginLoad();
     }
 
-    public bool IsLoaded() => Filled && !IsDestroyed;
+    public bool IsLoaded() => Offered;
 
     public virtual void Destroy() => MarkDestroyed();
 
@@ -210,6 +218,8 @@ public sealed class PrimaryBannerAd : PrimaryAd, IAdBannerOwner
 public sealed class PrimaryInterstitialAd : PrimaryAd, IAdScreenOwner
 {
     public PrimaryInterstitialAd(EngineHost engine, string unitId) : base(engine, "interstitial", unitId) { }
+
+    private protected override bool FrequencyCapped => true;
 
     public int ShowCount { get; private set; }
 

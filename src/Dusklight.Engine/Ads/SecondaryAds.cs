@@ -75,7 +75,9 @@ public sealed class SecondaryInterstitialAd : StandInAd, IAdScreenOwner
     public SecondaryInterstitialAd(EngineHost engine, string placementId)
         : base(AdSystem.For(engine), AdNetworkKind.Secondary, "interstitial", placementId) { }
 
-    public bool IsLoaded => Filled && !IsDestroyed;
+    private protected override bool FrequencyCapped => true;
+
+    public bool IsLoaded => Offered;
     public bool IsShowing { get; private set; }
 
     public event Action? Loaded;

@@ -102,7 +102,9 @@ public sealed class VideoAdNetwork
     {
         private Action<VideoShowResult>? pendingResult;
 
-        public bool IsReady => Filled && !IsDestroyed;
+        private protected override bool FrequencyCapped => true;
+
+        public bool IsReady => Offered;
 
         public void Load(float after = 0f) => BeginLoad(after);
 

@@ -27,6 +27,13 @@ public class CharacterBody : CapsuleCollider, IPhysicsBody
     /// <summary>Highest ledge the body walks up without jumping.</summary>
     public float StepOffset = 0.35f;
 
+    /// <summary>
+    /// The step kept off the ground while in the air. With the whole step, a jump's feet passed that
+    /// much under the top of a wall: a jump of 1.3 m cleared 1.8 m garden panels and left the body
+    /// standing on them.
+    /// </summary>
+    public float AirStepOffset = 0.05f;
+
     /// <summary>Steepest ground, in degrees, that counts as ground; steeper is a wall.</summary>
     public float SlopeLimit = 45f;
 
@@ -137,7 +144,7 @@ public class CharacterBody : CapsuleCollider, IPhysicsBody
         w.SyncTransforms();
         var full = CurrentShape();
         float r = full.Radius;
-        float step = Math.Clamp(StepOffset, 0f, MathF.Max(0f, full.B.Y - full.A.Y));
+        float step = Math.Clamp(stayOnGround ? StepOffset : MathF.Min(StepOffset, AirStepOffset), 0f, MathF.Max(0f, full.B.Y - full.A.Y));
         float oldFeet = full.A.Y - r;
         var hull = WorldShape.Swept(full.A + new Vector3(0f, step, 0f), full.B, r);
         var startCenter = hull.Center;

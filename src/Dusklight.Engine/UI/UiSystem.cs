@@ -514,6 +514,7 @@ public sealed class UiSystem : IFrameSystem
         if (amount <= 0f || r.Width <= 0f || r.Height <= 0f) return;
         var color = image.Color;
         if (image.tintStamp == buildStamp) color = Multiply(color, image.tint);
+        if (image.FillMethod == FillMethod.Fade && amount < 1f) color = color.WithAlpha((byte)(color.A * amount));
         if (color.A == 0) return;
         ref var c = ref drawList.Add();
         c.Source = image;
@@ -526,7 +527,7 @@ public sealed class UiSystem : IFrameSystem
         c.FillOrigin = ResolveOrigin(image.FillMethod, image.FillOrigin);
         c.X = r.X; c.Y = r.Y; c.Width = r.Width; c.Height = r.Height;
         c.U0 = 0f; c.V0 = 0f; c.U1 = 1f; c.V1 = 1f;
-        if (amount >= 1f || image.FillMethod == FillMethod.Radial) return;
+        if (amount >= 1f || image.FillMethod is FillMethod.Radial or FillMethod.Fade) return;
         if (image.FillMethod == FillMethod.Horizontal)
         {
             float w = r.Width * amount;

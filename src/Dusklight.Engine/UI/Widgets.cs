@@ -46,7 +46,11 @@ public sealed class Sprite(string name)
     public override string ToString() => Name;
 }
 
-public enum FillMethod { Horizontal, Vertical, Radial }
+/// <summary>
+/// How a fill amount below 1 draws: a sweep from one side or a radial sweep, or <see cref="Fade"/>,
+/// the whole image at its fill amount of its opacity (a fill that reads as appearing, not as a gauge).
+/// </summary>
+public enum FillMethod { Horizontal, Vertical, Radial, Fade }
 
 /// <summary>
 /// Where a fill starts. <see cref="Auto"/> is left for horizontal, bottom for vertical and top

@@ -157,6 +157,7 @@ public sealed class AdSettings
 
         var screens = ads.Section("screens");
         s.Networks.CloseDelaySeconds = screens.GetFloat("closeDelaySeconds", s.Networks.CloseDelaySeconds, 0f, 60f);
+        s.Networks.FullScreenCapSeconds = screens.GetFloat("frequencyCapSeconds", s.Networks.FullScreenCapSeconds, 0f, 600f);
         var creative = s.Networks.Creative;
         creative.Title = screens.GetString("title", creative.Title);
         creative.Text = screens.GetString("text", creative.Text);

@@ -185,6 +185,8 @@ public sealed class VantreloAds : Behaviour
         }
         if (isLoaded)
         {
+            // Held back by the network's frequency cap: nothing shows now, and the loaded ad is kept for later.
+            if (Ads.FullScreenCapped) return;
             interstitialAd?.Show();
             isLoaded = false;
             return;

@@ -52,6 +52,17 @@ public static class Earnings
     {
         var timer = TimerScript.Instance;
         if (!timer.IsAlive() || timer.BatteryImg is null) return 0;
-        return Math.Clamp((int)MathF.Round(timer.BatteryImg.FillAmount * 100f), 0, 100);
+        return BatteryPercent(timer.BatteryImg.FillAmount);
+    }
+
+    /// <summary>
+    /// A bar's fill (0 to 1) as the whole percent the HUD shows and a win banks: rounded down, so neither
+    /// ever claims more than is left, except that a last sliver under 1 % still reads 1 (0 means empty).
+    /// The hair of tolerance keeps single-precision steps (0.45 held as 0.4499998) on their own figure.
+    /// </summary>
+    public static int BatteryPercent(float fill)
+    {
+        if (!float.IsFinite(fill) || fill <= 0f) return 0;
+        return Math.Clamp((int)MathF.Floor(fill * 100f + 1e-3f), 1, 100);
     }
 }

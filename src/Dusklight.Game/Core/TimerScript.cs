@@ -28,6 +28,25 @@ public sealed class TimerScript : Behaviour
 
     private static readonly WaitSeconds OneSecond = new(1f);
 
+    // Whatever holds the countdown now (the first level's fly-over, the opening objective being read).
+    private readonly List<object> holders = [];
+
+    /// <summary>True while something holds the countdown: the battery stands still.</summary>
+    public bool Held => holders.Count > 0;
+
+    /// <summary>Holds the countdown until every holder has let go (a second hold by the same holder is one).</summary>
+    public void Hold(object holder)
+    {
+        if (!holders.Contains(holder)) holders.Add(holder);
+        Enabled = false;
+    }
+
+    /// <summary>Lets go of a hold; the countdown runs on once nothing holds it.</summary>
+    public void Release(object holder)
+    {
+        if (holders.Remove(holder) && holders.Count == 0) Enabled = true;
+    }
+
     static TimerScript() => EngineHost.RegisterStaticReset(() => Instance = null);
 
     protected override void OnCreated() => Instance = this;

@@ -20,6 +20,9 @@ public sealed class CutSceneFlyover : Behaviour
     public string[] Captions = [];
     public GoalBeacon? Beacon;
 
+    /// <summary>Other HUD groups folded away with the cut scene's own (the story levels' battery and objective).</summary>
+    public SceneObject[] AlsoFold = [];
+
     /// <summary>True while a fly-over holds the player's view.</summary>
     public static bool Playing => playing.IsAlive() && playing!.IsActiveAndEnabled;
 
@@ -35,9 +38,9 @@ public sealed class CutSceneFlyover : Behaviour
     private WeaponManager? weapons;
     private bool weaponsWereOn;
     private TimerScript? timer;
-    private bool timerWasOn;
     private readonly List<SceneObject> hiddenGuns = [];
     private readonly List<Behaviour> heldZombies = [];
+    private readonly List<(Transform Part, Vector3 Scale)> foldedHud = [];
     private readonly Vector3[] points = new Vector3[Times.Length];
     private readonly Vector3[] looks = new Vector3[Times.Length];
     private float startedAt;
@@ -94,10 +97,42 @@ public sealed class CutSceneFlyover : Behaviour
             if (gun.Owner.ActiveSelf) { gun.Owner.SetActive(false); hiddenGuns.Add(gun.Owner); }
         // The battery does not run down while the player only watches.
         timer = TimerScript.Instance;
-        timerWasOn = timer.IsAlive() && timer!.Enabled;
-        if (timer.IsAlive()) timer!.Enabled = false;
+        if (timer.IsAlive()) timer!.Hold(this);
         HoldZombies();
         planned = false;
+    }
+
+    /// <summary>
+    /// The bars leave no room for the HUD, and half a battery bar peeking under one looks broken: the
+    /// HUD's parts fold to nothing while the camera flies (scaled, not hidden, so the objective keeps
+    /// typing), all but the controls hint in the lower bar and the in-level screens.
+    /// </summary>
+    private void FoldHud()
+    {
+        foldedHud.Clear();
+        var ui = UiManager.Instance;
+        if (Transform.Parent is { } hud) Fold(hud, ui);
+        foreach (var group in AlsoFold)
+            if (group.IsAlive()) Fold(group.Transform, ui);
+    }
+
+    private void Fold(Transform parent, UiManager? ui)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var part = parent.GetChild(i);
+            var obj = part.Owner;
+            if (obj == Owner || obj.Name == Hud.ControlsName) continue;
+            if (ui.IsAlive() && (obj == ui!.PauseScreen || obj == ui.LevelFailedScreen || obj == ui.LevelCompleteScreen)) continue;
+            // Only a widget's scale reaches the layout; a plain group is folded through its parts.
+            if (obj.GetComponent<Widget>() is null)
+            {
+                Fold(part, ui);
+                continue;
+            }
+            foldedHud.Add((part, part.LocalScale));
+            part.LocalScale = Vector3.Zero;
+        }
     }
 
     private void HoldZombies()
@@ -131,11 +166,14 @@ public sealed class CutSceneFlyover : Behaviour
         if (weapons.IsAlive() && weaponsWereOn) weapons!.Enabled = true;
         foreach (var gun in hiddenGuns) if (gun.IsAlive()) gun.SetActive(true);
         hiddenGuns.Clear();
-        if (timer.IsAlive() && timerWasOn) timer!.Enabled = true;
+        if (timer.IsAlive()) timer!.Release(this);
         foreach (var part in heldZombies) if (part.IsAlive()) part.Enabled = true;
         foreach (var part in heldZombies)
             if (part.IsAlive() && part.Owner.GetComponent<NavAgent>() is { } agent) agent.IsStopped = false;
         heldZombies.Clear();
+        foreach (var (part, scale) in foldedHud)
+            if (part.Owner.IsAlive()) part.LocalScale = scale;
+        foldedHud.Clear();
         if (Beacon.IsAlive()) Beacon!.ShowAt = null;
     }
 
@@ -214,11 +252,12 @@ public sealed class CutSceneFlyover : Behaviour
     protected override void OnAfterFrame()
     {
         if (!holding || !eye.IsAlive()) return;
-        // Planned once the level's objects and scenery show (they come after the cut scene).
+        // Planned once the level's objects, scenery and HUD show (they come after the cut scene).
         if (!planned)
         {
             planned = true;
             PlanFlight();
+            FoldHud();
         }
         float t = Time.Time - startedAt;
         int leg = 0;

@@ -70,7 +70,7 @@ public sealed class GrabReach : Behaviour
     }
 
     /// <summary>Metres (on the ground) within which the next object to find is in reach without aiming at it.</summary>
-    public const float AtFeet = 1.5f;
+    public const float AtFeet = 2f;
 
     /// <summary>Metres within which the next object is in reach whichever way the player faces: he stands on it.</summary>
     public const float UnderFoot = 0.8f;
@@ -90,7 +90,9 @@ public sealed class GrabReach : Behaviour
         if (d > AtFeet || to.Y > 0.5f || to.Y < -Reach) return null;
         var ahead = new System.Numerics.Vector3(eye.Forward.X, 0f, eye.Forward.Z);
         if (d > UnderFoot && ahead.LengthSquared() > 1e-6f && System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(ahead), flat / d) < 0.4f) return null;
-        var aim = next.Transform.Position + new System.Numerics.Vector3(0f, 0.1f, 0f) - eye.Position;
+        // At the middle of its box: its origin may sit at its foot, on or under what it lies on.
+        var centre = next.GetComponent<BoxCollider>() is { } box ? next.Transform.TransformPoint(box.Center) : next.Transform.Position + new System.Numerics.Vector3(0f, 0.1f, 0f);
+        var aim = centre - eye.Position;
         float length = aim.Length();
         if (length < 1e-4f) return next;
         // Nothing solid between the eye and the object (its own box counts as the object).

@@ -37,6 +37,30 @@ public sealed class Guidance : Behaviour
     /// <summary>Bumped whenever the target changes to another object or kind (a grab, all found).</summary>
     public int Step { get; private set; }
 
+    /// <summary>
+    /// Where to walk now: the next turn of the way round walls, fences and shelters to the target, or
+    /// the target itself when the way is straight (or no way is known). A straight pointer sent
+    /// players round the back of a bus shelter and along a site fence for minutes.
+    /// </summary>
+    public Vector3 WayPoint { get; private set; }
+
+    /// <summary>True while <see cref="WayPoint"/> is a turn of the way and not the target.</summary>
+    public bool Turning { get; private set; }
+
+    /// <summary>Seconds between searches for the way; sooner when the target changes or the player strays.</summary>
+    public const float ReplanSeconds = 0.25f;
+
+    // A turn this close to the player is taken as passed: the next one is where to look.
+    private const float PassedTurn = 1.1f;
+
+    private readonly List<Vector3> way = new(64);
+    private bool wayKnown;
+    private float nextPlan;
+    private SceneObject? plannedFor;
+    private Vector3 plannedFrom;
+    private NavSurface? plannedOn;
+    private NavigationWorld? nav;
+
     // The level's delivery volumes, found once: the level's scenery holds them.
     private readonly List<Collider> deliveries = [];
     private readonly List<Collider> scratch = [];
@@ -77,6 +101,44 @@ public sealed class Guidance : Behaviour
         if (kind != Kind || target != Target) Step++;
         Kind = kind;
         Target = target;
+        FollowWay();
+    }
+
+    private void FollowWay()
+    {
+        var player = FirstPersonController.Instance;
+        if (Target is null || !player.IsAlive())
+        {
+            wayKnown = false;
+            WayPoint = Position;
+            Turning = false;
+            return;
+        }
+        var from = player!.Transform.Position;
+        var goal = Position;
+        nav ??= Engine.GetService<NavigationWorld>();
+        var surface = nav?.Surface;
+        if (Target != plannedFor || surface != plannedOn || Time.Time >= nextPlan || Vector3.DistanceSquared(from, plannedFrom) > 4f)
+        {
+            plannedFor = Target;
+            plannedOn = surface;
+            plannedFrom = from;
+            nextPlan = Time.Time + ReplanSeconds;
+            wayKnown = surface is not null && nav!.FindPath(from, goal, way);
+        }
+        WayPoint = goal;
+        Turning = false;
+        if (!wayKnown) return;
+        // The last corner is the surface's point nearest the target: the target itself is the aim there.
+        for (int i = 0; i < way.Count - 1; i++)
+        {
+            var c = way[i];
+            float dx = c.X - from.X, dz = c.Z - from.Z;
+            if (dx * dx + dz * dz <= PassedTurn * PassedTurn) continue;
+            WayPoint = c;
+            Turning = true;
+            return;
+        }
     }
 
     private (GuideKind, SceneObject?) Decide()

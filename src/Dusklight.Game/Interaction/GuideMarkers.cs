@@ -28,8 +28,17 @@ public sealed class GuideArrow : Behaviour
     public float Ahead = 1.7f;
     public float Below = 0.65f;
 
+    /// <summary>Within this many metres (flat) of a target in view, the arrow hovers over it, pointing down.</summary>
+    public const float HoverWithin = 2.2f;
+    public const float HoverCone = 60f;
+    public const float HoverHeight = 0.9f;
+    public const float HoverScale = 0.6f;
+
     private GuideKind shownKind = (GuideKind)(-1);
     private Vector3 facing = Vector3.UnitZ;
+
+    /// <summary>True while the arrow stands over a target close by, pointing down at it.</summary>
+    public bool Hovering { get; private set; }
 
     /// <summary>True while the arrow shows (for tests and the cut scene).</summary>
     public bool IsShown => Model is { ActiveSelf: true };
@@ -41,20 +50,48 @@ public sealed class GuideArrow : Behaviour
         var kind = guide.IsAlive() ? guide!.Kind : GuideKind.None;
         bool shown = kind != GuideKind.None && eye is not null && GamePlayManager.instance?.cutScene is not { ActiveInHierarchy: true };
         if (Model is not null && Model.ActiveSelf != shown) Model.SetActive(shown);
-        if (!shown) return;
+        if (!shown)
+        {
+            Hovering = false;
+            return;
+        }
 
         var flat = Flat(eye!.Forward);
         if (flat.LengthSquared() < 1e-6f) flat = Flat(eye.Up * -1f);
         if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
         flat = Vector3.Normalize(flat);
         float bob = 0.04f * MathF.Sin(Time.Time * 3f);
-        var at = eye.Position + NearestClear(eye.Position, flat * Ahead + new Vector3(0f, bob - Below, 0f));
-        Transform.Position = at;
-        // The way is taken from where the player stands, not from the arrow floating ahead of him:
-        // with the target a step or two away the two differ by most of a right angle.
-        var to = Flat(guide!.Position - eye.Position);
-        if (to.LengthSquared() > 1e-4f) facing = Vector3.Normalize(to);
-        Transform.LookAt(at + Shown(flat, facing), Vector3.UnitY);
+        var target = guide!.Position;
+        var toTarget = Flat(target - eye.Position);
+        float near = toTarget.Length();
+        Vector3 at;
+        Hovering = !guide.Turning && near < HoverWithin && near > 1e-3f && Vector3.Dot(toTarget / near, flat) > MathF.Cos(HoverCone * MathF.PI / 180f);
+        if (Hovering)
+        {
+            // Within a step or two and in view: the arrow stands over the thing itself, pointing down at it,
+            // rather than turning about underfoot where a way "ahead" means nothing.
+            at = target + new Vector3(0f, HoverHeight + bob, 0f);
+            Transform.Position = at;
+            Transform.LocalScale = Vector3.One * HoverScale;
+            facing = toTarget / near;
+            Transform.LookAt(at - Vector3.UnitY, facing);
+        }
+        else
+        {
+            var offset = flat * Ahead + new Vector3(0f, bob - Below, 0f);
+            var clear = NearestClear(eye.Position, offset);
+            at = eye.Position + clear;
+            Transform.Position = at;
+            // Drawn in before a wall it would fill the view; it shrinks with the distance it came in by,
+            // so it looks the same size wherever it floats.
+            Transform.LocalScale = Vector3.One * (clear.Length() / offset.Length());
+            // The way is taken from where the player stands, not from the arrow floating ahead of him:
+            // with the target a step or two away the two differ by most of a right angle. Round an
+            // obstacle it is the next turn of the way, not the target behind the wall.
+            var to = Flat(guide.WayPoint - eye.Position);
+            if (to.LengthSquared() > 1e-4f) facing = Vector3.Normalize(to);
+            Transform.LookAt(at + Shown(flat, facing), Vector3.UnitY);
+        }
         if (Carried.IsAlive())
         {
             var carried = Carried!.Transform;

@@ -154,7 +154,7 @@ internal static class PanelBindings
     private static void ShowCompleteFigures(ResultScreenHandler result, RowLabels time, RowLabels coins)
     {
         var ui = UiManager.Instance;
-        ShowFigures(result, ObjectsAsked() * PointsPerObject, ui.IsAlive() ? ui!.LevelCash : 0);
+        ShowFigures(result, ObjectsAsked(), FoundNote, ui.IsAlive() ? ui!.LevelCash : 0, CashOfAWin);
         time.Number.Text = ": " + LocalBoard.FormatTime(ui.IsAlive() ? ui!.LevelSeconds : 0f);
         ShowBalance(result, coins, RowGap);
     }
@@ -174,12 +174,12 @@ internal static class PanelBindings
         if (hitMode && run.IsAlive())
         {
             run!.ShowFinalScores();
-            ShowFigures(result, run.scoreValue, run.CoinsEarned);
+            ShowFigures(result, run.scoreValue, run.scoreValue / HitMode.PointsPerHit, HitsNote, run.CoinsEarned, CashOfAHit);
             return;
         }
         var player = PlayerManager.instance;
         int found = player.IsAlive() && !player!.teaserMode ? Math.Max(0, ObjectsAsked() - player.objectstoGrab) : 0;
-        ShowFigures(result, found * PointsPerObject, 0);
+        ShowFigures(result, found, FoundNote, 0, CashOfALoss);
     }
 
     private static int ObjectsAsked()
@@ -189,11 +189,39 @@ internal static class PanelBindings
         return levels.MyLevelSetting[levels.lvlnumber].Objects.Length;
     }
 
-    private static void ShowFigures(ResultScreenHandler result, int score, int cash)
+    // What the score counts, under its number: "3 found x 10", "1 hit x 10".
+    private static readonly (string One, string Many, int Points) FoundNote = ("found", "found", PointsPerObject);
+    private static readonly (string One, string Many, int Points) HitsNote = ("hit", "hits", HitMode.PointsPerHit);
+
+    // What the cash is, under its number.
+    public const string CashOfAWin = "battery left";
+    public const string CashOfALoss = "banked on a win";
+    public static readonly string CashOfAHit = string.Create(CultureInfo.InvariantCulture, $"{Earnings.CoinsPerHit} per hit");
+
+    /// <summary>A story level's figures: 10 points for each object found.</summary>
+    private static void ShowFigures(ResultScreenHandler result, int found, (string One, string Many, int Points) what, int cash, string cashNote) =>
+        ShowFigures(result, found * PointsPerObject, found, what, cash, cashNote);
+
+    private static void ShowFigures(ResultScreenHandler result, int score, int count, (string One, string Many, int Points) what, int cash, string cashNote)
     {
         if (result.ScoreText is not null) result.ScoreText.Text = Math.Max(0, score).ToString(CultureInfo.InvariantCulture);
         if (result.CashText is not null) result.CashText.Text = Math.Max(0, cash).ToString(CultureInfo.InvariantCulture);
+        if (NoteOf(result.Score) is { } note) note.Text = NoteFor(count, what);
+        if (NoteOf(result.Cash) is { } cashLine) cashLine.Text = cashNote;
     }
+
+    /// <summary>The line under the score that says what it counts ("4 found x 10", "1 hit x 10").</summary>
+    internal static string NoteFor(int count, (string One, string Many, int Points) what)
+    {
+        count = Math.Max(0, count);
+        return string.Create(CultureInfo.InvariantCulture, $"{count} {(count == 1 ? what.One : what.Many)} x {what.Points}");
+    }
+
+    private static UiText? NoteOf(SceneObject? block) =>
+        block.IsAlive() ? block!.Transform.Find(block.Name + NoteSuffix)?.Owner.GetComponent<UiText>() : null;
+
+    /// <summary>The name of a statistics block's note (what its figure counts): the block's name and this.</summary>
+    public const string NoteSuffix = " Note";
 
     private static void ShowBalance(ResultScreenHandler result, RowLabels coins, float x)
     {
@@ -263,12 +291,13 @@ internal static class PanelBindings
         {
             image.Offset = offset;
             Theme.Style(button, color);
-            image.FillMethod = FillMethod.Horizontal;
+            // The face fades in with its fill: a sweep across a button would read as a timer running out.
+            image.FillMethod = FillMethod.Fade;
             image.FillAmount = filled ? 1f : 0f;
         }
         if (!filled)
         {
-            // A faint plate shows where the button is until its fill sweeps in; it sits under the label.
+            // A faint plate shows where the button is until its face has faded in; it sits under the label.
             var slot = b.Create(name + " Slot", obj).AddComponent<UiImage>();
             slot.Color = SlotColor;
             slot.Size = button.Size;
@@ -299,9 +328,11 @@ internal static class PanelBindings
         var block = SceneKit.Image(b, name, stats, Theme.Card, anchor, Vector2.Zero, new Vector2(250, 180));
         block.Owner.SetActive(false);
         block.Transform.LocalScale = Vector3.Zero;
-        var captionText = SceneKit.Text(b, name + " Caption", block.Owner, caption, new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(230, 40), 28);
+        var captionText = SceneKit.Text(b, name + " Caption", block.Owner, caption, new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(230, 40), 28);
         captionText.Color = Theme.Dim;
-        var number = SceneKit.Text(b, name + " Text", block.Owner, "0", new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(230, 80), 60);
+        var note = SceneKit.Text(b, name + NoteSuffix, block.Owner, "", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(230, 30), 20);
+        note.Color = Theme.Dim;
+        var number = SceneKit.Text(b, name + " Text", block.Owner, "0", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(230, 80), 60);
         number.Color = numberColor;
         number.Owner.SetActive(false);
         number.Transform.LocalScale = Vector3.Zero;

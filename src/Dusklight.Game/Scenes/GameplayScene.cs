@@ -142,11 +142,16 @@ internal static class GameplayScene
         objective.ObjectiveDescriptions = ObjectiveTexts.Levels;
         objective.OkButton = ok.Owner;
         storyHud.AddComponent<ObjectiveRecall>().Objective = objective;
+        storyHud.AddComponent<ObjectiveBatteryHold>().Objective = objective;
 
         var direction = b.Create("Direction Arrow", story).AddComponent<DirectionArrow>();
         GuideModels.BuildGuideArrow(b, story, direction);
         var beacon = GuideModels.BuildGoalBeacon(b, story);
-        if (levels.cutScene?.GetComponent<CutSceneFlyover>() is { } flyover) flyover.Beacon = beacon;
+        if (levels.cutScene?.GetComponent<CutSceneFlyover>() is { } flyover)
+        {
+            flyover.Beacon = beacon;
+            flyover.AlsoFold = [storyHud];
+        }
 
         levels.icecreamMan = SceneKit.At(b, "Ice Cream Man", story, new Vector3(10f, 0f, 5f), shown: false);
         levels.icecreamManGhost = SceneKit.At(b, "Ice Cream Man Ghost", story, new Vector3(-20f, 0f, 40f));

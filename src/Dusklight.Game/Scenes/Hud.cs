@@ -141,7 +141,7 @@ internal static class Hud
         var accent = SceneKit.Image(b, "Kid Dialogue Accent", ui.KidDialogue, Accent, new Vector2(0f, 0.5f), new Vector2(3, 0), new Vector2(6, KidDialogue.Size.Y));
         accent.BlocksInput = false;
         Label(b, "Kid Dialogue Name", ui.KidDialogue, "THE KID", new Vector2(0f, 0f), new Vector2(20, 8), new Vector2(200, 22), 17, Accent, TextAlign.Left);
-        var text = Label(b, "Kid Dialogue Text", ui.KidDialogue, "Please take me home... I know the way.", new Vector2(0f, 0f), new Vector2(20, 34), new Vector2(KidDialogue.Size.X - 36, 70), 22, Ink, TextAlign.Left);
+        var text = Label(b, "Kid Dialogue Text", ui.KidDialogue, "Can I come with you? I will stay right behind you.", new Vector2(0f, 0f), new Vector2(20, 34), new Vector2(KidDialogue.Size.X - 36, 70), 22, Ink, TextAlign.Left);
         text.VerticalAlign = TextVerticalAlign.Top;
         ui.KidDialogueText = text;
         var skipHint = Label(b, "Kid Dialogue Skip", ui.KidDialogue, "[ENTER]", new Vector2(1f, 0f), new Vector2(-12, 10), new Vector2(100, 20), 15, Faint, TextAlign.Right);
@@ -241,7 +241,8 @@ internal static class Hud
         // Typed from the top left, so the line does not shift as it grows.
         var text = Label(b, "Objective Text", panel, "", Vector2.Zero, new Vector2(16, 30), new Vector2(ObjectivePanel.Size.X - 150, 66), 19, Ink, TextAlign.Left);
         text.VerticalAlign = TextVerticalAlign.Top;
-        var button = MenuKit.Button(b, "OK Button", panel, "OK", new Vector2(1f, 1f), new Vector2(-68, -32), new Vector2(104, 40), ok, MenuKit.Sick, 20);
+        // The mouse steers the view while the strip shows, so the caption names the key that closes it.
+        var button = MenuKit.Button(b, "OK Button", panel, "OK  [Tab]", new Vector2(1f, 1f), new Vector2(-78, -32), new Vector2(124, 40), ok, MenuKit.Sick, 20);
         button.Owner.SetActive(false);
         return (panel, text, button);
     }

@@ -159,7 +159,10 @@ public sealed class ReserveView : Behaviour
     }
 }
 
-/// <summary>The battery left as a whole percentage beside the bar ("73%"), rounded up so it reads 0% only when empty.</summary>
+/// <summary>
+/// The battery left as a whole percentage beside the bar ("73%"): rounded down, as the cash a win banks,
+/// so the two agree and the figure never claims more than is left; it reads 0% only when empty.
+/// </summary>
 public sealed class BatteryFigure : Behaviour
 {
     public UiText? Label;
@@ -177,8 +180,8 @@ public sealed class BatteryFigure : Behaviour
     /// <summary>The figure for a fill amount (0 to 1).</summary>
     public static string TextFor(float fill) => Texts[Percent(fill)];
 
-    private static int Percent(float fill) =>
-        float.IsFinite(fill) ? Math.Clamp((int)MathF.Ceiling(fill * 100f - 1e-3f), 0, 100) : 0;
+    // The same figure a win banks as its cash.
+    private static int Percent(float fill) => Earnings.BatteryPercent(fill);
 
     protected override void OnAfterFrame()
     {

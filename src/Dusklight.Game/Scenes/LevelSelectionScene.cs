@@ -36,6 +36,7 @@ internal static class LevelSelectionScene
     }
 
     public const string DifficultyButtonName = "Difficulty Button";
+    public const string BestCaptionName = "Best Caption";
 
     /// <summary>The difficulty the next level starts at, as a button that steps through the three.</summary>
     public static DifficultyButton AddDifficulty(SceneBuilder b, SceneObject parent, Vector2 anchor, Vector2 offset)
@@ -55,6 +56,7 @@ internal static class LevelSelectionScene
     {
         var buttons = new SceneObject[Levels];
         var locks = new SceneObject[Levels - 1];
+        var bests = new UiText[Levels];
         for (int i = 0; i < Levels; i++)
         {
             int level = i + 1;
@@ -64,6 +66,10 @@ internal static class LevelSelectionScene
             var button = MenuKit.Button(b, LevelButtonPrefix + number, grid, number, MenuKit.Centre, offset, CellSize - new Vector2(18, 18),
                 () => handler.LevelButtonPressed(level), fontSize: 44);
             buttons[i] = button.Owner;
+            // A night already won carries its best time under its number.
+            var best = MenuKit.Text(b, BestCaptionName, button.Owner, "", MenuKit.Centre, new Vector2(0, 36), new Vector2(130, 20), 16, MenuKit.Sick);
+            best.BlocksInput = false;
+            bests[i] = best;
             if (level == 1) continue;
             button.Interactable = false;
             var lockCover = b.Create(LockPrefix + number, button.Owner);
@@ -74,10 +80,12 @@ internal static class LevelSelectionScene
             MenuKit.Image(b, "Shackle", lockCover, MenuKit.Dim, MenuKit.Centre, new Vector2(0, -18), new Vector2(26, 22));
             MenuKit.Image(b, "Shackle Hole", lockCover, new UiColor(20, 20, 28), MenuKit.Centre, new Vector2(0, -14), new Vector2(14, 16));
             MenuKit.Image(b, "Lock Body", lockCover, MenuKit.Ember, MenuKit.Centre, new Vector2(0, 6), new Vector2(40, 30));
-            MenuKit.Text(b, "Lock Caption", lockCover, "LOCKED", MenuKit.Centre, new Vector2(0, 38), new Vector2(120, 20), 16, MenuKit.Dim);
+            // Says what opens it, so a click on a lock needs no answer of its own.
+            MenuKit.Text(b, "Lock Caption", lockCover, "WIN " + (level - 1).ToString(CultureInfo.InvariantCulture) + " FIRST", MenuKit.Centre, new Vector2(0, 38), new Vector2(130, 20), 16, MenuKit.Dim);
             locks[i - 1] = lockCover;
         }
         handler.LevelObjs = buttons;
         handler.LockObjs = locks;
+        grid.AddComponent<LevelBestTimes>().Captions = bests;
     }
 }

@@ -16,6 +16,8 @@ internal static class AdTestKit
     {
         var settings = new AdSettings();
         settings.Networks.AlwaysFill(Latency);
+        // Ads back to back are what most of these tests look at; the frequency cap has tests of its own.
+        settings.Networks.FullScreenCapSeconds = 0f;
         configure?.Invoke(settings);
         AdSettings.Install(engine, settings);
     });

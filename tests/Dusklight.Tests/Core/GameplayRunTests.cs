@@ -88,7 +88,9 @@ public class GameplayRunTests
         Assert.Equal(helping.min + 3f, helping.max);
         Assert.NotEqual(helping.min, helping.Transform.Position.Y);
 
-        // The battery drains, one share a second.
+        // Once the player closes the objective the battery drains, one share a second.
+        ObjectiveHandler.Instance.OkButtonClick();
+        host.Step();
         var timer = TimerScript.Instance!;
         float fill = timer.BatteryImg.FillAmount;
         float left = timer.timeLeft;

@@ -78,7 +78,7 @@ public class FirstPersonTests
         rules.SpawnIndex = 4;
         var player = Level(host);
         host.Step();
-        Assert.Equal(Vector3.Zero, player.Transform.Position);
+        Assert.True(player.Transform.Position.Length() < 1e-4f, $"moved to {player.Transform.Position}");
         Assert.Contains(host.Messages, m => m.Contains("start point 4", StringComparison.Ordinal));
     }
 

@@ -39,6 +39,25 @@ public class LevelSelectionTests
     }
 
     [Fact]
+    public void Won_nights_show_their_best_time_and_each_lock_names_the_night_that_opens_it()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SettingsKeys.UnlockLevel, 3);
+        store.SetFloat(LocalBoard.LevelTimeKey(1), 97.35f);
+        store.SetFloat(LocalBoard.LevelTimeKey(2), 64.85f);
+        using var host = Host(store);
+        host.LoadScene(GameBuildList.LevelSelection);
+        host.Step();
+        var handler = LevelSelectionHandler.Instance!;
+        string Best(int level) => handler.LevelObjs[level - 1].Transform.Find(LevelSelectionScene.BestCaptionName)!.Owner.GetComponent<UiText>()!.Text;
+        Assert.Equal("BEST 1:37", Best(1));
+        Assert.Equal("BEST 1:05", Best(2));
+        Assert.Equal("", Best(3));
+        var caption = handler.LockObjs[4 - 2].Transform.Find("Lock Caption")!.Owner.GetComponent<UiText>()!;
+        Assert.Equal("WIN 3 FIRST", caption.Text);
+    }
+
+    [Fact]
     public void A_locked_level_cannot_be_clicked_and_an_open_one_loads_the_loading_screen()
     {
         var (host, handler) = Scene(3);

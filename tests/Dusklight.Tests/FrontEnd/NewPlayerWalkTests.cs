@@ -88,6 +88,9 @@ public class NewPlayerWalkTests
         host.StepUntil(() => host.TryFind("Cut Scene") is null, 64 * 12);
         host.Click("Pause Button");
         CloseAnyAd(host);
+        // The splash's advertisement was only moments ago: the networks' cap leaves the pause without one,
+        // so the player waits for the buttons to pop in rather than for an ad to close.
+        host.StepSeconds(0.5f);
         host.Click("Pause Main Menu Button");
         host.Step();
         CloseAnyAd(host);

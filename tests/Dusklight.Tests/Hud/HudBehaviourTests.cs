@@ -39,6 +39,7 @@ public class HudBehaviourTests
         var figure = host.Find(Game.Hud.BatteryFigureName).GetComponent<UiText>()!;
         Assert.Equal("100%", figure.Text);
         var timer = TimerScript.Instance!;
+        ObjectiveHandler.Instance!.OkButtonClick(); // the battery runs once the objective is closed
         // A tenth of the level's battery gone, at one share a second.
         host.StepSeconds(LevelContent.BatterySeconds[2] / 10f + 0.25f);
         Assert.Equal(BatteryFigure.TextFor(timer.BatteryImg!.FillAmount), figure.Text);
@@ -47,8 +48,10 @@ public class HudBehaviourTests
 
     [Theory]
     [InlineData(1f, "100%")]
-    [InlineData(0.999f, "100%")]
+    [InlineData(0.999f, "99%")]
     [InlineData(0.5f, "50%")]
+    [InlineData(0.446f, "44%")]
+    [InlineData(0.4499998f, "45%")]
     [InlineData(0.004f, "1%")]
     [InlineData(0f, "0%")]
     [InlineData(-0.2f, "0%")]

@@ -60,6 +60,34 @@ public class CutSceneTests
     }
 
     [Fact]
+    public void While_the_camera_flies_the_screen_shows_only_its_bars_captions_and_the_controls_and_the_hud_comes_back_after()
+    {
+        using var s = StoryLevel.Start(1);
+        var cut = GamePlayManager.instance!.cutScene!;
+        var battery = TimerScript.Instance!.BatteryImg;
+        s.Host.StepSeconds(1f);
+        Assert.True(CutSceneFlyover.Playing);
+        var controls = s.Host.Find(Dusklight.Game.Hud.ControlsName);
+        foreach (ref readonly var c in s.Host.Ui.BuildDrawList().AsSpan())
+        {
+            if (c.Width * c.Height < 1f || c.Color.A == 0 || (c.Text is not null && c.TextLength == 0)) continue;
+            var from = c.Source.Owner;
+            bool own = Under(from.Transform, cut.Transform) || from == controls;
+            Assert.True(own, $"'{from.Name}' is drawn over the fly-over");
+        }
+
+        s.Host.StepSeconds(CutSceneFlyover.Length);
+        Assert.False(CutSceneFlyover.Playing);
+        Assert.True(s.Host.Ui.TryGetScreenRect(battery, out var r) && r.Width > 100f, "the battery bar is back at its size");
+    }
+
+    private static bool Under(Transform? t, Transform root)
+    {
+        for (; t is not null; t = t.Parent) if (t == root) return true;
+        return false;
+    }
+
+    [Fact]
     public void Zombies_are_held_while_a_cut_scene_plays_and_hunt_again_after()
     {
         using var s = StoryLevel.Start(6);

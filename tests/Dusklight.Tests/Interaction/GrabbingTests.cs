@@ -83,6 +83,8 @@ public class GrabbingTests
     public void Level_1_one_grab_is_enough_then_the_open_button_at_the_door_opens_it_and_completes_3_s_later()
     {
         using var s = StoryLevel.Start(1);
+        // Past the fly-over, which folds the HUD and its buttons away.
+        s.Host.StepSeconds(CutSceneFlyover.Length + 0.5f);
         s.Grab(0);
         Assert.True(s.Player.grabed);
         s.Host.Step();

@@ -18,18 +18,63 @@ public class GuidanceTests
         return Assert.Single(found);
     }
 
-    /// <summary>The floating arrow's heading, on the ground, against the way from the player to <paramref name="at"/>.</summary>
+    /// <summary>
+    /// The floating arrow's heading, on the ground, against the way from the player to <paramref name="at"/>:
+    /// straight at it when nothing stands between, else at the next turn of the way round; within a
+    /// step or two and in view, the arrow stands over it pointing down.
+    /// </summary>
     private static void AssertArrowPointsAt(GuideArrow arrow, Vector3 at)
     {
         Assert.True(arrow.IsShown, "the arrow is hidden");
+        var guide = Guidance.Current!;
         var from = FirstPersonController.Instance!.View!.Position;
-        var want = Vector3.Normalize(new Vector3(at.X - from.X, 0f, at.Z - from.Z));
+        if (!guide.Turning) Assert.True(Vector3.Distance(guide.WayPoint, at) < 1e-3f, $"aims at {guide.WayPoint}, not the target {at}");
+        var aim = guide.WayPoint;
+        var want = Vector3.Normalize(new Vector3(aim.X - from.X, 0f, aim.Z - from.Z));
         Assert.True(Vector3.Dot(want, arrow.Pointing) > 0.999f, $"points {arrow.Pointing}, want {want}");
-        // The model shows that way, or turned as far as it goes when the target is behind.
         var f = arrow.Transform.Forward;
+        var p = arrow.Transform.Position;
+        if (arrow.Hovering)
+        {
+            Assert.True(new Vector2(p.X - at.X, p.Z - at.Z).Length() < 0.01f, $"hovers at {p}, not over {at}");
+            Assert.True(p.Y > at.Y + 0.5f && f.Y < -0.99f, $"hovers at {p} facing {f}, want above {at} facing down");
+            return;
+        }
+        // The model shows that way, or turned as far as it goes when the target is behind.
         var have = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
         Assert.True(Vector3.Dot(have, want) >= Vector3.Dot(GuideArrow.Shown(new Vector3(0f, 0f, 1f), new Vector3(0f, 0f, -1f)), new Vector3(0f, 0f, -1f)) - 1e-3f,
             $"shows {have}, want about {want}");
+    }
+
+    [Fact]
+    public void A_wall_between_the_player_and_the_target_turns_the_arrow_round_its_end_and_the_way_straightens_past_it()
+    {
+        using var s = Play(3);
+        var open = new Vector3(450f, 0f, 10f);
+        s.PutPlayerAt(open);
+        var item = s.Record.Objects[0];
+        item.Transform.Position = new Vector3(open.X, item.Transform.Position.Y, open.Z + 8f);
+        // A wall across the way, longer on one side: the short way round passes its west end.
+        var wall = s.Host.Engine.CreateObject("Test Wall");
+        wall.Transform.Position = new Vector3(open.X + 3f, 1.5f, open.Z + 4f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(14f, 3f, 0.3f);
+        s.Host.Engine.GetService<NavigationWorld>()!.Bake();
+        s.Host.Step(3);
+
+        var guide = Guidance.Current!;
+        Assert.Same(item, guide.Target);
+        Assert.True(guide.Turning, "the way round is not taken");
+        Assert.True(guide.WayPoint.X < open.X - 3.5f, $"the turn {guide.WayPoint} is not round the wall's near end");
+        var arrow = Arrow(s);
+        AssertArrowPointsAt(arrow, item.Transform.Position);
+        var straight = Vector3.Normalize(new Vector3(0f, 0f, 1f));
+        Assert.True(Vector3.Dot(arrow.Pointing, straight) < 0.9f, "the arrow points through the wall");
+
+        // Past the wall's end the way is straight again.
+        s.PutPlayerAt(new Vector3(open.X - 5f, 0f, open.Z + 6f));
+        s.Host.Step(2);
+        Assert.False(guide.Turning);
+        AssertArrowPointsAt(arrow, item.Transform.Position);
     }
 
     [Theory]
@@ -118,7 +163,7 @@ public class GuidanceTests
         AssertArrowPointsAt(arrow, item.Transform.Position);
         // Seen from the arrow floating ahead, that way would be off by a lot: the fault this guards.
         var fromArrow = Vector3.Normalize(new Vector3(item.Transform.Position.X - arrow.Transform.Position.X, 0f, item.Transform.Position.Z - arrow.Transform.Position.Z));
-        if (bearing != 0f) Assert.True(Vector3.Dot(fromArrow, arrow.Pointing) < 0.97f, "the case does not tell the two apart");
+        if (bearing != 0f && !arrow.Hovering) Assert.True(Vector3.Dot(fromArrow, arrow.Pointing) < 0.97f, "the case does not tell the two apart");
     }
 
     [Fact]
@@ -136,10 +181,15 @@ public class GuidanceTests
         Assert.True(arrow.IsShown);
         float ahead = arrow.Transform.Position.Z - eye.Position.Z;
         Assert.InRange(ahead, 0.2f, 1.0f);
+        // Drawn in, it shrinks as much, so it does not fill the view.
+        float full = new Vector2(arrow.Ahead, arrow.Below).Length();
+        float drawnIn = Vector3.Distance(arrow.Transform.Position, eye.Position);
+        Assert.Equal(drawnIn / full, arrow.Transform.LocalScale.X, 0.05f);
         // With the wall gone it floats at its usual distance again.
         s.Host.Engine.Destroy(wall);
         s.Host.Step(3);
         Assert.True(Vector3.Distance(arrow.Transform.Position, eye.Position) > 1.5f);
+        Assert.Equal(1f, arrow.Transform.LocalScale.X, 0.01f);
     }
 
     [Fact]

@@ -69,6 +69,7 @@ public class TorchBatteryTests
     public void The_low_battery_warning_sounds_once_when_the_bar_turns_red()
     {
         using var s = StoryLevel.Start(4);
+        ObjectiveHandler.Instance!.OkButtonClick(); // the battery runs once the objective is closed
         var timer = TimerScript.Instance!;
         var (_, torch, _, _, _) = Torch(s);
         var warning = ClipLibrary.Named("Low Battery");

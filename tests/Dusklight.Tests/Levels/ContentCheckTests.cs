@@ -108,6 +108,7 @@ public class ContentCheckTests
     private const float GrabFrom = 1.6f;
     /// <summary>How far short of an object a player stops to grab it.</summary>
     private const float StepBack = 1.2f;
+    private const float PromptFrom = 1.8f;
 
     public static TheoryData<int> Levels() => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10];
 
@@ -194,6 +195,8 @@ public class ContentCheckTests
     public void Every_object_can_be_walked_to_and_stands_out_of_the_zombies_view(int level)
     {
         using var host = CoreTestKit.Story(level);
+        // Past level 1's fly-over, while which the eye is up in the sky.
+        if (level == 1) host.StepSeconds(CutSceneFlyover.Length + 0.5f);
         var record = GamePlayManager.instance!.MyLevelSetting[level - 1];
         var nav = host.Engine.GetService<NavigationWorld>()!;
         var player = FirstPersonController.Instance!;
@@ -225,6 +228,18 @@ public class ContentCheckTests
                 if (!physics.Raycast(eye, Vector3.Normalize(aim - eye), out var hit, GrabReach.DefaultReach, PhysicsWorld.DefaultRaycastLayers, player.Owner, QueryTriggers.Ignore)
                     || hit.Collider.Owner != item)
                     problems.Add($"'{item.Name}' at {at} cannot be grabbed from {stand}: the reach meets {(hit.Collider is null ? "nothing" : hit.Collider.Owner.Name)}");
+                // Turned towards it with the view level, as a player who walked up to it: the prompt shows
+                // without a hunt for it with the crosshair.
+                // Two paces off on the way in, it is in reach already.
+                var facing = Flat(at - stand);
+                if (facing.Length() > 1e-3f)
+                {
+                    var near = new Vector3(at.X, stand.Y, at.Z) - Vector3.Normalize(facing) * PromptFrom;
+                    body.Teleport(near, EulerMath.LookRotation(Vector3.Normalize(facing), Vector3.UnitY));
+                    host.Step(2);
+                    if (player.Owner.GetComponent<GrabReach>()!.Target != item)
+                        problems.Add($"'{item.Name}' at {at} shows no grab prompt to a player at {near} facing it");
+                }
                 foreach (var zombie in record.FightObjects)
                 {
                     var cone = zombie.GetComponent<ViewCone>()!;
@@ -233,6 +248,9 @@ public class ContentCheckTests
                 }
             }
             from = at;
+            // Taken, so the next one is the one the guidance points at.
+            PlayerManager.instance!.GrabButtonPressed(item);
+            host.Step();
         }
         Assert.True(problems.Count == 0, $"level {level}:\n" + string.Join("\n", problems));
     }

@@ -102,11 +102,8 @@ public sealed class AnimatedPanelTests
 
     public static TheoryData<string, string[], float> Orders => new()
     {
-        { "finish", ["finish.next", "finish.MainMenu", "finish.Restart"], 1f },
-        { "finish", ["finish.next", "finish.MainMenu", "finish.Restart"], 0f },
-        { "over", ["over.MainMenu", "over.Restart"], 0f },
-        { "over", ["over.MainMenu", "over.Restart"], 1f },
         { "info", ["info.fb", "info.twitter", "info.youtube", "info.back"], 0f },
+        { "info", ["info.fb", "info.twitter", "info.youtube", "info.back"], 1f },
     };
 
     [Theory]
@@ -131,23 +128,31 @@ public sealed class AnimatedPanelTests
         Assert.Equal(timeScale * order.Length * PanelAnimation.PopInSeconds, host.Time.Time);
     }
 
+    public static TheoryData<string, string[], float> Rows => new()
+    {
+        { "pause", ["pause.Resume", "pause.MainMenu", "pause.Restart"], 0f },
+        { "pause", ["pause.Resume", "pause.MainMenu", "pause.Restart"], 1f },
+        { "finish", ["finish.next", "finish.MainMenu", "finish.Restart"], 0f },
+        { "finish", ["finish.next", "finish.MainMenu", "finish.Restart"], 1f },
+        { "over", ["over.MainMenu", "over.Restart"], 0f },
+        { "over", ["over.MainMenu", "over.Restart"], 1f },
+    };
+
+    /// <summary>The pause, finish and game-over panels' buttons stand as one row: none tiny beside a grown one.</summary>
     [Theory]
-    [InlineData(0f)]
-    [InlineData(1f)]
-    public void The_pause_grows_all_its_buttons_together_in_a_quarter_second(float timeScale)
+    [MemberData(nameof(Rows))]
+    public void The_pause_finish_and_game_over_panels_grow_all_their_buttons_together_in_a_quarter_second(string panel, string[] buttons, float timeScale)
     {
         using var host = new TestHost();
         var p = Build(host);
         host.Time.TimeScale = timeScale;
-        p.Pause.OnPausePannelOpen();
+        Open(p, panel);
         host.Step(PopInFrames / 2);
-        float resume = ScaleOf(p, "pause.Resume");
-        Assert.True(resume > 0f);
-        Assert.Equal(resume, ScaleOf(p, "pause.MainMenu"));
-        Assert.Equal(resume, ScaleOf(p, "pause.Restart"));
+        float first = ScaleOf(p, buttons[0]);
+        Assert.True(first > 0f);
+        foreach (var b in buttons) Assert.Equal(first, ScaleOf(p, b));
         host.Step(PopInFrames / 2);
-        foreach (var b in new[] { "pause.Resume", "pause.MainMenu", "pause.Restart" })
-            Assert.Equal(Vector3.One, p.Buttons[b].Transform.LocalScale);
+        foreach (var b in buttons) Assert.Equal(Vector3.One, p.Buttons[b].Transform.LocalScale);
         Assert.Equal(0, TweenManager.For(host.Engine).ActiveCount);
         Assert.Equal(1, host.CountLog(PanelAnimation.OpenLogLine));
     }
@@ -213,15 +218,16 @@ public sealed class AnimatedPanelTests
         var p = Build(host);
         var tweens = TweenManager.For(host.Engine);
         host.Capture.Clear();
-        p.Finish.OnFinishPannelOpen();
+        p.Info.OnInfoPannelOpen();
         Assert.Equal([PanelAnimation.OpenLogLine], host.Messages);
         Assert.Equal(1, tweens.ActiveCount);
         // The chain goes on without logging again.
-        host.StepSeconds(1f);
+        host.StepSeconds(1.5f);
         Assert.Equal(1, host.CountLog(PanelAnimation.OpenLogLine));
         p.Pause.OnPausePannelOpen();
         p.GameOver.OnGOverPannelOpen();
-        Assert.Equal(3, host.CountLog(PanelAnimation.OpenLogLine));
+        p.Finish.OnFinishPannelOpen();
+        Assert.Equal(4, host.CountLog(PanelAnimation.OpenLogLine));
     }
 
     [Fact]
@@ -230,22 +236,20 @@ public sealed class AnimatedPanelTests
         using var host = new TestHost();
         var p = Build(host);
         var tweens = TweenManager.For(host.Engine);
-        p.Finish.OnFinishPannelOpen();
+        p.Info.OnInfoPannelOpen();
         host.Step(8);
-        float halfWay = ScaleOf(p, "finish.next");
+        float halfWay = ScaleOf(p, "info.fb");
         Assert.InRange(halfWay, 0.01f, 0.99f);
-        p.Finish.OnFinishPannelOpen();
+        p.Info.OnInfoPannelOpen();
         host.Step(8);
-        // The first chain has finished 'next' and moved on; the second still grows 'next'.
+        // The first chain has finished the first button and moved on; the second still grows it.
         Assert.Equal(2, tweens.ActiveCount);
         host.Step(8);
-        // The second chain's 'next' is done too, and it moved on to the main-menu button beside the first.
+        // The second chain's first button is done too, and it moved on to the next beside the first.
         Assert.Equal(2, tweens.ActiveCount);
-        host.Step(PopInFrames * 3);
+        host.Step(PopInFrames * 4);
         Assert.Equal(0, tweens.ActiveCount);
-        Assert.Equal(1f, ScaleOf(p, "finish.next"));
-        Assert.Equal(1f, ScaleOf(p, "finish.MainMenu"));
-        Assert.Equal(1f, ScaleOf(p, "finish.Restart"));
+        foreach (var b in new[] { "info.fb", "info.twitter", "info.youtube", "info.back" }) Assert.Equal(1f, ScaleOf(p, b));
         Assert.Equal(2, host.CountLog(PanelAnimation.OpenLogLine));
     }
 

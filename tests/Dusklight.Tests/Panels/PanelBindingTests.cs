@@ -23,6 +23,12 @@ public sealed class PanelBindingTests
     private static float Fill(SceneObject screen, string button) =>
         screen.Transform.Find(button)!.Owner.GetComponent<UiImage>()!.FillAmount;
 
+    private static UiRect Rect(TestHost host, SceneObject screen, string button)
+    {
+        Assert.True(host.Ui.TryGetScreenRect(screen.Transform.Find(button)!.Owner.GetComponent<UiButton>()!, out var r));
+        return r;
+    }
+
     [Fact]
     public void The_pause_screen_pops_its_buttons_in_over_the_stopped_game_and_out_on_resume()
     {
@@ -107,8 +113,9 @@ public sealed class PanelBindingTests
     {
         using var host = Level(3);
         var screen = UiManager.Instance!.LevelCompleteScreen!;
+        ObjectiveHandler.Instance!.OkButtonClick(); // the battery runs once the objective is closed
         host.StepSeconds(12f);
-        int batteryLeft = (int)MathF.Round(TimerScript.Instance!.BatteryImg.FillAmount * 100f);
+        int batteryLeft = Earnings.BatteryLeft();
         Assert.InRange(batteryLeft, 60, 95);
         UiManager.Instance.OnLevelCompleted.Invoke();
         Assert.Equal(1, host.CountLog(LevelCompleteHandler.EntryText));
@@ -148,7 +155,7 @@ public sealed class PanelBindingTests
     }
 
     [Fact]
-    public void Failing_pops_main_menu_in_first_and_fills_main_menu_and_restart_only()
+    public void Failing_pops_its_buttons_in_together_and_fills_main_menu_and_restart_only()
     {
         using var host = Level(3);
         var screen = UiManager.Instance!.LevelFailedScreen!;
@@ -157,12 +164,41 @@ public sealed class PanelBindingTests
         host.StepSeconds(0.25f);
         Assert.Equal(0f, Scale(screen, PanelBindings.FailedMainMenuButton));
         host.StepUntil(() => Scale(screen, PanelBindings.FailedMainMenuButton) > 0f, 64 * 15);
-        Assert.Equal(0f, Scale(screen, PanelBindings.FailedRestartButton));
+        Assert.Equal(Scale(screen, PanelBindings.FailedMainMenuButton), Scale(screen, PanelBindings.FailedRestartButton));
         host.StepUntil(() => Fill(screen, PanelBindings.FailedRestartButton) >= 1f, 64 * 15);
         host.StepSeconds(1f);
         Assert.Equal(1f, Fill(screen, PanelBindings.FailedMainMenuButton));
         Assert.Equal(1f, Scale(screen, PanelBindings.FailedRestartButton));
         Assert.Equal(0, host.CountLog(LevelCompleteHandler.ButtonsAppearedLine));
+    }
+
+    [Fact]
+    public void The_complete_screens_three_buttons_grow_in_as_one_row_and_their_faces_fade_in_whole()
+    {
+        using var host = Level(3);
+        var screen = UiManager.Instance!.LevelCompleteScreen!;
+        string[] row = [PanelBindings.CompleteMainMenuButton, PanelBindings.CompleteRestartButton, PanelBindings.NextLevelButton];
+        UiManager.Instance.OnLevelCompleted.Invoke();
+        host.StepUntil(() => Scale(screen, PanelBindings.NextLevelButton) > 0f, 64 * 30);
+        bool sawHalfFill = false;
+        while (Fill(screen, PanelBindings.NextLevelButton) < 1f || Scale(screen, PanelBindings.CompleteRestartButton) < 1f)
+        {
+            // Every frame of the pop-in the three stand at one height.
+            var heights = row.Select(name => Rect(host, screen, name).Height).ToArray();
+            Assert.All(heights, h => Assert.Equal(heights[0], h, 3));
+            // A face part-way through its fill is drawn whole, fainter, never as a bar across the button.
+            foreach (var name in row)
+            {
+                var image = screen.Transform.Find(name)!.Owner.GetComponent<UiImage>()!;
+                Assert.Equal(FillMethod.Fade, image.FillMethod);
+                if (image.FillAmount is > 0.2f and < 0.8f) sawHalfFill = true;
+            }
+            host.Step();
+        }
+        Assert.True(sawHalfFill);
+        var sizes = row.Select(name => Rect(host, screen, name)).ToArray();
+        Assert.All(sizes, r => Assert.Equal(sizes[0].Height, r.Height, 3));
+        Assert.True(sizes[1].Width <= sizes[0].Width && sizes[1].Width >= sizes[0].Width * 0.6f);
     }
 
     [Fact]

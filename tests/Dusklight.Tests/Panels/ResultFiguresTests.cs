@@ -96,6 +96,7 @@ public sealed class ResultFiguresTests
         store.SetInt(SettingsKeys.Score, 20);
         using var host = CoreTestKit.Story(3, store);
         host.Ads();
+        ObjectiveHandler.Instance!.OkButtonClick(); // the battery runs once the objective is closed
         host.StepSeconds(12f);
         int left = Earnings.BatteryLeft();
         Assert.InRange(left, 60, 95);
@@ -112,6 +113,35 @@ public sealed class ResultFiguresTests
         Assert.Equal(": 0:12", host.Find(PanelBindings.TimeLabel).GetComponent<UiText>()!.Text); // just under 12 s, to the nearest second
         CountToTheEnd(host, result);
         Assert.Equal(Text(left), result.CashText!.Text);
+    }
+
+    [Theory]
+    [InlineData(0.443f, 44)]
+    [InlineData(0.446f, 44)]
+    [InlineData(0.4499998f, 45)]
+    [InlineData(0.5f, 50)]
+    [InlineData(0.003f, 1)]
+    public void At_a_win_the_battery_figure_and_the_cash_banked_are_the_same_whole_percent(float fill, int expected)
+    {
+        var store = new MemoryKeyValueStore();
+        using var host = CoreTestKit.Story(3, store);
+        host.Ads();
+        host.Step();
+        var timer = TimerScript.Instance!;
+        var figure = host.Find(Game.Hud.BatteryFigureName).GetComponent<UiText>()!;
+        timer.BatteryImg.FillAmount = fill;
+        host.Step();
+        Assert.Equal(Text(expected) + "%", figure.Text);
+
+        var ui = UiManager.Instance!;
+        ui.OnLevelCompleted.Invoke();
+        host.Step();
+        Assert.Equal(Text(expected) + "%", figure.Text);
+        Assert.Equal(expected, ui.LevelCash);
+        Assert.Equal(expected, host.Store.GetInt(SettingsKeys.Score));
+        var result = ui.LevelCompleteScreen!.GetComponent<LevelCompleteHandler>()!;
+        CountToTheEnd(host, result);
+        Assert.Equal(Text(expected), result.CashText!.Text);
     }
 
     [Theory]
@@ -150,5 +180,54 @@ public sealed class ResultFiguresTests
         var result = UiManager.Instance.LevelFailedScreen!.GetComponent<levelFailedHandler>()!;
         Assert.Equal(PanelBindings.PointsPerObject, result.tempScore);
         Assert.Equal(0, result.tempCash);
+    }
+    // The notes sit in the statistics blocks, which are hidden until their stage.
+    private static string Note(SceneObject? block) =>
+        block!.Transform.Find(block.Name + PanelBindings.NoteSuffix)!.Owner.GetComponent<UiText>()!.Text;
+
+    [Theory]
+    [InlineData("complete", 0, "4 found x 10", PanelBindings.CashOfAWin)]
+    [InlineData("failed", 1, "1 found x 10", PanelBindings.CashOfALoss)]
+    [InlineData("failed", 3, "3 found x 10", PanelBindings.CashOfALoss)]
+    [InlineData("failed", 0, "0 found x 10", PanelBindings.CashOfALoss)]
+    public void A_story_result_screen_says_what_its_score_and_cash_count(string how, int grabbed, string scoreNote, string cashNote)
+    {
+        using var host = CoreTestKit.Story(3);
+        host.Ads();
+        host.Step();
+        var objects = GamePlayManager.instance!.MyLevelSetting[2].Objects;
+        for (int i = 0; i < grabbed; i++)
+        {
+            PlayerManager.instance!.GrabButtonPressed(objects[i]);
+            host.Step();
+        }
+        var ui = UiManager.Instance!;
+        if (how == "complete") ui.OnLevelCompleted.Invoke();
+        else ui.FailLevel(FailReasons.Caught);
+        var screen = how == "complete" ? ui.LevelCompleteScreen! : ui.LevelFailedScreen!;
+        var result = screen.GetComponent<ResultScreenHandler>()!;
+        // The note and the score tell the same story: the count times ten.
+        Assert.Equal(int.Parse(scoreNote.Split(' ')[0], CultureInfo.InvariantCulture) * PanelBindings.PointsPerObject, result.tempScore);
+        Assert.Equal(scoreNote, Note(result.Score));
+        Assert.Equal(cashNote, Note(result.Cash));
+        CountToTheEnd(host, result);
+        Assert.Equal(scoreNote, Note(result.Score));
+        Assert.True(result.Score!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(1, "1 hit x 10")]
+    [InlineData(4, "4 hits x 10")]
+    public void A_hit_mode_game_over_says_its_score_counts_hits(int hits, string note)
+    {
+        using var host = HitRun();
+        var run = HitMode.Instance!;
+        for (int i = 0; i < hits; i++) run.OnHit();
+        UiManager.Instance!.FailLevel(FailReasons.Caught);
+        var result = UiManager.Instance.LevelFailedScreen!.GetComponent<levelFailedHandler>()!;
+        Assert.Equal(hits * HitMode.PointsPerHit, result.tempScore);
+        Assert.Equal(note, Note(result.Score));
+        Assert.Equal(PanelBindings.CashOfAHit, Note(result.Cash));
+        Assert.Equal("5 per hit", PanelBindings.CashOfAHit);
     }
 }

@@ -72,6 +72,40 @@ public class BodyInGeometryTests
     }
 
     [Theory]
+    [InlineData(0.05f, 4f)]
+    [InlineData(0.4f, 4f)]
+    [InlineData(0.05f, 7f)]
+    [InlineData(0.8f, 7f)]
+    public void A_garden_panel_higher_than_a_jump_is_neither_jumped_nor_stood_on(float jumpBefore, float speed)
+    {
+        using var host = PhysicsFixtures.Host();
+        CharacterBody? body = null;
+        host.LoadFixture(b =>
+        {
+            b.Floor();
+            b.Box("Panel", new Vector3(0f, 0.9f, 3f), new Vector3(20f, 1.8f, 0.14f));
+            body = b.Player(Vector3.Zero);
+        });
+        host.Step(4);
+        body!.DesiredVelocity = new Vector3(0f, 0f, speed);
+        bool jumped = false;
+        float highest = 0f;
+        for (int i = 0; i < 192; i++)
+        {
+            // Jumping again and again at it, as a player who believes it can be cleared.
+            if (!jumped && body.Transform.Position.Z >= 3f - 0.07f - body.Radius - jumpBefore || jumped && body.IsGrounded && i % 20 == 0)
+            {
+                body.Jump(5f);
+                jumped = true;
+            }
+            host.Step();
+            highest = MathF.Max(highest, body.Transform.Position.Y);
+        }
+        Assert.True(highest < 1.5f, $"the feet rose to {highest:0.00} m");
+        Assert.True(body.Transform.Position.Z < 3f, $"the body got over, to {body.Transform.Position}");
+    }
+
+    [Theory]
     [InlineData(1f, 1f, 7f)]
     [InlineData(1f, 0.8f, 7f)]
     [InlineData(0.8f, 1f, 7f)]

@@ -209,6 +209,26 @@ public class UiInteractionTests
     }
 
     [Theory]
+    [InlineData(FillMethod.Horizontal, 0.5f, 50f, 200)]
+    [InlineData(FillMethod.Fade, 0.5f, 100f, 100)]
+    [InlineData(FillMethod.Fade, 1f, 100f, 200)]
+    public void A_fade_fill_draws_the_whole_image_at_its_share_of_opacity(FillMethod method, float amount, float width, int alpha)
+    {
+        using var host = new TestHost();
+        UiImage? img = null;
+        host.LoadFixture(b => img = Widget<UiImage>(b, Canvas(b), "Img", Vector2.Zero, new Vector2(100, 40)));
+        img!.Color = new UiColor(10, 200, 10, 200);
+        img.FillMethod = method;
+        img.FillAmount = amount;
+        var drawn = DrawOf(host, img);
+        Assert.Equal(width, drawn.Width, 3);
+        Assert.Equal(40f, drawn.Height, 3);
+        Assert.Equal(alpha, drawn.Color.A);
+        img.FillAmount = 0f;
+        Assert.Equal(0, host.Ui.BuildDrawList().Count);
+    }
+
+    [Theory]
     [InlineData(0.1f, 3)]    // centre, start, end: the top-right corner is not reached
     [InlineData(0.5f, 5)]    // centre, top-middle, the two right corners, bottom-middle
     [InlineData(1f, 7)]      // all four corners, the end back at the start
