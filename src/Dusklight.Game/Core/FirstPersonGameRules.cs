@@ -74,7 +74,7 @@ public sealed class FirstPersonGameRules : IFirstPersonRules, IPathRules
     public void OnSprintReleased(FirstPersonController player)
     {
         var timer = TimerScript.Instance;
-        if (timer.IsAlive()) timer!.decrementImgVal = 1f / timer.timeLeft;
+        if (timer.IsAlive()) timer!.RestepFromTimeLeft();
     }
 
     public bool OnShotHit(Weapon weapon, in RaycastHit hit)

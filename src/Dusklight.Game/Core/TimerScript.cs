@@ -53,6 +53,16 @@ public sealed class TimerScript : Behaviour
 
     protected override void OnFirstRun() => decrementImgVal = 1f / timeLeft;
 
+    /// <summary>
+    /// Works the step out again so that what is left of the bar lasts for the time left (a sprint's
+    /// release asks for it). One full bar over the time left emptied the bar early and ever faster:
+    /// players saw the battery fall twice as fast near its end after a few sprints.
+    /// </summary>
+    public void RestepFromTimeLeft()
+    {
+        if (timeLeft >= 1f && BatteryImg is not null) decrementImgVal = BatteryImg.FillAmount / timeLeft;
+    }
+
     // One routine runs the ticks for as long as the battery lasts, so a tick a second makes no garbage.
     private Routine? ticks;
     private bool tickAsked;

@@ -51,7 +51,7 @@ public sealed class Guidance : Behaviour
     public const float ReplanSeconds = 0.25f;
 
     // A turn this close to the player is taken as passed: the next one is where to look.
-    private const float PassedTurn = 1.1f;
+    private const float PassedTurn = 0.6f;
 
     private readonly List<Vector3> way = new(64);
     private bool wayKnown;

@@ -98,17 +98,21 @@ public class TimerScriptTests
     }
 
     [Fact]
-    public void A_sprint_release_after_the_fifth_tick_empties_the_bar_after_the_eighth_with_two_seconds_left()
+    public void A_sprint_release_after_the_fifth_tick_keeps_the_bar_in_step_with_the_time_left()
     {
         using var host = CoreTestKit.Host();
         var b = Make(host, 10f);
         host.StepUntil(() => b.Timer.timeLeft == 5f);
-        // The framework's sprint release: the step is worked out again from the time left.
-        TimerScript.Instance!.decrementImgVal = 1f / TimerScript.Instance.timeLeft;
-        Assert.Equal(0.2f, b.Timer.decrementImgVal);
-        b.Run(8f);
-        Assert.Equal(2f, b.Timer.timeLeft);
-        Assert.Equal(0f, b.Bar.FillAmount);
+        // The framework's sprint release: the step is worked out again from the bar and the time left.
+        b.Bar.FillAmount = 0.5f;
+        TimerScript.Instance!.RestepFromTimeLeft();
+        Assert.Equal(0.1f, b.Timer.decrementImgVal, 6);
+        b.Run(3.5f);
+        Assert.Equal(0.2f, b.Bar.FillAmount, 4);
+        Assert.Empty(b.Failures);
+        b.Run(10f);
+        Assert.Equal(0f, b.Timer.timeLeft);
+        Assert.True(b.Bar.FillAmount <= 1e-5f);
         Assert.Single(b.Failures);
         Assert.Equal(b.Ticks[^1].At + 1.0, b.Failures[0], 6);
     }

@@ -77,7 +77,7 @@ public class GameRulesTests
     }
 
     [Fact]
-    public void Letting_go_of_sprint_sets_the_battery_step_from_the_time_left_and_a_later_release_makes_it_larger()
+    public void Letting_go_of_sprint_sets_the_battery_step_so_what_is_left_of_the_bar_lasts_the_time_left()
     {
         using var host = EnemyKit.Host(level: 2);
         TimerScript? timer = null;
@@ -95,12 +95,12 @@ public class GameRulesTests
         host.StepSeconds(4.5f);
         Sprint(host);
         float first = timer.decrementImgVal;
-        Assert.Equal(1f / timer.timeLeft, first);
-        Assert.True(first > 0.1f);
+        Assert.Equal(timer.BatteryImg.FillAmount / timer.timeLeft, first, 6);
         host.StepSeconds(2f);
         Sprint(host);
-        Assert.Equal(1f / timer.timeLeft, timer.decrementImgVal);
-        Assert.True(timer.decrementImgVal > first);
+        // Released again later, the bar still runs out with the time, not before it.
+        Assert.Equal(timer.BatteryImg.FillAmount / timer.timeLeft, timer.decrementImgVal, 6);
+        Assert.Equal(first, timer.decrementImgVal, 3);
     }
 
     private static void Sprint(TestHost host)
