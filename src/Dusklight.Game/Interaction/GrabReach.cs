@@ -69,37 +69,55 @@ public sealed class GrabReach : Behaviour
         return grabbable is { IsActiveAndEnabled: true } && grabbable.Owner.IsAlive() ? grabbable.Owner : NextAtFeet(eye, world);
     }
 
-    /// <summary>Metres (on the ground) within which the next object to find is in reach without aiming at it.</summary>
+    /// <summary>Metres (on the ground) within which an object to find is in reach without aiming at it.</summary>
     public const float AtFeet = 2f;
 
-    /// <summary>Metres within which the next object is in reach whichever way the player faces: he stands on it.</summary>
+    /// <summary>Metres within which an object to find is in reach whichever way the player faces: he stands on it.</summary>
     public const float UnderFoot = 0.8f;
 
     /// <summary>
-    /// The next object the guidance points at, when it lies at the player's feet, roughly ahead and in
-    /// plain sight: a small thing on the ground should not need a pixel hunt with the crosshair.
+    /// The nearest of the level's objects still to find that lies at the player's feet, roughly ahead
+    /// and in plain sight: a small thing on the ground should not need a pixel hunt with the crosshair.
+    /// Any of them, not only the one the arrow shows: a glowing thing at the feet that could not be
+    /// taken looked broken to players.
     /// </summary>
     private SceneObject? NextAtFeet(Transform eye, PhysicsWorld world)
     {
-        var guide = Guidance.Current;
-        if (!guide.IsAlive() || guide!.Kind != GuideKind.Object || guide.Target is not { } next || !next.IsAlive()) return null;
-        if (next.GetComponent<Grabbable>() is not { IsActiveAndEnabled: true }) return null;
-        var to = next.Transform.Position - eye.Position;
+        var levels = GamePlayManager.instance;
+        var game = GameManager.Instance;
+        if (!levels.IsAlive() || game is null || game.GameMode == GameManager.HitMode) return null;
+        int index = game.SelectedLevel - 1;
+        if (index < 0 || index >= levels!.MyLevelSetting.Length) return null;
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        foreach (var item in levels.MyLevelSetting[index].Objects)
+        {
+            if (!item.IsAlive() || !item.ActiveInHierarchy || item.GetComponent<Grabbable>() is not { IsActiveAndEnabled: true }) continue;
+            float d = InReachAtFeet(eye, world, item);
+            if (d < bestD) { bestD = d; best = item; }
+        }
+        return best;
+    }
+
+    /// <summary>The flat distance to <paramref name="item"/> when it is in reach at the feet, else infinity.</summary>
+    private float InReachAtFeet(Transform eye, PhysicsWorld world, SceneObject item)
+    {
+        var to = item.Transform.Position - eye.Position;
         var flat = new System.Numerics.Vector3(to.X, 0f, to.Z);
         float d = flat.Length();
-        if (d > AtFeet || to.Y > 0.5f || to.Y < -Reach) return null;
+        if (d > AtFeet || to.Y > 0.5f || to.Y < -Reach) return float.PositiveInfinity;
         var ahead = new System.Numerics.Vector3(eye.Forward.X, 0f, eye.Forward.Z);
-        if (d > UnderFoot && ahead.LengthSquared() > 1e-6f && System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(ahead), flat / d) < 0.4f) return null;
+        if (d > UnderFoot && ahead.LengthSquared() > 1e-6f && System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(ahead), flat / d) < 0.4f) return float.PositiveInfinity;
         // At the middle of its box: its origin may sit at its foot, on or under what it lies on.
-        var centre = next.GetComponent<BoxCollider>() is { } box ? next.Transform.TransformPoint(box.Center) : next.Transform.Position + new System.Numerics.Vector3(0f, 0.1f, 0f);
+        var centre = item.GetComponent<BoxCollider>() is { } box ? item.Transform.TransformPoint(box.Center) : item.Transform.Position + new System.Numerics.Vector3(0f, 0.1f, 0f);
         var aim = centre - eye.Position;
         float length = aim.Length();
-        if (length < 1e-4f) return next;
+        if (length < 1e-4f) return d;
         // Nothing solid between the eye and the object (its own box counts as the object).
         if (world.Raycast(eye.Position, aim / length, out var hit, length, PhysicsWorld.DefaultRaycastLayers, Owner, QueryTriggers.Ignore)
-            && hit.Object.GetComponentInParent<Grabbable>()?.Owner != next)
-            return null;
-        return next;
+            && hit.Object.GetComponentInParent<Grabbable>()?.Owner != item)
+            return float.PositiveInfinity;
+        return d;
     }
 
     private void ShowPrompt(SceneObject? target)

@@ -144,7 +144,7 @@ public class GrabReachTests
     }
 
     [Fact]
-    public void The_next_object_at_the_players_feet_is_in_reach_without_aiming_but_not_behind_him_nor_the_ones_after_it()
+    public void An_object_to_find_at_the_players_feet_is_in_reach_without_aiming_but_not_behind_him_whichever_comes_next()
     {
         using var s = StoryLevel.Start(3);
         var item = InTheOpen(s, 0);
@@ -162,10 +162,10 @@ public class GrabReachTests
         s.Host.Step(2);
         Assert.Null(reach.Target);
 
-        // Only the next one counts: the one after it needs the crosshair.
+        // Not only the next one: one further down the list lying at the feet is in reach too.
         var q = later.Transform.Position;
         s.PutPlayerAt(new Vector3(q.X, 0f, q.Z - 1f));
         s.Host.Step(2);
-        Assert.Null(reach.Target);
+        Assert.Same(later, reach.Target);
     }
 }
