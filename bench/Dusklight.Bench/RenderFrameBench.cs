@@ -117,7 +117,8 @@ public unsafe class RenderFrameBench
         rawCamera = new Camera3D(new Vector3(0, 25f, -30f), new Vector3(0, 0, 60f), Vector3.UnitY, 60f, CameraProjection.Perspective);
         if (merged)
         {
-            rawShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(withLights: true, textured: false, unlit: false, brighten: false));
+            var (vertex, fragment) = Shaders.Lit(withLights: true, Texturing.None, unlit: false, brighten: false);
+            rawShader = Raylib.LoadShaderFromMemory(vertex, fragment);
             SetRawUniforms(rawShader);
             var data = new MeshData[Colors.Length];
             for (int i = 0; i < data.Length; i++) data[i] = new MeshData(1024, 1024);

@@ -4,8 +4,9 @@ namespace Dusklight.Engine;
 
 /// <summary>
 /// Triangle geometry on the CPU: positions, normals, texture coordinates, optional vertex colours
-/// (RGBA bytes, multiplied with the material's colour; white where none were given) and 16-bit
-/// indices (what the GPU side uploads). At most <see cref="MaxVertices"/> vertices, the limit of
+/// (RGBA bytes, multiplied with the material's colour; white where none were given), optional
+/// surface data (an emissive colour added to the material's, and the pattern of a merged member;
+/// black and none where none were given) and 16-bit indices (what the GPU side uploads). At most <see cref="MaxVertices"/> vertices, the limit of
 /// 16-bit indices.
 /// </summary>
 public sealed class MeshData
@@ -17,6 +18,7 @@ public sealed class MeshData
     private float[] texCoords;
     private ushort[] indices;
     private byte[]? colors;
+    private float[]? surface;
 
     public MeshData(int vertexCapacity = 64, int indexCapacity = 96)
     {
@@ -40,6 +42,21 @@ public sealed class MeshData
 
     /// <summary>Four bytes (RGBA) a vertex; empty when <see cref="HasColors"/> is false.</summary>
     public ReadOnlySpan<byte> Colors => colors is null ? ReadOnlySpan<byte>.Empty : colors.AsSpan(0, VertexCount * 4);
+
+    /// <summary>Whether any vertex was given an emissive colour or a pattern of its own.</summary>
+    public bool HasSurface => surface is not null;
+
+    /// <summary>
+    /// Four floats a vertex: the emissive colour (RGB, may pass 1) and the <see cref="ProceduralTexture"/> of the
+    /// member it came from (as a number; 0 for none); empty when <see cref="HasSurface"/> is false.
+    /// </summary>
+    public ReadOnlySpan<float> Surface => surface is null ? ReadOnlySpan<float>.Empty : surface.AsSpan(0, VertexCount * 4);
+
+    /// <summary>The emissive colour of a vertex (black where none was given).</summary>
+    public Vector3 GetEmissive(int vertex) => surface is null ? Vector3.Zero : new(surface[vertex * 4], surface[vertex * 4 + 1], surface[vertex * 4 + 2]);
+
+    /// <summary>The pattern of a vertex (none where none was given).</summary>
+    public ProceduralTexture GetPattern(int vertex) => surface is null ? ProceduralTexture.None : (ProceduralTexture)(int)surface[vertex * 4 + 3];
 
     /// <summary>A coarser version drawn in its place from <see cref="CoarseFrom"/> away (null: always this one).</summary>
     public MeshData? Coarse { get; private set; }
@@ -85,6 +102,7 @@ public sealed class MeshData
         }
         if (indexCount > indices.Length) Array.Resize(ref indices, indexCount);
         if (colors is not null && vertexCount * 4 > colors.Length) Array.Resize(ref colors, vertexCount * 4);
+        if (surface is not null && vertexCount * 4 > surface.Length) Array.Resize(ref surface, vertexCount * 4);
     }
 
     /// <summary>Adds a vertex with a colour of its own (the mesh keeps colours from then on; earlier vertices are white).</summary>
@@ -102,6 +120,23 @@ public sealed class MeshData
         colors[vertex * 4 + 1] = ToByte(c.G);
         colors[vertex * 4 + 2] = ToByte(c.B);
         colors[vertex * 4 + 3] = ToByte(c.ClampedAlpha);
+    }
+
+    public void SetSurface(int vertex, RenderColor glow, ProceduralTexture pattern)
+    {
+        EnsureSurface();
+        surface![vertex * 4] = glow.R;
+        surface[vertex * 4 + 1] = glow.G;
+        surface[vertex * 4 + 2] = glow.B;
+        surface[vertex * 4 + 3] = (float)pattern;
+    }
+
+    private void EnsureSurface()
+    {
+        int need = positions.Length / 3 * 4;
+        // Vertices made before the first glow or pattern have none.
+        if (surface is null) surface = new float[need];
+        else if (surface.Length < need) Array.Resize(ref surface, need);
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
@@ -136,6 +171,11 @@ public sealed class MeshData
             EnsureColors();
             colors[v * 4] = colors[v * 4 + 1] = colors[v * 4 + 2] = colors[v * 4 + 3] = 255;
         }
+        if (surface is not null)
+        {
+            EnsureSurface();
+            surface.AsSpan(v * 4, 4).Clear();
+        }
         BoundsMin = Vector3.Min(BoundsMin, position);
         BoundsMax = Vector3.Max(BoundsMax, position);
         return v;
@@ -152,7 +192,16 @@ public sealed class MeshData
 
     /// <summary>Appends <paramref name="source"/> moved by <paramref name="transform"/>; texture coordinates are
     /// projected from the transformed positions so that tiling follows world size, not the primitive's.</summary>
-    public void Append(MeshData source, in Matrix4x4 transform)
+    public void Append(MeshData source, in Matrix4x4 transform) => Append(source, transform, null, RenderColor.Black, 1f, ProceduralTexture.None);
+
+    /// <summary>
+    /// Appends <paramref name="source"/> with a surface's look baked into its vertices: colours multiplied by
+    /// <paramref name="tint"/> (null: kept as they are), <paramref name="glow"/> added as their emissive colour
+    /// and texture coordinates divided by <paramref name="textureScale"/> (world units a repeat), so that shapes
+    /// of many materials share one mesh and one draw; <paramref name="pattern"/> names the member's texture
+    /// where one mesh holds several.
+    /// </summary>
+    public void Append(MeshData source, in Matrix4x4 transform, RenderColor? tint, RenderColor glow, float textureScale, ProceduralTexture pattern)
     {
         int baseVertex = VertexCount;
         if (baseVertex + source.VertexCount > MaxVertices) throw new InvalidOperationException("A mesh holds at most 65535 vertices.");
@@ -160,18 +209,27 @@ public sealed class MeshData
         EnsureIndices(IndexCount + source.IndexCount);
         Matrix4x4.Invert(transform, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
+        float uvScale = 1f / textureScale;
+        bool marked = glow.R != 0f || glow.G != 0f || glow.B != 0f || pattern != ProceduralTexture.None;
         for (int i = 0; i < source.VertexCount; i++)
         {
             var p = Vector3.Transform(source.GetPosition(i), transform);
             var n = Vector3.TransformNormal(source.GetNormal(i), normalMatrix);
             float len = n.Length();
             n = len > 1e-8f ? n / len : Vector3.UnitY;
-            int v = AddVertex(p, n, BoxMapping(p, n));
-            if (source.colors is not null)
+            int v = AddVertex(p, n, BoxMapping(p, n) * uvScale);
+            if (tint is { } t)
+            {
+                var c = source.colors is null ? RenderColor.White
+                    : new RenderColor(source.colors[i * 4] / 255f, source.colors[i * 4 + 1] / 255f, source.colors[i * 4 + 2] / 255f, source.colors[i * 4 + 3] / 255f);
+                SetColor(v, new RenderColor(c.R * t.R, c.G * t.G, c.B * t.B, c.ClampedAlpha * t.ClampedAlpha));
+            }
+            else if (source.colors is not null)
             {
                 EnsureColors();
                 source.colors.AsSpan(i * 4, 4).CopyTo(colors.AsSpan(v * 4, 4));
             }
+            if (marked) SetSurface(v, glow, pattern);
         }
         var src = source.Indices;
         for (int i = 0; i < src.Length; i++) indices[IndexCount++] = (ushort)(src[i] + baseVertex);
@@ -193,6 +251,7 @@ public sealed class MeshData
         Array.Resize(ref positions, cap * 3);
         Array.Resize(ref normals, cap * 3);
         Array.Resize(ref texCoords, cap * 2);
+        if (surface is not null) Array.Resize(ref surface, cap * 4);
     }
 
     private void EnsureIndices(int count)

@@ -20,6 +20,8 @@ public sealed class RenderService
     // Merged renderers of a scene loading in the background, registered ahead of its activation.
     private readonly List<MeshRenderer> early = [];
     private Scene? earlyScene;
+    // What a batch of baked looks is drawn with: one per texture and lighting, and one for the lit patterns that mix.
+    private readonly Dictionary<(ProceduralTexture, bool Unlit, bool Mixed), Material> bakedLooks = [];
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<Atmosphere> atmospheres = [];
@@ -174,11 +176,15 @@ public sealed class RenderService
         if (combiner is not null) combiner.Members.Add(r);
         if (r.Model is { } model)
         {
-            for (int p = 0; p < model.Parts.Count; p++) BatchFor(combiner, model.Parts[p].Material ?? r.Material, loading).Add(r, p);
+            for (int p = 0; p < model.Parts.Count; p++)
+            {
+                var m = model.Parts[p].Material ?? r.Material;
+                BatchFor(combiner, m, loading).Add(r, p, m);
+            }
         }
         else
         {
-            BatchFor(combiner, r.Material, loading).Add(r, -1);
+            BatchFor(combiner, r.Material, loading).Add(r, -1, r.Material);
         }
         anyDirty = true;
     }
@@ -236,12 +242,21 @@ public sealed class RenderService
     internal void Register(Atmosphere a) { if (!atmospheres.Contains(a)) atmospheres.Add(a); }
     internal void Unregister(Atmosphere a) => atmospheres.Remove(a);
 
+    /// <summary>
+    /// The batch a member of <paramref name="material"/> joins: opaque materials that share a texture
+    /// share a batch with their looks baked into its vertices (a level's walls, posts and trims of many
+    /// colours draw as one mesh a cell); see-through ones keep a batch each (drawn far first). A member
+    /// of a scene still loading (<paramref name="loading"/>) joins a batch of that scene, kept from drawing.
+    /// </summary>
     private StaticBatch BatchFor(MeshCombiner? combiner, Material? material, Scene? loading)
     {
-        if (!batchByKey.TryGetValue((combiner, material, loading), out var b))
+        bool bake = material is not null && !material.IsTransparent;
+        bool mix = bake && !material!.Unlit && StaticBatch.SharesPattern(material.Texture);
+        var key = bake ? BakedLook(mix ? ProceduralTexture.None : material!.Texture, material!.Unlit, mix) : material;
+        if (!batchByKey.TryGetValue((combiner, key, loading), out var b))
         {
-            b = new StaticBatch(combiner, material) { IsPending = loading is not null };
-            batchByKey[(combiner, material, loading)] = b;
+            b = new StaticBatch(combiner, key, bake, mix) { IsPending = loading is not null };
+            batchByKey[(combiner, key, loading)] = b;
             batches.Add(b);
         }
         return b;
@@ -258,6 +273,17 @@ public sealed class RenderService
             break;
         }
         batches.RemoveAt(i);
+    }
+
+    private Material BakedLook(ProceduralTexture texture, bool unlit, bool mixed)
+    {
+        if (!bakedLooks.TryGetValue((texture, unlit, mixed), out var look))
+        {
+            string name = mixed ? "Baked, mixed patterns" : texture == ProceduralTexture.None ? "Baked" : "Baked " + texture;
+            look = new Material(name) { Texture = texture, TextureScale = 1f, Unlit = unlit };
+            bakedLooks[(texture, unlit, mixed)] = look;
+        }
+        return look;
     }
 
     // ---- per frame ---------------------------------------------------------------------

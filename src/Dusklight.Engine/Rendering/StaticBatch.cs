@@ -3,9 +3,13 @@ using System.Numerics;
 namespace Dusklight.Engine;
 
 /// <summary>
-/// Static geometry of one material (and one combiner) merged into as few meshes as 16-bit indices
-/// allow. Rebuilt when a member joins, leaves or is removed by id; <see cref="Version"/> tells the
-/// GPU side to upload again.
+/// Static geometry of one combiner merged into as few meshes as 16-bit indices allow: either of one
+/// material, or of every opaque material that shares a texture (and lighting), with each member's colour,
+/// emissive colour and texture tiling baked into its vertices (<see cref="BakesLook"/>; the batch's
+/// <see cref="Material"/> then only names the texture, or with <see cref="MixesPatterns"/> each vertex
+/// names its own). Rebuilt when a member joins, leaves or is removed by
+/// id; <see cref="Version"/> tells the GPU side to upload again. A baked look is read at the rebuild, so
+/// materials of static geometry are not changed while it is shown.
 /// </summary>
 public sealed class StaticBatch
 {
@@ -15,20 +19,40 @@ public sealed class StaticBatch
     /// </summary>
     public const float CellSize = 12f;
 
-    private readonly List<(MeshRenderer Renderer, int Part)> entries = [];
+    private readonly List<(MeshRenderer Renderer, int Part, Material? Look)> entries = [];
     private readonly List<Piece> pieces = [];
     private readonly List<MeshData> chunks = [];
     private readonly List<(int Vertices, int Indices)> sizes = [];
     private int chunkCount;
 
-    internal StaticBatch(MeshCombiner? combiner, Material? material)
+    internal StaticBatch(MeshCombiner? combiner, Material? material, bool bakesLook = false, bool mixesPatterns = false)
     {
         Combiner = combiner;
         Material = material;
+        BakesLook = bakesLook;
+        MixesPatterns = bakesLook && mixesPatterns;
     }
 
+    /// <summary>
+    /// The patterns whose members share one batch (<see cref="MixesPatterns"/>): plain surfaces and the four
+    /// grey ones, which the renderer keeps in the four channels of one picture.
+    /// </summary>
+    public static bool SharesPattern(ProceduralTexture t) =>
+        t is ProceduralTexture.None or ProceduralTexture.Noise or ProceduralTexture.Bricks or ProceduralTexture.Asphalt or ProceduralTexture.Grass;
+
     public MeshCombiner? Combiner { get; }
+
+    /// <summary>What the batch is drawn with (with <see cref="BakesLook"/>: white, no glow, tiling 1, the members' texture).</summary>
     public Material? Material { get; }
+
+    /// <summary>The members' materials are baked into the vertices: colour, emissive colour, texture tiling.</summary>
+    public bool BakesLook { get; }
+
+    /// <summary>
+    /// Members of several patterns share the batch, each vertex naming its own (<see cref="MeshData.GetPattern"/>);
+    /// <see cref="Material"/> is then plain.
+    /// </summary>
+    public bool MixesPatterns { get; }
     public int Version { get; private set; }
     public bool IsDirty { get; private set; } = true;
 
@@ -53,9 +77,9 @@ public sealed class StaticBatch
 
     internal int EntryCount => entries.Count;
 
-    internal void Add(MeshRenderer renderer, int part)
+    internal void Add(MeshRenderer renderer, int part, Material? look)
     {
-        entries.Add((renderer, part));
+        entries.Add((renderer, part, look));
         IsDirty = true;
     }
 
@@ -90,16 +114,17 @@ public sealed class StaticBatch
         pieces.Clear();
         for (int i = 0; i < entries.Count; i++)
         {
-            var (r, part) = entries[i];
+            var (r, part, look) = entries[i];
             if (r.RemovedFromCombined) continue;
+            var baked = BakesLook ? look : null;
             if (part < 0)
             {
-                AddPieces(r.Shape, r.Mesh, r.WorldMatrix);
+                AddPieces(r.Shape, r.Mesh, r.WorldMatrix, baked);
             }
             else
             {
                 var p = r.Model!.Parts[part];
-                AddPieces(p.Shape, p.Mesh, p.LocalMatrix * r.WorldMatrix);
+                AddPieces(p.Shape, p.Mesh, p.LocalMatrix * r.WorldMatrix, baked);
             }
             InstanceCount++;
         }
@@ -138,21 +163,23 @@ public sealed class StaticBatch
                 current.Clear();
                 current.Reserve(v, n);
             }
-            current.Append(piece.Geometry, piece.Matrix);
+            if (piece.Look is { } m)
+                current.Append(piece.Geometry, piece.Matrix, m.Color, m.Emissive, m.TextureScale, MixesPatterns ? m.Texture : ProceduralTexture.None);
+            else current.Append(piece.Geometry, piece.Matrix);
         }
         Version++;
     }
 
-    private void AddPieces(MeshShape shape, MeshData? mesh, in Matrix4x4 m)
+    private void AddPieces(MeshShape shape, MeshData? mesh, in Matrix4x4 m, Material? look)
     {
         if (mesh is not null)
         {
-            AddPiece(mesh, m);
+            AddPiece(mesh, m, look);
             return;
         }
         if (!LongSlab(shape, m, out var min, out var max))
         {
-            AddPiece(PrimitiveGeometry.Get(shape), m);
+            AddPiece(PrimitiveGeometry.Get(shape), m, look);
             return;
         }
         // A road or a lawn longer than a cell is cut at the cell lines, so each cell's mesh keeps
@@ -168,7 +195,7 @@ public sealed class StaticBatch
                 float z1 = cutZ ? NextCut(z0, max.Z) : max.Z;
                 var piece = Matrix4x4.CreateScale(x1 - x0, height, z1 - z0)
                     * Matrix4x4.CreateTranslation((x0 + x1) * 0.5f, y, (z0 + z1) * 0.5f);
-                AddPiece(PrimitiveGeometry.Get(shape), piece);
+                AddPiece(PrimitiveGeometry.Get(shape), piece, look);
                 z0 = z1;
             }
             x0 = x1;
@@ -221,14 +248,14 @@ public sealed class StaticBatch
         return rest <= big * 1e-4f;
     }
 
-    private void AddPiece(MeshData geometry, in Matrix4x4 m)
+    private void AddPiece(MeshData geometry, in Matrix4x4 m, Material? look)
     {
         var at = m.Translation;
         long cx = (long)MathF.Floor(at.X / CellSize), cz = (long)MathF.Floor(at.Z / CellSize);
-        pieces.Add(new Piece((cx << 32) ^ (cz & 0xFFFFFFFF), pieces.Count, geometry, m));
+        pieces.Add(new Piece((cx << 32) ^ (cz & 0xFFFFFFFF), pieces.Count, geometry, m, look));
     }
 
-    private readonly record struct Piece(long Cell, int Sequence, MeshData Geometry, Matrix4x4 Matrix);
+    private readonly record struct Piece(long Cell, int Sequence, MeshData Geometry, Matrix4x4 Matrix, Material? Look);
 
     private sealed class PieceOrder : IComparer<Piece>
     {

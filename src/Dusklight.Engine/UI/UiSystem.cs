@@ -376,6 +376,7 @@ public sealed class UiSystem : IFrameSystem
                 AddNode(w, canvas, rect, textScale);
             }
         }
+        else ScaleGroup(obj.Transform.LocalScale, parentRect, ref map);
         var t = obj.Transform;
         for (int c = 0; c < t.ChildCount; c++) LayOut(t.GetChild(c).Owner, own, map, canvas);
     }
@@ -387,6 +388,17 @@ public sealed class UiSystem : IFrameSystem
         var pivotPoint = anchorPoint + Sanitize(w.Offset);
         own = new LayoutRect(pivotPoint - Sanitize(w.Pivot) * size, size);
         map = map.ThenScaleAround(pivotPoint, new Vector2(scale.X, scale.Y));
+    }
+
+    /// <summary>
+    /// An object without a widget groups its children in its parent's rectangle; its scale still carries
+    /// down (around that rectangle's middle), so a group grown from 0 is not drawn before it grows.
+    /// </summary>
+    private static void ScaleGroup(Vector3 scale, LayoutRect parent, ref Affine map)
+    {
+        if (scale.X == 1f && scale.Y == 1f) return;
+        var s = Sanitize(new Vector2(scale.X, scale.Y));
+        map = map.ThenScaleAround(parent.Min + parent.Size * 0.5f, s);
     }
 
     private static Vector2 Sanitize(Vector2 v) => new(float.IsFinite(v.X) ? v.X : 0f, float.IsFinite(v.Y) ? v.Y : 0f);
@@ -451,8 +463,8 @@ public sealed class UiSystem : IFrameSystem
             var list = obj.Components;
             for (int k = 0; k < list.Count; k++)
                 if (list[k] is Widget w) { layoutWidget = w; break; }
-            if (layoutWidget is null) continue;
-            Place(layoutWidget, obj.Transform.LocalScale, own, ref map, out own);
+            if (layoutWidget is null) ScaleGroup(obj.Transform.LocalScale, own, ref map);
+            else Place(layoutWidget, obj.Transform.LocalScale, own, ref map, out own);
         }
         rect = ToWindow(map, own);
         return true;

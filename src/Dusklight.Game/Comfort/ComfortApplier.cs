@@ -104,7 +104,11 @@ public sealed class ComfortApplier : IFrameSystem
             look.InvertY = settings.InvertY;
         }
         if (controller.View?.Owner.GetComponent<Camera>() is { } camera) camera.FieldOfView = settings.FieldOfView;
-        if (player.GetComponent<GrabReach>() is { } reach) reach.GrabKey = settings.KeyOf(BoundAction.Grab);
+        if (player.GetComponent<GrabReach>() is { } reach)
+        {
+            reach.GrabKey = settings.KeyOf(BoundAction.Grab);
+            reach.SetPromptPrefix(KeyHints.GrabPrompt(settings));
+        }
         if (player.GetComponentInChildren<WeaponManager>(includeInactive: true) is { } weapons)
         {
             weapons.ReloadKey = settings.KeyOf(BoundAction.Reload);

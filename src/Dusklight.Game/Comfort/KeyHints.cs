@@ -2,10 +2,17 @@ using Dusklight.Engine;
 
 namespace Dusklight.Game;
 
-/// <summary>The HUD's line of key hints, written from the player's bindings and again whenever one changes.</summary>
+/// <summary>
+/// A label that names keys: written from the player's bindings, and again whenever one changes, so a
+/// hint never names a key that no longer does the job. <see cref="Write"/> says what the label reads;
+/// by default the HUD's line of key hints.
+/// </summary>
 public sealed class KeyHints : Behaviour
 {
     public UiText? Label;
+
+    /// <summary>The label's text for the bindings (and the mode being played).</summary>
+    public Func<ComfortSettings, string> Write = Describe;
 
     private int shownVersion = -1;
 
@@ -16,18 +23,54 @@ public sealed class KeyHints : Behaviour
         var settings = ComfortSettings.For(Engine);
         if (Label is null || settings.Version == shownVersion) return;
         shownVersion = settings.Version;
-        Label.Text = Describe(settings);
+        Label.Text = Write(settings);
     }
 
-    /// <summary>"WASD move  -  mouse look  -  E grab  -  click to fire  -  P pause", with the keys as bound.</summary>
+    /// <summary>Puts a <see cref="KeyHints"/> on the label's object, writing it now and whenever a binding changes.</summary>
+    public static KeyHints On(UiText label, ComfortSettings settings, Func<ComfortSettings, string> write)
+    {
+        label.Text = write(settings);
+        var hints = label.Owner.AddComponent<KeyHints>();
+        hints.Label = label;
+        hints.Write = write;
+        return hints;
+    }
+
+    /// <summary>The name of the key bound to <paramref name="action"/>, as the hints write it.</summary>
+    public static string KeyOf(ComfortSettings settings, BoundAction action) => ComfortSettings.KeyName(settings.KeyOf(action));
+
+    /// <summary>
+    /// "WASD move  -  mouse look  -  E grab  -  click to fire  -  P pause", with the keys as bound; a
+    /// hit-mode run has nothing to grab and reloads instead.
+    /// </summary>
     public static string Describe(ComfortSettings settings)
     {
-        string Name(BoundAction a) => ComfortSettings.KeyName(settings.KeyOf(a));
-        string forward = Name(BoundAction.MoveForward), left = Name(BoundAction.MoveLeft), back = Name(BoundAction.MoveBack), right = Name(BoundAction.MoveRight);
-        // Four letters read as one word, as WASD does; longer names are listed.
-        string move = forward.Length == 1 && left.Length == 1 && back.Length == 1 && right.Length == 1
-            ? forward + left + back + right
-            : string.Join('/', forward, left, back, right);
-        return $"{move} move  -  mouse look  -  {Name(BoundAction.Grab)} grab  -  click to fire  -  {Name(BoundAction.Pause)} pause";
+        string key = GameManager.Instance is { GameMode: GameManager.HitMode }
+            ? KeyOf(settings, BoundAction.Reload) + " reload"
+            : KeyOf(settings, BoundAction.Grab) + " grab";
+        return $"{Move(settings)} move  -  mouse look  -  {key}  -  click to fire  -  {KeyOf(settings, BoundAction.Pause)} pause";
     }
+
+    /// <summary>The four movement keys: as one word when each is a letter (WASD), else listed.</summary>
+    public static string Move(ComfortSettings settings, string separator = "/")
+    {
+        string forward = KeyOf(settings, BoundAction.MoveForward), left = KeyOf(settings, BoundAction.MoveLeft);
+        string back = KeyOf(settings, BoundAction.MoveBack), right = KeyOf(settings, BoundAction.MoveRight);
+        return forward.Length == 1 && left.Length == 1 && back.Length == 1 && right.Length == 1
+            ? forward + left + back + right
+            : string.Join(separator, forward, left, back, right);
+    }
+
+    /// <summary>The grab prompt's start, "[E] Grab ", the object's name following.</summary>
+    public static string GrabPrompt(ComfortSettings settings) => "[" + KeyOf(settings, BoundAction.Grab) + "] Grab ";
+
+    /// <summary>The on-screen grab button's caption.</summary>
+    public static string GrabButton(ComfortSettings settings) => "GRAB  [" + KeyOf(settings, BoundAction.Grab) + "]";
+
+    /// <summary>The delivery point's open button's caption: the grab key presses it too.</summary>
+    public static string OpenButton(ComfortSettings settings) => "OPEN  [" + KeyOf(settings, BoundAction.Grab) + "]";
+
+    /// <summary>The first page of the menu's how-to-play.</summary>
+    public static string Walking(ComfortSettings settings) =>
+        $"{Move(settings)} to walk, {KeyOf(settings, BoundAction.Sprint)} to run.";
 }

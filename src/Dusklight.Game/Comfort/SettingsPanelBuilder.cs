@@ -16,7 +16,7 @@ public sealed record SettingsPages(ComfortPanel Panel, SceneObject Controls, Sce
 internal static class SettingsPanelBuilder
 {
     public static readonly Vector2 PanelSize = new(1040, 590);
-    public const float RowHeight = 54f;
+    public const float RowHeight = 50f;
     public const string BackButtonName = "Settings Back Button";
     public const int OverHudOrder = 50;
 

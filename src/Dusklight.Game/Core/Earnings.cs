@@ -47,7 +47,10 @@ public static class Earnings
         return true;
     }
 
-    /// <summary>The battery charge left in the level, in percent: the cash a completed level earns.</summary>
+    /// <summary>
+    /// The battery charge left in the level, in percent: the cash a completed level earns, and the very
+    /// figure the HUD shows beside the bar, so the player is paid what he last read there.
+    /// </summary>
     public static int BatteryLeft()
     {
         var timer = TimerScript.Instance;

@@ -29,6 +29,14 @@ public sealed class GrabReach : Behaviour
     /// <summary>Prefix of the prompt text; the object's name follows.</summary>
     public string PromptPrefix = "[E] Grab ";
 
+    /// <summary>Changes the prompt's prefix (the grab key was rebound), rewriting a prompt on show.</summary>
+    public void SetPromptPrefix(string prefix)
+    {
+        if (prefix == PromptPrefix) return;
+        PromptPrefix = prefix;
+        if (shownFor is not null) ShowPrompt(shownFor);
+    }
+
     private PhysicsWorld? world;
     private SceneObject? shownFor;
 

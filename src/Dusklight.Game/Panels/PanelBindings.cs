@@ -113,6 +113,21 @@ internal static class PanelBindings
         var coins = Row(b, screen, screen.Name + " " + CoinsRow, "Coins", screen.Name + " " + CoinsLabel);
         Place(time, -RowGap);
         Stage(b, screen, result, mainMenu, restart, panel.OnFinishPannelOpen, () => ShowCompleteFigures(result, time, coins), time, coins);
+        // After the last night (or where a scene takes the next level away) the two buttons left share the middle.
+        screen.GetComponent<PanelShowEvents>()!.Shown.AddListener(() =>
+        {
+            bool alone = next is null || !next.Owner.ActiveSelf || GameManager.Instance is { SelectedLevel: >= GameManager.LastLevel };
+            SetX(mainMenu, alone ? -130f : -240f);
+            SetX(restart, alone ? 130f : 0f);
+        });
+    }
+
+    private static void SetX(UiButton? button, float x)
+    {
+        if (button is null) return;
+        var list = button.Owner.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Widget w) w.Offset = w.Offset with { X = x };
     }
 
     /// <summary>

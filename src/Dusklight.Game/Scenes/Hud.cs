@@ -153,9 +153,9 @@ internal static class Hud
 
     private static SceneObject BuildControls(SceneBuilder b, SceneObject hud)
     {
-        var hint = Label(b, ControlsName, hud, KeyHints.Describe(ComfortSettings.For(b.Engine)), Controls.Anchor, Controls.Offset, Controls.Size, 17, Faint);
+        var hint = Label(b, ControlsName, hud, "", Controls.Anchor, Controls.Offset, Controls.Size, 17, Faint);
         hint.Pivot = Controls.Anchor;
-        hint.Owner.AddComponent<KeyHints>().Label = hint;
+        KeyHints.On(hint, ComfortSettings.For(b.Engine), KeyHints.Describe);
         return hint.Owner;
     }
 
@@ -291,11 +291,11 @@ internal static class Hud
                 text.Color = Ink;
             }
             var grab = Find(prompt, InteractionSceneContent.GrabButtonName) ?? Find(hud, InteractionSceneContent.GrabButtonName);
-            if (grab is not null) StyleButton(grab, GrabButton, MenuKit.Sick.WithAlpha(225), "GRAB  [E]");
+            if (grab is not null) StyleButton(b, grab, GrabButton, MenuKit.Sick.WithAlpha(225), KeyHints.GrabButton);
         }
 
         foreach (var record in levels.MyLevelSetting)
-            if (record.OpenButton is { } open) StyleButton(open, OpenButton, new UiColor(168, 104, 36, 225), "OPEN  [E]");
+            if (record.OpenButton is { } open) StyleButton(b, open, OpenButton, new UiColor(168, 104, 36, 225), KeyHints.OpenButton);
 
         // The in-level screens cover everything the other builders added to the HUD after them.
         foreach (var screen in (ReadOnlySpan<SceneObject?>)[ui.PauseScreen, ui.LevelFailedScreen, ui.LevelCompleteScreen])
@@ -306,7 +306,10 @@ internal static class Hud
         // The scare leaves nothing on screen but the zombie.
         var scare = hud.GetComponent<ScareView>() ?? hud.AddComponent<ScareView>();
         scare.Ui = ui;
-        if (FindInScene(b, "Hit Mode HUD") is { } hitLabels) scare.Also = [hitLabels];
+        var also = new List<SceneObject>();
+        foreach (string name in (ReadOnlySpan<string>)["Hit Mode HUD", BatteryPlateName, CounterPlateName, ObjectivePanelName])
+            if (FindInScene(b, name) is { } piece) also.Add(piece);
+        scare.Also = [.. also];
 
         // The kid speaks when the player first reaches him.
         if (levels.Alliey is { } kid && kid.GetComponent<KidDialogueCue>() is null) kid.AddComponent<KidDialogueCue>();
@@ -343,9 +346,10 @@ internal static class Hud
         if (labels is null) return;
         var score = Plate(b, "Score Plate", labels, ScorePlate);
         score.Transform.SetSiblingIndex(0);
-        Line(labels, "Score Caption", score, new Vector2(14, 10), 16, Faint);
+        // Captions and figures share a line each, centred on one another.
+        Line(labels, "Score Caption", score, new Vector2(14, 6), 16, Faint);
         Line(labels, "Score Label", score, new Vector2(80, 6), 26, Ink);
-        Line(labels, "Best Caption", score, new Vector2(14, 50), 16, Faint);
+        Line(labels, "Best Caption", score, new Vector2(14, 46), 16, Faint);
         Line(labels, "High Score Label", score, new Vector2(80, 46), 22, Accent);
         var ammo = Plate(b, "Ammo Plate", labels, AmmoPlate);
         ammo.Transform.SetSiblingIndex(0);
@@ -393,7 +397,8 @@ internal static class Hud
     }
 
     /// <summary>Moves an existing button (image + button on one object, a label child) into a HUD spot and colour.</summary>
-    private static void StyleButton(SceneObject obj, Placement at, UiColor face, string caption)
+    /// <summary>Places and colours a HUD button; its caption names the key as bound, and follows a rebinding.</summary>
+    private static void StyleButton(SceneBuilder b, SceneObject obj, Placement at, UiColor face, Func<ComfortSettings, string> caption)
     {
         var image = obj.GetComponent<UiImage>();
         var button = obj.GetComponent<UiButton>();
@@ -408,7 +413,7 @@ internal static class Hud
         {
             var label = t.GetChild(i).Owner.GetComponent<UiText>();
             if (label is null) continue;
-            label.Text = caption;
+            KeyHints.On(label, ComfortSettings.For(b.Engine), caption);
             label.Size = at.Size - new Vector2(8, 4);
             label.FontSize = 22;
             label.Color = Ink;

@@ -29,10 +29,10 @@ internal static class LevelSelectionScene
         gridImage.BlocksInput = false;
         gridImage.Size = new Vector2(5 * CellSize.X + 40, 2 * CellSize.Y + 40);
         gridImage.Offset = new Vector2(0, 40);
-        AddLevelGrid(b, grid, handler);
+        var play = AddLevelGrid(b, grid, handler);
         AddDifficulty(b, screen, MenuKit.Top, new Vector2(0, 238));
         MenuKit.Button(b, "Back Button", screen, "BACK", MenuKit.BottomLeft, new Vector2(130, -60), MenuKit.SmallButton, handler.BackButtonClick);
-        MenuKit.Button(b, "Play Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -60), MenuKit.WideButton, handler.NextButtonClick, Theme.GoFace);
+        play.Caption = MenuKit.Button(b, "Play Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -60), MenuKit.WideButton, handler.NextButtonClick, Theme.GoFace).TargetLabel;
     }
 
     public const string DifficultyButtonName = "Difficulty Button";
@@ -50,9 +50,9 @@ internal static class LevelSelectionScene
 
     /// <summary>
     /// Ten level buttons in two rows inside <paramref name="grid"/>: level 1 open, the others not
-    /// interactable under a lock. Each button passes its own number.
+    /// interactable under a lock. Each button passes its own number; a night won shows its best time.
     /// </summary>
-    public static void AddLevelGrid(SceneBuilder b, SceneObject grid, LevelSelectionHandler handler)
+    public static PlayNightCaption AddLevelGrid(SceneBuilder b, SceneObject grid, LevelSelectionHandler handler)
     {
         var buttons = new SceneObject[Levels];
         var locks = new SceneObject[Levels - 1];
@@ -66,7 +66,8 @@ internal static class LevelSelectionScene
             var button = MenuKit.Button(b, LevelButtonPrefix + number, grid, number, MenuKit.Centre, offset, CellSize - new Vector2(18, 18),
                 () => handler.LevelButtonPressed(level), fontSize: 44);
             buttons[i] = button.Owner;
-            // A night already won carries its best time under its number.
+            // A night already won carries its best time under its number, which moves up to make room.
+            if (button.TargetLabel is { } numberLabel) numberLabel.Offset = new Vector2(0, -8);
             var best = MenuKit.Text(b, BestCaptionName, button.Owner, "", MenuKit.Centre, new Vector2(0, 36), new Vector2(130, 20), 16, MenuKit.Sick);
             best.BlocksInput = false;
             bests[i] = best;
@@ -87,5 +88,6 @@ internal static class LevelSelectionScene
         handler.LevelObjs = buttons;
         handler.LockObjs = locks;
         grid.AddComponent<LevelBestTimes>().Captions = bests;
+        return grid.AddComponent<PlayNightCaption>();
     }
 }

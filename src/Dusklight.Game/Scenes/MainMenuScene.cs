@@ -127,10 +127,10 @@ internal static class MainMenuScene
         area.BlocksInput = false;
         area.Size = new Vector2(780, 280);
         area.Offset = new Vector2(0, 0);
-        LevelSelectionScene.AddLevelGrid(b, grid, handler);
+        var play = LevelSelectionScene.AddLevelGrid(b, grid, handler);
         LevelSelectionScene.AddDifficulty(b, frame, MenuKit.Bottom, new Vector2(0, -112));
         MenuKit.Button(b, "Level Close Button", frame, "X", MenuKit.TopRight, new Vector2(-40, 40), new Vector2(52, 52), menu.Cross, fontSize: 28);
-        MenuKit.Button(b, "Level Play Button", frame, "PLAY", MenuKit.Bottom, new Vector2(0, -52), MenuKit.WideButton, handler.NextButtonClick, Theme.GoFace);
+        play.Caption = MenuKit.Button(b, "Level Play Button", frame, "PLAY", MenuKit.Bottom, new Vector2(0, -52), MenuKit.WideButton, handler.NextButtonClick, Theme.GoFace).TargetLabel;
         return panel;
     }
 
@@ -304,7 +304,7 @@ internal static class MainMenuScene
 
     private static readonly string[] TutorialTexts =
     [
-        "W A S D to walk, Shift to run.",
+        "", // the keys as bound, written by KeyHints.Walking
         "Move the mouse to look. Click to fire when you have a gun.",
         "Walk up to what the night asks for and pick it up.\nThe arrow shows where to go next.",
         "The battery bar is your time. When it dies, the level is lost.",
@@ -325,7 +325,8 @@ internal static class MainMenuScene
             string step = (i + 1).ToString(CultureInfo.InvariantCulture) + " / " + TutorialScreenCount.ToString(CultureInfo.InvariantCulture);
             MenuKit.Text(b, "Tutorial Step " + i, screen, step, Centre, new Vector2(0, -110), new Vector2(200, 30), 20, MenuKit.Dim);
             MenuKit.Text(b, "Tutorial Heading " + i, screen, TutorialTitles[i], Centre, new Vector2(0, -60), new Vector2(600, 50), 36, MenuKit.Ember);
-            MenuKit.Text(b, "Tutorial Text " + i, screen, TutorialTexts[i], Centre, new Vector2(0, 20), new Vector2(620, 110), 24, MenuKit.Bone);
+            var text = MenuKit.Text(b, "Tutorial Text " + i, screen, TutorialTexts[i], Centre, new Vector2(0, 20), new Vector2(620, 110), 24, MenuKit.Bone);
+            if (i == 0) KeyHints.On(text, ComfortSettings.For(b.Engine), KeyHints.Walking);
         }
         MenuKit.Button(b, "Tutorial Left Button", frame, "<", MenuKit.BottomLeft, new Vector2(80, -50), new Vector2(80, 56), handler.TutorialScreenLeftBtnClick, fontSize: 34);
         MenuKit.Button(b, "Tutorial Right Button", frame, ">", MenuKit.BottomRight, new Vector2(-80, -50), new Vector2(80, 56), handler.TutorialScreenRightBtnClick, fontSize: 34);

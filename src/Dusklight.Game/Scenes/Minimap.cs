@@ -169,6 +169,9 @@ internal static class Minimap
     public const float LegendHeight = 60f;
     public const string FacingText = "VIEW";
 
+    /// <summary>Where the legend's view dots start: a space after YOU, a space before VIEW.</summary>
+    private const float FacingX = 50f;
+
     public static readonly UiColor YouColor = new(120, 230, 255);
     public static readonly UiColor NextColor = new(255, 200, 60);
     public static readonly UiColor GoalColor = new(90, 255, 120);
@@ -200,10 +203,10 @@ internal static class Minimap
         // The line of white dots from the player's mark is the way he faces: shown beside YOU.
         for (int k = 0; k < 2; k++)
         {
-            var facing = SceneKit.Image(b, LegendName + " Facing Mark " + (k + 1), legend, new UiColor(255, 255, 255, 220), Vector2.Zero, new Vector2(44f + k * 6f, 11f), new Vector2(3, 3));
+            var facing = SceneKit.Image(b, LegendName + " Facing Mark " + (k + 1), legend, new UiColor(255, 255, 255, 220), Vector2.Zero, new Vector2(FacingX + k * 6f, 11f), new Vector2(3, 3));
             facing.BlocksInput = false;
         }
-        var facingLabel = Hud.Label(b, LegendName + " " + FacingText, legend, FacingText, Vector2.Zero, new Vector2(52f, 3f), new Vector2(44, 16), 12, Hud.Ink, TextAlign.Left);
+        var facingLabel = Hud.Label(b, LegendName + " " + FacingText, legend, FacingText, Vector2.Zero, new Vector2(FacingX + 15f, 3f), new Vector2(40, 16), 12, Hud.Ink, TextAlign.Left);
         facingLabel.BlocksInput = false;
         // The third row: what the guidance points at now, and how far off it is.
         var view = frame.GetComponent<MinimapView>()!;

@@ -97,14 +97,15 @@ internal static class ShopScene
         var cover = lockCover.AddComponent<UiImage>();
         cover.Color = new UiColor(0, 0, 0, 150);
         cover.BlocksInput = false;
-        cover.Offset = new Vector2(0, -30);
-        cover.Size = new Vector2(640 - Theme.FrameEdge * 2, 260);
-        var body2 = MenuKit.Image(b, "Lock Body", lockCover, MenuKit.Ember, MenuKit.Centre, new Vector2(0, -10), new Vector2(70, 54));
+        // From the card's top edge down to just above the stats, which stay readable.
+        cover.Offset = new Vector2(0, -62);
+        cover.Size = new Vector2(640 - Theme.FrameEdge * 2, 288);
+        var body2 = MenuKit.Image(b, "Lock Body", lockCover, MenuKit.Ember, MenuKit.Centre, new Vector2(0, 22), new Vector2(70, 54));
         body2.BlocksInput = false;
-        var shackle = MenuKit.Image(b, "Lock Shackle", lockCover, MenuKit.Dim, MenuKit.Centre, new Vector2(0, -52), new Vector2(46, 36));
+        var shackle = MenuKit.Image(b, "Lock Shackle", lockCover, MenuKit.Dim, MenuKit.Centre, new Vector2(0, -20), new Vector2(46, 36));
         shackle.BlocksInput = false;
         string price = look.Price.ToString(CultureInfo.InvariantCulture) + " COINS";
-        MenuKit.Text(b, "Lock Price", lockCover, "LOCKED - " + price, MenuKit.Centre, new Vector2(0, 50), new Vector2(500, 40), 30, MenuKit.Bone);
+        MenuKit.Text(b, "Lock Price", lockCover, "LOCKED - " + price, MenuKit.Centre, new Vector2(0, 82), new Vector2(500, 40), 30, MenuKit.Bone);
         return lockCover;
     }
 

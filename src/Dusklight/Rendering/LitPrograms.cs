@@ -3,14 +3,17 @@ using Raylib_cs;
 
 namespace Dusklight.App;
 
+/// <summary>How a variant textures: not at all, one pattern, or the packed picture with each vertex naming its channel.</summary>
+internal enum Texturing { None, Single, Packed }
+
 /// <summary>One compiled variant of the lit shader, with its uniform locations and what was last set on it.</summary>
 internal sealed class LitProgram
 {
-    public LitProgram(Shader shader, bool withLights, bool textured, bool unlit)
+    public LitProgram(Shader shader, bool withLights, Texturing texturing, bool unlit)
     {
         Shader = shader;
         WithLights = withLights;
-        Textured = textured;
+        Texturing = texturing;
         Unlit = unlit;
         Emissive = Loc("emissive");
         TexScale = Loc("texScale");
@@ -33,7 +36,7 @@ internal sealed class LitProgram
     public Shader Shader { get; }
     /// <summary>Has the light loop (1 to 8 lights, by the lightCount uniform).</summary>
     public bool WithLights { get; }
-    public bool Textured { get; }
+    public Texturing Texturing { get; }
     public bool Unlit { get; }
     public readonly int Emissive, TexScale, Ambient, MoonDir, MoonColor, LightCount, LightPosRange, LightDirCone, LightColorKind,
         ViewPos, FogColor, SkyColor, FogRange, Brightness;
@@ -48,12 +51,13 @@ internal sealed class LitProgram
 }
 
 /// <summary>
-/// The lit shader's variants: with or without the light loop, with or without a texture, unlit;
-/// and each of those with the brightness curve, compiled when the player first moves brightness off 1.
+/// The lit shader's variants: with or without the light loop, untextured, with one pattern or with the
+/// packed patterns, unlit (untextured or with one pattern); and each lit one with the brightness curve,
+/// compiled when the player first moves brightness off 1.
 /// </summary>
 internal sealed class LitPrograms : IDisposable
 {
-    private const int SetSize = 6;
+    private const int SetSize = 8;
     private readonly LitProgram?[] programs = new LitProgram?[2 * SetSize];
     private readonly Log log;
     private bool failed;
@@ -64,8 +68,9 @@ internal sealed class LitPrograms : IDisposable
         CompileSet(brighten: false);
     }
 
-    private static int Index(bool withLights, bool textured, bool unlit, bool brighten) =>
-        (brighten ? SetSize : 0) + (unlit ? 4 : withLights ? 2 : 0) + (textured ? 1 : 0);
+    // Lit: 0-2 without lights, 3-5 with (by texturing); unlit: 6 plain, 7 with one pattern.
+    private static int Index(bool withLights, Texturing texturing, bool unlit, bool brighten) =>
+        (brighten ? SetSize : 0) + (unlit ? 6 + (texturing == Texturing.None ? 0 : 1) : (withLights ? 3 : 0) + (int)texturing);
 
     /// <summary>The variants of one brightness mode, for warming up the rasteriser's code.</summary>
     public ReadOnlySpan<LitProgram?> Set(bool brighten)
@@ -75,10 +80,10 @@ internal sealed class LitPrograms : IDisposable
     }
 
     /// <summary>The variant for a draw (null when the shader did not compile: raylib's default shader draws it flat).</summary>
-    public LitProgram? For(int lights, bool textured, bool unlit, bool brighten)
+    public LitProgram? For(int lights, Texturing texturing, bool unlit, bool brighten)
     {
         // The unlit variant has no brightness curve, so one serves both modes.
-        int i = Index(lights > 0, textured, unlit, brighten && !unlit);
+        int i = Index(lights > 0, texturing, unlit, brighten && !unlit);
         var p = programs[i];
         if (p is null && !failed)
         {
@@ -90,25 +95,27 @@ internal sealed class LitPrograms : IDisposable
 
     private void CompileSet(bool brighten)
     {
-        if (failed || programs[Index(false, false, false, brighten)] is not null) return;
+        if (failed || programs[Index(false, Texturing.None, false, brighten)] is not null) return;
         for (int v = 0; v < SetSize; v++)
         {
-            bool textured = (v & 1) == 1, unlit = v >= 4, withLights = v is 2 or 3;
+            bool unlit = v >= 6, withLights = v is >= 3 and < 6;
+            var texturing = unlit ? (v == 7 ? Texturing.Single : Texturing.None) : (Texturing)(v % 3);
             if (brighten && unlit) continue;
-            if (!Compile(Index(withLights, textured, unlit, brighten), withLights, textured, unlit, brighten)) return;
+            if (!Compile(Index(withLights, texturing, unlit, brighten), withLights, texturing, unlit, brighten)) return;
         }
     }
 
-    private bool Compile(int index, bool withLights, bool textured, bool unlit, bool brighten)
+    private bool Compile(int index, bool withLights, Texturing texturing, bool unlit, bool brighten)
     {
-        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(withLights, textured, unlit, brighten));
+        var (vertex, fragment) = Shaders.Lit(withLights, texturing, unlit, brighten);
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             failed = true;
             log.Error("The lighting shader did not compile; the scene will look flat.");
             return false;
         }
-        programs[index] = new LitProgram(shader, withLights, textured, unlit);
+        programs[index] = new LitProgram(shader, withLights, texturing, unlit);
         return true;
     }
 

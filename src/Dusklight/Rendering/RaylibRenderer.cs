@@ -60,6 +60,8 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         public EngineMaterial Material;
         public Matrix4x4 Matrix;
         public ulong Lights;
+        /// <summary>Each vertex names its pattern, one of the four kept in the packed picture's channels.</summary>
+        public bool Packed;
     }
 
     /// <summary>What every program gets once a frame.</summary>
@@ -164,6 +166,13 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             mesh.AllocColors();
             data.Colors.CopyTo(new Span<byte>(mesh.Colors, data.VertexCount * 4));
         }
+        if (data.HasSurface)
+        {
+            // Baked emissive colours and patterns ride in the tangent attribute (the lit shader reads no
+            // tangents); meshes without it read raylib's default of 0 there.
+            mesh.AllocTangents();
+            data.Surface.CopyTo(new Span<float>(mesh.Tangents, data.VertexCount * 4));
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -192,7 +201,12 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         var cam = new Camera3D(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
         // A textured variant is built for its sampler's settings, so it warms up with a real texture.
-        var rl = MaterialFor(p.Textured ? WarmUpTextured : WarmUpPlain) with { Shader = p.Shader };
+        var rl = (p.Texturing switch
+        {
+            Texturing.Packed => PackedMaterial(),
+            Texturing.Single => MaterialFor(WarmUpTextured),
+            _ => MaterialFor(WarmUpPlain),
+        }) with { Shader = p.Shader };
         Raylib.DrawMesh(unitMeshes[0], rl, Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(unitMeshes[0], rl, Matrix4x4.Identity);
@@ -411,7 +425,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
                     case CullResult.Drawn:
                         ulong mask = mat.Unlit ? 0 : lights.ForBox(min, max);
                         if (mat.IsTransparent) Queue(ref transparent, ref transparentCount, mesh, mat, Matrix4x4.Identity, Vector3.DistanceSquared(eye, (min + max) * 0.5f), mask);
-                        else Queue(ref opaque, ref opaqueCount, mesh, mat, Matrix4x4.Identity, Frustum.DistanceToBox(eye, min, max), mask);
+                        else Queue(ref opaque, ref opaqueCount, mesh, mat, Matrix4x4.Identity, Frustum.DistanceToBox(eye, min, max), mask, b.MixesPatterns);
                         break;
                 }
             }
@@ -471,10 +485,10 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         return mesh;
     }
 
-    private static void Queue(ref DrawItem[] list, ref int count, Mesh mesh, EngineMaterial material, in Matrix4x4 world, float distance, ulong mask)
+    private static void Queue(ref DrawItem[] list, ref int count, Mesh mesh, EngineMaterial material, in Matrix4x4 world, float distance, ulong mask, bool packed = false)
     {
         if (count == list.Length) Array.Resize(ref list, list.Length * 2);
-        list[count++] = new DrawItem { Distance = distance, Mesh = mesh, Material = material, Matrix = world, Lights = mask };
+        list[count++] = new DrawItem { Distance = distance, Mesh = mesh, Material = material, Matrix = world, Lights = mask, Packed = packed };
     }
 
     // Cached delegates: sorting with them allocates nothing.
@@ -485,10 +499,10 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     {
         var material = item.Material;
         int count = LightSelection.CountOf(item.Lights);
-        bool textured = material.Texture != ProceduralTexture.None;
-        var rl = MaterialFor(material);
+        var texturing = item.Packed ? Texturing.Packed : material.Texture != ProceduralTexture.None ? Texturing.Single : Texturing.None;
+        var rl = item.Packed ? PackedMaterial() : MaterialFor(material);
         rl.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(material.Color);
-        var program = programs.For(count, textured, material.Unlit, lighting.Brighten);
+        var program = programs.For(count, texturing, material.Unlit, lighting.Brighten);
         if (program is not null)
         {
             rl.Shader = program.Shader;
@@ -499,6 +513,21 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         Raylib.DrawMesh(item.Mesh, rl, Matrix4x4.Transpose(item.Matrix));
         drawCalls++;
         triangles += item.Mesh.TriangleCount;
+    }
+
+    private RlMaterial packedMaterial;
+
+    /// <summary>The material of merged meshes that mix patterns: the four grey patterns in one picture's channels.</summary>
+    private RlMaterial PackedMaterial()
+    {
+        if (packedMaterial.Maps == null)
+        {
+            packedMaterial = Raylib.LoadMaterialDefault();
+            var t = TextureFactory.CreatePacked();
+            textures[(ProceduralTexture)(-1)] = t;
+            Raylib.SetMaterialTexture(ref packedMaterial, MaterialMapIndex.Albedo, t);
+        }
+        return packedMaterial;
     }
 
     private RlMaterial MaterialFor(EngineMaterial m)
@@ -663,6 +692,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         // The maps were allocated by raylib for each material; the shaders and textures are freed on their own.
         foreach (var m in materials.Values) Raylib.MemFree(m.Maps);
         materials.Clear();
+        if (packedMaterial.Maps != null) Raylib.MemFree(packedMaterial.Maps);
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         programs.Dispose();
         Raylib.UnloadShader(nightVision);

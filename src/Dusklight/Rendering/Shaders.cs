@@ -5,59 +5,102 @@ internal static class Shaders
 {
     public const int MaxLights = Dusklight.Engine.LightSelection.MaxPerDraw;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>
+    /// The lit shader's two stages for one variant. The software rasteriser runs both sides of every
+    /// branch, so the light loop, texturing, unlit surfaces and the brightness curve are chosen when
+    /// compiling, not by uniforms; a loop stops as soon as no pixel goes on, so the light count is a uniform.
+    /// </summary>
+    public static (string Vertex, string Fragment) Lit(bool withLights, Texturing texturing, bool unlit, bool brighten)
+    {
+        string defines = "#version 330\n"
+            + (withLights && !unlit ? "#define LIGHTS\n" : "")
+            + (unlit ? "#define UNLIT\n" : "")
+            + (texturing != Texturing.None ? "#define TEXTURED\n" : "")
+            + (texturing == Texturing.Packed ? "#define PACKED\n" : "")
+            + (brighten ? "#define BRIGHTEN\n" : "");
+        return (defines + LitVertexBody, defines + LitFragmentBody);
+    }
+
+    // What is the same across a triangle, or nearly, is worked out per vertex: the colour (material
+    // times vertex), the emissive colour (the material's plus a merged member's, carried in the
+    // tangent slot; 0 elsewhere), and the soft ambient and moon light (the shapes are mostly flat,
+    // and on round ones the moon's gentle shading does not show the difference).
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
         uniform float texScale;
+        uniform vec3 ambient;
+        uniform vec3 moonDir;
+        uniform vec3 moonColor;
         out vec3 fragPos;
-        out vec2 fragUv;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragEmissive;
+        #ifdef TEXTURED
+        out vec2 fragUv;
+        #endif
+        #ifdef PACKED
+        out vec4 fragPattern;
+        #endif
+        #ifndef UNLIT
+        out vec3 fragLight;
+        #endif
+        #ifdef LIGHTS
+        out vec3 fragNormal;
+        #endif
         void main()
         {
             // Meshes without colours of their own get white from raylib.
-            fragColor = vertexColor;
+            fragColor = colDiffuse * vertexColor;
+            fragEmissive = emissive + vertexTangent.xyz;
             fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+        #ifdef TEXTURED
             fragUv = vertexTexCoord / texScale;
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
+        #endif
+        #ifdef PACKED
+            // The member's pattern (tangent w: noise 1, bricks 3, asphalt 4, grass 5) picks its channel of
+            // the packed picture; none picks no channel and reads 1. Bricks keep their warm tint here.
+            float kind = floor(vertexTangent.w + 0.5);
+            fragPattern = vec4(equal(vec4(kind), vec4(1.0, 3.0, 4.0, 5.0)));
+            fragColor.rgb *= mix(vec3(1.0), vec3(1.0, 0.93, 0.88), fragPattern.y);
+        #endif
+        #ifndef UNLIT
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            fragLight = ambient * (0.75 + 0.25 * n.y) + moonColor * max(dot(n, -moonDir), 0.0);
+        #ifdef LIGHTS
+            fragNormal = n;
+        #endif
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>
-    /// The lit fragment shader for one variant. The software rasteriser runs both sides of every
-    /// branch, so texturing, unlit surfaces and the brightness curve are chosen when compiling, not
-    /// by uniforms; a loop stops as soon as no pixel goes on, so the light count is a uniform.
-    /// </summary>
-    public static string LitFragment(bool withLights, bool textured, bool unlit, bool brighten) =>
-        "#version 330\n"
-        + (withLights && !unlit ? "#define LIGHTS\n" : "")
-        + (unlit ? "#define UNLIT\n" : "")
-        + (textured ? "#define TEXTURED\n" : "")
-        + (brighten ? "#define BRIGHTEN\n" : "")
-        + LitFragmentBody;
-
-    // Dark ambient, moonlight, point/spot lights with a soft falloff, emissive, linear fog that ends in the sky's colour.
+    // Point/spot lights with a soft falloff, emissive, linear fog that ends in the sky's colour.
     // Light data per slot: position and 1 / range; spot axis and the cosine where the cone ends
     // (-2 for a point light, so its factor stays 1); colour times intensity and 1 / the cone's soft edge.
     private const string LitFragmentBody = """
         in vec3 fragPos;
-        in vec2 fragUv;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragEmissive;
+        #ifdef TEXTURED
+        in vec2 fragUv;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 emissive;
-        uniform vec3 ambient;
-        uniform vec3 moonDir;
-        uniform vec3 moonColor;
+        #endif
+        #ifdef PACKED
+        in vec4 fragPattern;
+        #endif
+        #ifndef UNLIT
+        in vec3 fragLight;
+        #endif
         #ifdef LIGHTS
+        in vec3 fragNormal;
         uniform int lightCount;
         uniform vec4 lightPosRange[8];
         uniform vec4 lightDirCone[8];
@@ -71,16 +114,19 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-        #ifdef TEXTURED
+            vec4 base = fragColor;
+        #ifdef PACKED
+            base.rgb *= dot(texture(texture0, fragUv) - 1.0, fragPattern) + 1.0;
+        #elif defined(TEXTURED)
             base *= texture(texture0, fragUv);
         #endif
         #ifdef UNLIT
-            finalColor = vec4(base.rgb + emissive, base.a);
+            finalColor = vec4(base.rgb + fragEmissive, base.a);
         #else
-            vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
-            vec3 light = ambient * (0.75 + 0.25 * n.y) + moonColor * max(dot(n, -moonDir), 0.0);
+            vec3 light = fragLight;
         #ifdef LIGHTS
+            // Back faces are culled, so the normal faces the eye's side.
+            vec3 n = normalize(fragNormal);
             // At least one light (draws without any take the variant without the loop); the test
             // comes last, so the loop runs exactly lightCount times.
             int i = 0;
@@ -103,7 +149,7 @@ internal static class Shaders
             vec3 over = max(light - 0.8, 0.0);
             light = min(light, vec3(0.8)) + over / (1.0 + over * 2.0);
         #endif
-            vec3 col = base.rgb * light + emissive;
+            vec3 col = base.rgb * light + fragEmissive;
             // fogRange: start and 1 / (end - start); 0 switches fog off. Its last quarter fades into the sky,
             // so what lies past the fog's end (not drawn) leaves no edge.
             float fog = clamp((length(viewPos - fragPos) - fogRange.x) * fogRange.y, 0.0, 1.0);

@@ -19,6 +19,41 @@ internal static class TextureFactory
             ProceduralTexture.Grass => Grass(),
             _ => Raylib.GenImageColor(4, 4, Color.White),
         };
+        return Load(image);
+    }
+
+    /// <summary>
+    /// Noise, bricks, asphalt and grass in one picture's red, green, blue and alpha channels, so that merged
+    /// meshes of all four (and plain surfaces) draw with one texture; each vertex picks its channel.
+    /// The bricks' warm tint is left to the shader.
+    /// </summary>
+    public static unsafe Texture2D CreatePacked()
+    {
+        Span<Image> layers = [Noise(), Bricks(), Asphalt(), Grass()];
+        var packed = Raylib.GenImageColor(Size, Size, Color.White);
+        var dst = (Color*)packed.Data;
+        for (int l = 0; l < layers.Length; l++)
+        {
+            var src = Raylib.LoadImageColors(layers[l]);
+            for (int i = 0; i < Size * Size; i++)
+            {
+                byte v = src[i].R;
+                switch (l)
+                {
+                    case 0: dst[i].R = v; break;
+                    case 1: dst[i].G = v; break;
+                    case 2: dst[i].B = v; break;
+                    default: dst[i].A = v; break;
+                }
+            }
+            Raylib.UnloadImageColors(src);
+            Raylib.UnloadImage(layers[l]);
+        }
+        return Load(packed);
+    }
+
+    private static Texture2D Load(Image image)
+    {
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref texture);

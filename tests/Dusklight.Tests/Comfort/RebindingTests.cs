@@ -1,6 +1,7 @@
 using Dusklight.Engine;
 using Dusklight.Game;
 using Dusklight.Testing;
+using Dusklight.Tests.Core;
 using Dusklight.Tests.FrontEnd;
 
 namespace Dusklight.Tests.Comfort;
@@ -105,5 +106,64 @@ public class RebindingTests
         host.Step(16);
         Assert.True(player.PlayerMoving);
         Assert.NotEqual(start, player.Transform.Position);
+    }
+
+    private static string Text(TestHost host, string name) => Hud.HudTestKit.Any(host, name).GetComponentInChildren<UiText>(includeInactive: true)!.Text;
+
+    [Fact]
+    public void Every_hint_in_a_level_names_the_grab_and_pause_keys_as_bound()
+    {
+        var (host, _, _) = ComfortTestKit.Level(5);
+        using var _h = host;
+        Assert.Contains("E grab", Text(host, Game.Hud.ControlsName));
+        host.Options().Rebind(BoundAction.Grab, Key.F, out _);
+        host.Options().Rebind(BoundAction.Pause, Key.O, out _);
+        host.Step(2);
+        string line = Text(host, Game.Hud.ControlsName);
+        Assert.Contains("F grab", line);
+        Assert.Contains("O pause", line);
+        Assert.DoesNotContain("E grab", line);
+        // The buttons as they come up, when something is in reach or the delivery can be made.
+        var reach = FirstPersonController.Instance!.Owner.GetComponent<GrabReach>()!;
+        var open = GamePlayManager.instance!.MyLevelSetting[4].OpenButton!;
+        reach.Prompt!.SetActive(true);
+        reach.GrabButton!.Owner.SetActive(true);
+        open.SetActive(true);
+        host.Step();
+        Assert.Equal("GRAB  [F]", Text(host, InteractionSceneContent.GrabButtonName));
+        Assert.Equal("OPEN  [F]", open.GetComponentInChildren<UiText>(includeInactive: true)!.Text);
+        Assert.Equal(Key.F, reach.GrabKey);
+        Assert.Equal("[F] Grab ", reach.PromptPrefix);
+    }
+
+    [Fact]
+    public void The_hit_mode_line_names_the_reload_key_and_nothing_to_grab()
+    {
+        using var host = CoreTestKit.Host(1, GameManager.HitMode);
+        host.Ads();
+        host.LoadScene(GameBuildList.Gameplay);
+        host.Step();
+        host.Options().Rebind(BoundAction.Reload, Key.T, out _);
+        host.Step(2);
+        string line = Text(host, Game.Hud.ControlsName);
+        Assert.Contains("T reload", line);
+        Assert.DoesNotContain("grab", line);
+    }
+
+    [Fact]
+    public void How_to_play_names_the_walking_and_running_keys_as_bound()
+    {
+        var (host, _, _) = FrontEndTestKit.Menu();
+        using var _h = host;
+        host.Click("Tutorial Button");
+        host.Step(2);
+        Assert.Equal("WASD to walk, LEFT SHIFT to run.", Text(host, "Tutorial Text 0"));
+        host.Click("Tutorial Close Button");
+        host.Options().Rebind(BoundAction.Sprint, Key.Q, out _);
+        host.Options().Rebind(BoundAction.MoveForward, Key.Up, out _);
+        host.StepSeconds(1f);
+        host.Click("Tutorial Button");
+        host.Step(2);
+        Assert.Equal("UP/A/S/D to walk, Q to run.", Text(host, "Tutorial Text 0"));
     }
 }

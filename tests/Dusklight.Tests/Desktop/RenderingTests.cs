@@ -41,7 +41,7 @@ public class RenderingTests
     }
 
     [Fact]
-    public void Static_renderers_merge_by_material_and_moving_ones_draw_alone()
+    public void Opaque_static_renderers_merge_across_materials_and_moving_ones_draw_alone()
     {
         using var host = new TestHost();
         host.LoadFixture(b =>
@@ -53,14 +53,142 @@ public class RenderingTests
         var render = host.Engine.Rendering();
         render.PrepareFrame();
 
-        Assert.Equal(2, render.StaticBatches.Count);
-        var stone = render.StaticBatches.Single(b => b.Material == Stone);
-        Assert.Equal(10, stone.InstanceCount);
-        Assert.Equal(1, stone.ChunkCount);
-        Assert.Equal(10 * PrimitiveGeometry.Get(MeshShape.Box).VertexCount, stone.VertexCount);
+        var batch = Assert.Single(render.StaticBatches);
+        Assert.True(batch.BakesLook);
+        Assert.Equal(14, batch.InstanceCount);
+        Assert.Equal(1, batch.ChunkCount);
+        Assert.Equal(10 * PrimitiveGeometry.Get(MeshShape.Box).VertexCount + 4 * PrimitiveGeometry.Get(MeshShape.Cylinder).VertexCount, batch.VertexCount);
+        // Drawn white: the colours are the vertices'.
+        Assert.Equal(RenderColor.White, batch.Material!.Color);
         Assert.Single(render.DynamicRenderers);
         // Merged geometry sits where the objects are.
-        Assert.Equal(9.5f, stone.GetChunk(0).BoundsMax.X, 4);
+        Assert.Equal(9.5f, batch.GetChunk(0).BoundsMax.X, 4);
+    }
+
+    /// <summary>Colour bytes of every vertex of a batch, by whether it lies on the row at z = 2 (the posts).</summary>
+    private static (HashSet<uint> Walls, HashSet<uint> Posts) ColoursByRow(StaticBatch batch)
+    {
+        var walls = new HashSet<uint>();
+        var posts = new HashSet<uint>();
+        for (int c = 0; c < batch.ChunkCount; c++)
+        {
+            var m = batch.GetChunk(c);
+            Assert.True(m.HasColors);
+            var colours = m.Colors;
+            for (int v = 0; v < m.VertexCount; v++)
+                (m.GetPosition(v).Z > 1f ? posts : walls).Add(BitConverter.ToUInt32(colours.Slice(v * 4, 4)));
+        }
+        return (walls, posts);
+    }
+
+    private static uint Bytes(RenderColor c) => BitConverter.ToUInt32([(byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), 255]);
+
+    [Fact]
+    public void Each_material_s_colour_glow_and_tiling_land_on_its_own_vertices()
+    {
+        var lamp = new Material("Lamp glass") { Color = new RenderColor(0.9f, 0.8f, 0.6f), Emissive = new RenderColor(1.2f, 0.9f, 0.5f), TextureScale = 4f };
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(0, 0, 0));
+            Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(1, 0, 0));
+            Prop(b, "Lamp", MeshShape.Sphere, lamp, new Vector3(0, 0, 2));
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+
+        var batch = Assert.Single(render.StaticBatches);
+        var (walls, posts) = ColoursByRow(batch);
+        Assert.Equal([Bytes(Stone.Color)], walls);
+        Assert.Equal([Bytes(lamp.Color)], posts);
+        var m = batch.GetChunk(0);
+        Assert.True(m.HasSurface);
+        for (int v = 0; v < m.VertexCount; v++)
+        {
+            var p = m.GetPosition(v);
+            Assert.Equal(p.Z > 1f ? new Vector3(1.2f, 0.9f, 0.5f) : Vector3.Zero, m.GetEmissive(v));
+            // Texture coordinates are world positions over each material's tiling.
+            var uv = new Vector2(m.TexCoords[v * 2], m.TexCoords[v * 2 + 1]);
+            var expected = MeshData.BoxMapping(p, m.GetNormal(v)) / (p.Z > 1f ? lamp.TextureScale : Stone.TextureScale);
+            Assert.True(Vector2.Distance(expected, uv) < 1e-4f, $"vertex {v}: {uv}, not {expected}");
+        }
+    }
+
+    [Fact]
+    public void A_glowing_member_that_leaves_takes_its_glow_with_it()
+    {
+        var bulb = new Material("Bulb") { Color = new RenderColor(0.9f, 0.9f, 0.8f), Emissive = new RenderColor(1.5f, 1.2f, 0.6f) };
+        MeshRenderer lamp = null!;
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            // The wall comes after the lamp, so after the lamp leaves its vertices take the lamp's old places.
+            lamp = Prop(b, "Lamp", MeshShape.Sphere, bulb, new Vector3(0, 0, 2));
+            for (int i = 0; i < 40; i++) Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(i * 0.25f, 0, 0));
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+        var batch = render.StaticBatches.Single();
+        Assert.True(batch.GetChunk(0).HasSurface);
+
+        lamp.Owner.SetActive(false);
+        render.PrepareFrame();
+
+        var m = batch.GetChunk(0);
+        Assert.Equal(40 * PrimitiveGeometry.Get(MeshShape.Box).VertexCount, m.VertexCount);
+        foreach (float g in m.Surface) Assert.Equal(0f, g);
+        Assert.Equal([Bytes(Stone.Color)], ColoursByRow(batch).Walls);
+    }
+
+    [Fact]
+    public void Grey_patterns_share_a_mesh_with_plain_surfaces_and_the_rest_keep_their_own()
+    {
+        var bricks = Material.Create("Bricks", new RenderColor(0.6f, 0.3f, 0.2f), ProceduralTexture.Bricks);
+        var lawn = Material.Create("Lawn", new RenderColor(0.2f, 0.4f, 0.1f), ProceduralTexture.Grass);
+        var tiles = Material.Create("Tiles", new RenderColor(0.7f, 0.7f, 0.6f), ProceduralTexture.Checks);
+        var glass = Material.Create("Glass", new RenderColor(0.5f, 0.6f, 0.7f, 0.4f));
+        var smoked = Material.Create("Smoked glass", new RenderColor(0.2f, 0.2f, 0.2f, 0.6f));
+        var moon = new Material("Moon") { Color = RenderColor.White, Unlit = true };
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(0, 0, 0));
+            Prop(b, "Brick wall", MeshShape.Box, bricks, new Vector3(2, 0, 0));
+            Prop(b, "Lawn", MeshShape.Box, lawn, new Vector3(4, 0, 0));
+            Prop(b, "Tiled floor", MeshShape.Box, tiles, new Vector3(6, 0, 0));
+            Prop(b, "Window", MeshShape.Box, glass, new Vector3(4, 0, 0));
+            Prop(b, "Other window", MeshShape.Box, smoked, new Vector3(5, 0, 0));
+            Prop(b, "Moon", MeshShape.Sphere, moon, new Vector3(6, 0, 0));
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+
+        // Plain, bricks and grass together; the checks; each glass on its own; the unlit moon.
+        Assert.Equal(5, render.StaticBatches.Count);
+        var mixed = render.StaticBatches.Single(b => b.MixesPatterns);
+        Assert.Equal(3, mixed.InstanceCount);
+        Assert.Equal(ProceduralTexture.None, mixed.Material!.Texture);
+        var m = mixed.GetChunk(0);
+        for (int v = 0; v < m.VertexCount; v++)
+        {
+            float x = m.GetPosition(v).X;
+            var expected = x < 1f ? ProceduralTexture.None : x < 3f ? ProceduralTexture.Bricks : ProceduralTexture.Grass;
+            Assert.Equal(expected, m.GetPattern(v));
+        }
+        var checks = render.StaticBatches.Single(b => b.Material!.Texture == ProceduralTexture.Checks);
+        Assert.True(checks.BakesLook);
+        Assert.False(checks.MixesPatterns);
+        Assert.Equal(1, checks.InstanceCount);
+        var unlit = render.StaticBatches.Single(b => b.Material!.Unlit);
+        Assert.Equal(1, unlit.InstanceCount);
+        Assert.False(unlit.MixesPatterns);
+        // A see-through surface keeps its own material (drawn far first, with its alpha).
+        foreach (var see in new[] { glass, smoked })
+        {
+            var batch = render.StaticBatches.Single(b => b.Material == see);
+            Assert.False(batch.BakesLook);
+            Assert.Equal(1, batch.InstanceCount);
+        }
     }
 
     [Fact]
@@ -89,6 +217,37 @@ public class RenderingTests
         hidden.Owner.SetActive(true);
         render.PrepareFrame();
         Assert.Equal(2, batch.InstanceCount);
+    }
+
+    [Fact]
+    public void A_hidden_or_destroyed_member_takes_its_own_vertices_out_of_a_mesh_shared_with_other_materials()
+    {
+        MeshRenderer hiddenPost = null!, destroyedPost = null!;
+        using var host = new TestHost();
+        host.LoadFixture(b =>
+        {
+            Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(0, 0, 0));
+            Prop(b, "Wall", MeshShape.Box, Stone, new Vector3(1, 0, 0));
+            hiddenPost = Prop(b, "Post", MeshShape.Cylinder, Wood, new Vector3(0, 0, 2));
+            destroyedPost = Prop(b, "Post", MeshShape.Cylinder, Wood, new Vector3(1, 0, 2));
+        });
+        var render = host.Engine.Rendering();
+        render.PrepareFrame();
+        var batch = render.StaticBatches.Single();
+        int box = PrimitiveGeometry.Get(MeshShape.Box).VertexCount, post = PrimitiveGeometry.Get(MeshShape.Cylinder).VertexCount;
+        Assert.Equal(2 * box + 2 * post, batch.VertexCount);
+
+        hiddenPost.Owner.SetActive(false);
+        render.PrepareFrame();
+        Assert.Equal(2 * box + post, batch.VertexCount);
+        host.Engine.Destroy(destroyedPost.Owner);
+        host.Step();
+        render.PrepareFrame();
+
+        Assert.Equal(2 * box, batch.VertexCount);
+        var (walls, posts) = ColoursByRow(batch);
+        Assert.Empty(posts);
+        Assert.Equal([Bytes(Stone.Color)], walls);
     }
 
     [Fact]

@@ -41,6 +41,8 @@ public class JumpScareTests
         Assert.False(minimap.ActiveInHierarchy);
         Assert.False(controls.ActiveInHierarchy);
         Assert.True(ScareView.Instance!.Started);
+        foreach (string piece in (string[])[Game.Hud.BatteryPlateName, Game.Hud.CounterPlateName, Game.Hud.ObjectivePanelName])
+            Assert.False(Hud.HudTestKit.Any(host, piece).ActiveInHierarchy, piece + " stays up through the scare.");
 
         // A beat with the zombie in the face before the verdict.
         host.StepUntil(() => ui.LevelFailedScreen!.ActiveSelf, 64 * 6);

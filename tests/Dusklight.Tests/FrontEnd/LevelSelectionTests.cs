@@ -199,4 +199,42 @@ public class LevelSelectionModeTests
         Assert.NotNull(PlayerManager.instance);
         Assert.True(host.Engine.FindComponent<TimerScript>()!.Owner.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_names_the_night_it_starts_beside_the_best_times_of_the_nights_won(bool menuPanel)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SettingsKeys.UnlockLevel, 4);
+        store.SetFloat(LocalBoard.LevelTimeKey(1), 65.2f);
+        store.SetFloat(LocalBoard.LevelTimeKey(2), 3725f);
+        using var host = Host(store);
+        if (menuPanel)
+        {
+            host.LoadScene(GameBuildList.MainMenu);
+            host.Step();
+            host.Click("Play Button");
+            host.StepSeconds(1f);
+            host.Click("Story Mode Button");
+        }
+        else host.LoadScene(GameBuildList.LevelSelection);
+        host.Step(2);
+        var grid = LevelSelectionHandler.Instance!;
+        string Best(int level) => grid.LevelObjs[level - 1].Transform.Find(LevelSelectionScene.BestCaptionName)!.Owner.GetComponent<UiText>()!.Text;
+        Assert.Equal("BEST 1:05", Best(1));
+        Assert.Equal("BEST 1:02:05", Best(2));
+        Assert.Equal("", Best(3));
+
+        string play = menuPanel ? "Level Play Button" : "Play Button";
+        var caption = host.Button(play).TargetLabel!;
+        Assert.Equal("PLAY NIGHT 1", caption.Text);
+        GameManager.Instance!.SelectedLevel = 3; // the night last played
+        host.Step();
+        Assert.Equal("PLAY NIGHT 3", caption.Text);
+        host.Click(play);
+        host.StepUntil(() => host.SceneName() == GameBuildList.Gameplay, 50);
+        host.Step(2);
+        Assert.Equal(3, GamePlayManager.instance!.lvlnumber + 1);
+    }
 }

@@ -116,6 +116,64 @@ public sealed class ResultFiguresTests
     }
 
     [Theory]
+    [InlineData(9, false)]
+    [InlineData(10, true)]
+    public void After_the_last_night_the_two_buttons_left_share_the_middle(int level, bool last)
+    {
+        using var host = CoreTestKit.Story(level);
+        host.Ads();
+        var ui = UiManager.Instance!;
+        ui.OnLevelCompleted.Invoke();
+        CountToTheEnd(host, ui.LevelCompleteScreen!.GetComponent<LevelCompleteHandler>()!);
+        host.StepSeconds(1f);
+        var menu = Hud.HudTestKit.Rect(host, PanelBindings.CompleteMainMenuButton);
+        var restart = Hud.HudTestKit.Rect(host, PanelBindings.CompleteRestartButton);
+        Assert.Equal(!last, host.TryFind(PanelBindings.NextLevelButton) is { ActiveSelf: true });
+        float middle = host.Ui.ScreenWidth / 2f;
+        if (last) Assert.Equal(middle, (menu.Center.X + restart.Center.X) / 2f, 1);
+        else Assert.Equal(middle, restart.Center.X, 1);
+    }
+
+    [Fact]
+    public void The_time_and_coins_rows_are_not_drawn_before_the_figures_have_counted_up()
+    {
+        using var host = CoreTestKit.Story(6);
+        host.Ads();
+        host.StepSeconds(3f);
+        var ui = UiManager.Instance!;
+        ui.OnLevelCompleted.Invoke();
+        var result = ui.LevelCompleteScreen!.GetComponent<LevelCompleteHandler>()!;
+        bool RowsDrawn()
+        {
+            foreach (var c in host.Ui.BuildDrawList().AsSpan())
+                if (c.Kind == UiDrawKind.Text && c.Source.Owner.Name is "Level Time Label" or "Level Time Row Caption") return true;
+            return false;
+        }
+        host.StepSeconds(1f);
+        Assert.False(RowsDrawn(), "The time row shows while the score still counts.");
+        host.StepUntil(() => result.CashText!.Text != Text(result.tempCash), 64 * 5);
+        Assert.False(RowsDrawn(), "The time row shows while the cash still counts.");
+        CountToTheEnd(host, result);
+        host.StepSeconds(1f);
+        Assert.True(RowsDrawn());
+    }
+
+    [Theory]
+    [InlineData(3.3f)]
+    [InlineData(7.9f)]
+    [InlineData(12.2f)]
+    public void The_cash_a_completed_level_banks_is_the_battery_figure_the_hud_showed(float seconds)
+    {
+        using var host = CoreTestKit.Story(3);
+        host.Ads();
+        host.StepSeconds(seconds);
+        string shown = host.Find(Game.Hud.BatteryFigureName).GetComponent<UiText>()!.Text;
+        var ui = UiManager.Instance!;
+        ui.OnLevelCompleted.Invoke();
+        Assert.Equal(shown, Text(ui.LevelCash) + "%");
+    }
+
+    [Theory]
     [InlineData(0.443f, 44)]
     [InlineData(0.446f, 44)]
     [InlineData(0.4499998f, 45)]

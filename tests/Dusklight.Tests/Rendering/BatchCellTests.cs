@@ -74,12 +74,13 @@ public class BatchCellTests
             Assert.InRange(m.BoundsMax.X - m.BoundsMin.X, 0.5f, StaticBatch.CellSize + 0.5f);
             Assert.InRange(m.BoundsMax.Z - m.BoundsMin.Z, 0.5f, StaticBatch.CellSize + 0.5f);
         }
-        // Texture coordinates follow world positions, so the cuts leave no seam.
+        // Texture coordinates follow world positions (over the material's tiling), so the cuts leave no seam.
         var first = batch.GetChunk(0);
         for (int v = 0; v < first.VertexCount; v++)
         {
             var p = first.GetPosition(v);
-            if (first.GetNormal(v).Y > 0.99f) Assert.Equal(new Vector2(p.X, p.Z), new Vector2(first.TexCoords[v * 2], first.TexCoords[v * 2 + 1]));
+            var uv = new Vector2(first.TexCoords[v * 2], first.TexCoords[v * 2 + 1]);
+            if (first.GetNormal(v).Y > 0.99f) Assert.True(Vector2.Distance(new Vector2(p.X, p.Z) / Asphalt.TextureScale, uv) < 1e-4f, $"{uv} at {p}");
         }
     }
 

@@ -88,6 +88,30 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void A_group_without_a_widget_passes_its_scale_down_so_a_group_at_0_is_not_drawn()
+    {
+        using var host = new TestHost();
+        SceneObject? group = null;
+        UiText? label = null;
+        host.LoadFixture(b =>
+        {
+            var panel = Widget<UiImage>(b, Canvas(b), "Panel", new Vector2(100, 100), new Vector2(200, 100));
+            group = b.Create("Row", panel.Owner);
+            label = Widget<UiText>(b, group, "Label", new Vector2(0, 0), new Vector2(200, 100));
+            label.Text = "Time";
+        });
+        Assert.Equal(1, CountFor(host.Ui.BuildDrawList(), label!));
+        group!.Transform.LocalScale = Vector3.Zero;
+        Assert.Equal(0, CountFor(host.Ui.BuildDrawList(), label!));
+        Assert.True(host.Ui.TryGetScreenRect(label!, out var hidden));
+        Assert.Equal(0f, hidden.Width);
+        // Half size, around the middle of the panel it sits in.
+        group.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        Assert.True(host.Ui.TryGetScreenRect(label!, out var half));
+        Assert.Equal((150f, 125f, 100f, 50f), (half.X, half.Y, half.Width, half.Height));
+    }
+
+    [Fact]
     public void Centre_pivot_scale_shrinks_towards_the_centre()
     {
         using var host = new TestHost();
