@@ -7,16 +7,26 @@ using Dusklight.Game;
 namespace Dusklight.App;
 
 /// <summary>
-/// Compiles the engine's and the game's code on a spare core while the first screens show, and draws
-/// up the town's plan, so that the first level load does not stop to compile its builders. It runs
-/// nothing of the game: compiling only, and the plan, which is read-only data behind a lock.
+/// Makes the synthesised clips, draws up the town's plan and (once the first frame is up) compiles
+/// the engine's and the game's code on a spare core while the first screens show, so that neither the first menu nor the first
+/// level load stops for them. It runs nothing of the game: the clips and the plan are plain data made
+/// once behind a lock (whoever needs them first waits for them), and the rest is compiling.
 /// </summary>
 internal static class CodeWarmUp
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
+    private static int started;
+    private static readonly ManualResetEventSlim FirstFrame = new();
+    private static readonly TimeSpan FirstFrameWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>The first frame is up: the warm-up may go on to compiling.</summary>
+    public static void FirstFrameShown() => FirstFrame.Set();
+
+    /// <summary>Starts the warm-up once a process; later calls do nothing.</summary>
     public static void Start()
     {
+        if (Interlocked.Exchange(ref started, 1) != 0) return;
         var thread = new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Code warm-up" };
         thread.Start();
     }
@@ -25,7 +35,11 @@ internal static class CodeWarmUp
     {
         try
         {
+            _ = SynthClips.Instance;
             _ = NeighbourhoodLayout.Plan;
+            // Compiling waits for the first frame: the start-up's own code is compiled by then, and
+            // a method compiled here in full the main thread would have to wait for.
+            FirstFrame.Wait(FirstFrameWait);
             Prepare(typeof(GameSetup).Assembly);
             Prepare(typeof(EngineHost).Assembly);
         }

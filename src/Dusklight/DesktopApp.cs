@@ -12,6 +12,13 @@ namespace Dusklight.App;
 /// </summary>
 internal static class DesktopApp
 {
+    /// <summary>
+    /// Real time a level's load behind the loading screen takes a frame. The screen's own frame
+    /// (its street and bar under the software rasteriser) costs 15 to 25 ms, so this keeps it moving
+    /// at 25 frames a second or so while the work takes most of each frame.
+    /// </summary>
+    public const double LoadSliceSeconds = 0.016;
+
     public static int Run(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script)
     {
         // Fixed-time runs (tests, captures) go as fast as they can; real play waits for the display.
@@ -19,7 +26,9 @@ internal static class DesktopApp
         if (o.FixedDt is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        FrameStats.MarkStartStage("command line read");
         Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "Dusklight");
+        FrameStats.MarkStartStage("window open");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("dusklight: no window could be opened (is there a display? try --headless).");
@@ -50,17 +59,30 @@ internal static class DesktopApp
         IInputBackend input = script is null ? new RaylibInput() : new ScriptedInput(script);
         using var engine = new EngineHost(new EngineOptions { Store = store, Log = log, Platform = platform, InputBackend = input });
         log.FrameSource = () => engine.Time.FrameCount;
+        // A level behind the loading screen is built a slice of real time a frame, so the screen keeps moving.
+        engine.Scenes.LoadClock = FrameStats.Seconds;
+        engine.Scenes.LoadSliceSeconds = LoadSliceSeconds;
+        engine.Scenes.BackgroundLoadFrames = 1;
+        engine.Scenes.LoadWorkOffThread = true;
 
         var audio = RaylibAudioDevice.TryOpen(log);
         if (audio is not null) engine.Audio().UseDevice(audio);
+        FrameStats.MarkStartStage("audio");
         var ui = UiSystem.Install(engine);
         using var painter = new UiPainter(log);
+        FrameStats.MarkStartStage("font");
         ui.TextMeasurer = painter;
         var bench = FrameStats.Attach(engine, o);
         using var trace = DesktopTrace.FromEnvironment(engine, log);
         var graph = FrameGraph.Attach(engine);
-        using var renderer = new RaylibRenderer(engine, painter) { Overlay = graph.Draw };
+        // A menu or the loading screen shows its interface first and its street a moment later; a
+        // level started directly draws everything from its first frame, and its code is compiled
+        // ahead from the start (its first frames would otherwise wait for the compiler).
+        bool inLevel = Program.StartsInLevel(o);
+        if (inLevel) CodeWarmUp.FirstFrameShown();
+        using var renderer = new RaylibRenderer(engine, painter, holdWorldAtStart: !inLevel) { Overlay = graph.Draw };
         engine.AddSystem(FramePhase.Render, renderer);
+        FrameStats.MarkStartStage("shaders");
         if (!Program.Install(engine, o, out var bot)) return 2;
 
         var display = engine.Display();
@@ -98,6 +120,7 @@ internal static class DesktopApp
             float dt = o.FixedDt ?? (frame == 0 ? 0f : Raylib.GetFrameTime());
             graph.Begin();
             FrameStats.Step(bench, engine, dt);
+            if (frame == 0) CodeWarmUp.FirstFrameShown();
             graph.End();
             comfort.AfterFrame(engine, log);
             trace?.AfterFrame(engine);

@@ -35,6 +35,12 @@ internal sealed class FrameStats : IFrameSystem
     private long allocatedSteady;
     private double loadFrameMs;
     private readonly int[] collectionsSteady = new int[3];
+    // The scene loaded before the last one (the loading screen, say), and when its first frame ended:
+    // from there to the end of the last scene's first frame is what a player waits through.
+    private string? loadedName, previousName;
+    private long loadedAt, previousLoadedAt;
+    private int loadedFrame, previousLoadedFrame;
+    private double longestPlayedMs;
     // And from a while after it, once first runs, first sounds and first paths are behind: the steady state.
     private const int SettleFrames = 120;
     private long allocatedSettled = -1;
@@ -49,13 +55,28 @@ internal sealed class FrameStats : IFrameSystem
     /// <summary>Marks the start of the process's own code, for the start-up figure.</summary>
     public static void MarkProcessStart() => processStart = Now();
 
+    // Stages of start-up (window open, renderer ready...), for the report's split of the start-up figure.
+    private static readonly (string Name, long At)[] stages = new (string, long)[16];
+    private static int stageCount;
+
+    /// <summary>Notes that a stage of start-up has ended now.</summary>
+    public static void MarkStartStage(string name)
+    {
+        if (stageCount < stages.Length) stages[stageCount++] = (name, Now());
+    }
+
     /// <summary>A recorder when --bench was given (null otherwise). Attach it before the renderer so its mark opens the drawing phase.</summary>
     public static FrameStats? Attach(EngineHost engine, LaunchOptions o)
     {
         if (!o.Bench) return null;
         var stats = new FrameStats();
         engine.AddSystem(FramePhase.Render, stats);
-        engine.Scenes.SceneLoaded += _ => stats.sceneLoaded = true;
+        engine.Scenes.SceneLoaded += scene =>
+        {
+            stats.sceneLoaded = true;
+            stats.previousName = stats.loadedName;
+            stats.loadedName = scene.Name;
+        };
         return stats;
     }
 
@@ -90,7 +111,12 @@ internal sealed class FrameStats : IFrameSystem
     {
         long end = Now();
         long drawFrom = renderStart == 0 ? end : renderStart;
-        if (frames == 0) firstFrameAt = Ms(end - processStart);
+        if (frames == 0)
+        {
+            firstFrameAt = Ms(end - processStart);
+            if (renderStart != 0 && stageCount < stages.Length) stages[stageCount++] = ("first scene built", renderStart);
+        }
+        if (steadyFrom >= 0 && !sceneLoaded) longestPlayedMs = Math.Max(longestPlayedMs, Ms(end - frameStart));
         if (samples < Capacity)
         {
             frameMs[samples] = Ms(end - frameStart);
@@ -119,6 +145,11 @@ internal sealed class FrameStats : IFrameSystem
             steadyFrom = frames;
             drawSamples = 0;
             loadFrameMs = Ms(end - frameStart);
+            longestPlayedMs = 0;
+            previousLoadedAt = loadedAt;
+            previousLoadedFrame = loadedFrame;
+            loadedAt = end;
+            loadedFrame = frames;
             allocatedSteady = GC.GetTotalAllocatedBytes(precise: true);
             allocatedSettled = -1;
             for (int g = 0; g < 3; g++) collectionsSteady[g] = GC.CollectionCount(g);
@@ -142,11 +173,30 @@ internal sealed class FrameStats : IFrameSystem
             Bench: allocated {allocated / 1024.0:0} KiB ({(frames > 0 ? allocated / frames : 0)} bytes a frame)
             Bench: collections gen0 {collectionsAtEnd[0] - collectionsBefore[0]}, gen1 {collectionsAtEnd[1] - collectionsBefore[1]}, gen2 {collectionsAtEnd[2] - collectionsBefore[2]}
             Bench: the frame loading the last scene took {loadFrameMs:0} ms; after it (from frame {steadyFrom}): allocated {(steadyFrom < 0 ? 0 : allocatedAtEnd - allocatedSteady) / 1024.0:0} KiB, collections gen0 {Since(collectionsSteady, 0)}, gen1 {Since(collectionsSteady, 1)}, gen2 {Since(collectionsSteady, 2)}
+            Bench: longest frame after the last scene load {longestPlayedMs:0.00} ms
+            {WaitLine()}
             {SettledLine()}
             {DrawsLine()}
-            Bench: start-up to the end of the first frame {firstFrameAt:0} ms
+            Bench: start-up to the end of the first frame {firstFrameAt:0} ms{StagesText()}
             Bench: processor time of all threads (the software rasteriser's too) after the last scene load: {CpuPerFrame():0.0} ms a frame
             """);
+    }
+
+    private static string StagesText()
+    {
+        if (stageCount == 0) return "";
+        var text = new System.Text.StringBuilder(" (");
+        for (int i = 0; i < stageCount; i++)
+            text.Append(CultureInfo.InvariantCulture, $"{(i > 0 ? ", " : "")}{stages[i].Name} at {Ms(stages[i].At - processStart):0} ms");
+        return text.Append(')').ToString();
+    }
+
+    /// <summary>From the end of the first frame of the scene before the last (the loading screen) to the end of the last scene's first frame.</summary>
+    private string WaitLine()
+    {
+        if (previousName is null) return "Bench: one scene loaded: no wait between scenes";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"Bench: from the first frame of '{previousName}' to the first frame of '{loadedName}': {Ms(loadedAt - previousLoadedAt):0} ms, {loadedFrame - previousLoadedFrame} frames");
     }
 
     private string SettledLine()
@@ -225,5 +275,8 @@ internal sealed class FrameStats : IFrameSystem
     // Measuring real frame time is what this recorder is for; the game itself still reads only engine.Time.
 #pragma warning disable RS0030
     internal static long Now() => Stopwatch.GetTimestamp();
+
+    /// <summary>Real time in seconds (the background load's slice clock).</summary>
+    internal static double Seconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 #pragma warning restore RS0030
 }

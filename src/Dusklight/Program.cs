@@ -15,6 +15,8 @@ public static class Program
     public static int Main(string[] args)
     {
         FrameStats.MarkProcessStart();
+        // The clips and the compiling start at once, beside reading the command line and opening the window.
+        CodeWarmUp.Start();
         var options = new LaunchOptions();
         var root = options.BuildCommand();
         var parse = root.Parse(args);
@@ -95,8 +97,8 @@ public static class Program
 
     private static int RunGame(LaunchOptions o, Log log, IKeyValueStore store, InputScript? script)
     {
-        CodeWarmUp.Start();
         if (!o.Headless) return DesktopApp.Run(o, log, store, script);
+        CodeWarmUp.FirstFrameShown();
 
         IInputBackend? input = script is null ? null : new ScriptedInput(script);
         using var engine = new EngineHost(new EngineOptions { Store = store, Log = log, InputBackend = input });
@@ -166,6 +168,12 @@ public static class Program
         return string.Create(CultureInfo.InvariantCulture, $"Autoplay: level {level} {outcome} after {bot.GameTimeUsed:0.0} s of game time ({bot.Doing}).");
     }
 
+    /// <summary>The scene the run starts in; null for the first of the build list.</summary>
+    internal static string? StartScene(LaunchOptions o) => o.Autoplay ? GameBuildList.Gameplay : o.Scene ?? (o.PlaysStoryLevel ? GameBuildList.Loading : null);
+
+    /// <summary>The run starts straight in a level (not a menu or the loading screen).</summary>
+    internal static bool StartsInLevel(LaunchOptions o) => StartScene(o) is GameBuildList.Gameplay or GameBuildList.Teaser;
+
     /// <summary>Puts the game into the engine and loads the start scene; false (with a message) for an unknown scene.</summary>
     internal static bool Install(EngineHost engine, LaunchOptions o) => Install(engine, o, out _);
 
@@ -180,7 +188,7 @@ public static class Program
         bot = o.Autoplay ? AutoplayBot.Install(engine) : null;
         if (o.Enemies is { } crowd) engine.AddSystem(FramePhase.Physics, new HitModeCrowd(crowd));
         if (o.View is { } view) ViewPlacement.Install(engine, view);
-        string start = o.Autoplay ? GameBuildList.Gameplay : o.Scene ?? (o.PlaysStoryLevel ? GameBuildList.Loading : engine.Scenes.BuildList[0].Name);
+        string start = StartScene(o) ?? engine.Scenes.BuildList[0].Name;
         if (engine.Scenes.IndexOf(start) < 0)
         {
             Console.Error.WriteLine($"dusklight: there is no scene named '{TextSafety.Quote(start, 80)}'. Scenes: {string.Join(", ", engine.Scenes.BuildList.Select(s => s.Name))}.");

@@ -135,6 +135,7 @@ public sealed class EngineHost : IDisposable
         }
         var scene = parent?.Scene ?? Scenes.ActiveScene ?? Persistent;
         var obj = new SceneObject(this, name, scene, template: false);
+        ObjectsMade++;
         if (parent is null)
         {
             scene.AddRoot(obj);
@@ -537,12 +538,26 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>Scene objects made since the engine started (a counter for tests: what a frame built).</summary>
+    public int ObjectsMade { get; private set; }
+
+    /// <summary>Creation hooks are held back while a scene is being built.</summary>
+    internal void BeginBuilding() => buildingDepth++;
+
+    internal void EndBuilding() => buildingDepth--;
+
     internal void BuildScene(Scene scene, Action<SceneBuilder> build)
     {
         buildingDepth++;
         try { build(new SceneBuilder(this, scene)); }
         catch (Exception ex) { Log.Exception(ex, $"scene '{scene.Name}'"); }
         finally { buildingDepth--; }
+        ActivateScene(scene);
+    }
+
+    /// <summary>Makes a built scene live: creation hooks run for everything shown in it, parents first.</summary>
+    internal void ActivateScene(Scene scene)
+    {
         scene.IsLive = true;
         // A snapshot: creation hooks may move roots out (kept across scenes) or add new ones.
         var roots = scene.Roots.ToArray();

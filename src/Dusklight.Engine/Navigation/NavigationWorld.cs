@@ -58,7 +58,66 @@ public sealed class NavigationWorld : IFrameSystem
         engine.AddService(nav);
         engine.AddSystem(FramePhase.Physics, nav);
         engine.Scenes.SceneLoaded += _ => { if (nav.BakeOnSceneLoad) nav.Bake(); };
+        engine.Scenes.AddLoadStep(new Prebake(nav));
         return nav;
+    }
+
+    /// <summary>
+    /// Bakes the surface of a scene loading in the background before it goes live, from the static
+    /// solids it will show, into the bake cache: the bake when it activates finds it there. Only
+    /// time is saved; should the live world differ (a creation hook moved a wall), that bake runs.
+    /// Where the load may work off its thread (a window), the bake runs on worker threads while the
+    /// loading screen and the load's other steps go on: it reads only its own world of the solids,
+    /// whose shapes are taken before it starts and which nothing else touches until it ends.
+    /// Otherwise (headless, tests) it runs at once.
+    /// </summary>
+    private sealed class Prebake(NavigationWorld nav) : ISceneLoadStep
+    {
+        private readonly List<Collider> solids = [];
+        private Scene? scene;
+        private PhysicsWorld? world;
+        private Task? bake;
+
+        public float Prepare(Scene loading, SceneLoadOperation load)
+        {
+            if (!nav.BakeOnSceneLoad) return 1f;
+            if (scene != loading)
+            {
+                Finish();
+                scene = loading;
+                world = new PhysicsWorld(nav.Engine);
+                for (int i = 0; i < loading.Roots.Count; i++) Gather(loading.Roots[i], solids);
+                foreach (var c in solids) world.Register(c);
+                // The shapes are taken now, on this thread; the bake only reads them.
+                world.SyncTransforms();
+                var w = world;
+                if (!nav.Engine.Scenes.LoadWorkOffThread) nav.BakeOrReuse(w);
+                else bake = Task.Run(() => nav.BakeOrReuse(w));
+            }
+            if (bake is { IsCompleted: false }) return 0.1f;
+            if (bake is { IsFaulted: true }) nav.Engine.Log.Exception(bake.Exception!.GetBaseException(), "navigation bake ahead of a scene");
+            Finish();
+            return 1f;
+        }
+
+        private void Finish()
+        {
+            if (bake is { IsCompleted: false }) bake.Wait();
+            bake = null;
+            if (world is not null) foreach (var c in solids) world.Unregister(c);
+            world = null;
+            solids.Clear();
+        }
+
+        // In the order activation registers them: an object's own colliders, then its children's.
+        private static void Gather(SceneObject obj, List<Collider> into)
+        {
+            if (!obj.ActiveSelf || obj.IsDestroyed) return;
+            var list = obj.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Collider { Enabled: true, IsDestroyed: false } c) into.Add(c);
+            for (int i = 0; i < obj.Transform.ChildCount; i++) Gather(obj.Transform.GetChild(i).Owner, into);
+        }
     }
 
     // A bake of the same static world with the same settings gives the same surface, and a
@@ -74,7 +133,7 @@ public sealed class NavigationWorld : IFrameSystem
     {
         try
         {
-            Surface = BakeOrReuse();
+            Surface = BakeOrReuse(Physics);
             // The search arrays are made with the surface (while the scene loads), not at the first path asked for in play.
             if (Surface is not null) finder.Prepare(Surface);
         }
@@ -88,15 +147,15 @@ public sealed class NavigationWorld : IFrameSystem
             if (a.HasDestination) a.needsPlan = true;
     }
 
-    private NavSurface? BakeOrReuse()
+    private NavSurface? BakeOrReuse(PhysicsWorld physics)
     {
         var s = Settings;
-        var key = (Physics.StaticFingerprint(), new NavBakeKey(s.CellSize, s.AgentRadius, s.AgentHeight, s.MaxStep, s.MaxSlope, s.MaxLayers, s.MaxCellsPerSide));
+        var key = (physics.StaticFingerprint(), new NavBakeKey(s.CellSize, s.AgentRadius, s.AgentHeight, s.MaxStep, s.MaxSlope, s.MaxLayers, s.MaxCellsPerSide));
         lock (BakeCacheLock)
         {
             if (BakeCache.TryGetValue(key, out var cached)) return cached;
         }
-        var surface = NavSurface.Bake(Physics, Settings);
+        var surface = NavSurface.Bake(physics, Settings);
         if (surface is null) return null;
         lock (BakeCacheLock)
         {

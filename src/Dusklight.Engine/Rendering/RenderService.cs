@@ -16,7 +16,10 @@ public sealed class RenderService
     private readonly List<MeshRenderer> dynamic = [];
     private readonly List<MeshRenderer> merged = [];
     private readonly List<StaticBatch> batches = [];
-    private readonly Dictionary<(MeshCombiner?, Material?), StaticBatch> batchByKey = [];
+    private readonly Dictionary<(MeshCombiner?, Material?, Scene?), StaticBatch> batchByKey = [];
+    // Merged renderers of a scene loading in the background, registered ahead of its activation.
+    private readonly List<MeshRenderer> early = [];
+    private Scene? earlyScene;
     // What a batch of baked looks is drawn with: one per texture and lighting, and one for the lit patterns that mix.
     private readonly Dictionary<(ProceduralTexture, bool Unlit, bool Mixed), Material> bakedLooks = [];
     private readonly List<Camera> cameras = [];
@@ -28,13 +31,89 @@ public sealed class RenderService
     internal RenderService(EngineHost engine)
     {
         this.engine = engine;
-        engine.Scenes.SceneLoaded += _ =>
+        engine.Scenes.SceneLoaded += scene =>
         {
             Effects.NightVision = false;
             // Batches of the scene just unloaded go now, also when no window asks for frames
             // (headless runs keep no meshes of scenes long gone); live batches wait for the renderer.
             DropDeadBatches();
+            TakeOverEarly(scene);
         };
+        engine.Scenes.AddLoadStep(new MergeAhead(this));
+    }
+
+    /// <summary>Merges the static geometry of a scene loading in the background, a few batches a slice.</summary>
+    private sealed class MergeAhead(RenderService render) : ISceneLoadStep
+    {
+        public float Prepare(Scene scene, SceneLoadOperation load) => render.MergeEarly(scene, load);
+    }
+
+    private float MergeEarly(Scene scene, SceneLoadOperation load)
+    {
+        if (earlyScene != scene)
+        {
+            ForgetEarly();
+            earlyScene = scene;
+            for (int i = 0; i < scene.Roots.Count; i++) GatherMerged(scene.Roots[i], early);
+            foreach (var r in early) Register(r, scene);
+        }
+        int dirty = 0, done = 0, merged = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!b.IsPending) continue;
+            if (!b.IsDirty) { done++; continue; }
+            dirty++;
+            // At least one a slice, so the load always moves on.
+            if (merged > 0 && load.OutOfTime) continue;
+            b.Rebuild();
+            merged++;
+            done++;
+            dirty--;
+        }
+        return dirty == 0 ? 1f : done / (float)(done + dirty);
+    }
+
+    // What activation will register as merged: static renderers and those under a combiner, on objects that will be shown.
+    private static void GatherMerged(SceneObject obj, List<MeshRenderer> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is MeshRenderer { Enabled: true, IsDestroyed: false } r && (r.IsStatic || r.Owner.GetComponentInParent<MeshCombiner>() is not null)) into.Add(r);
+        for (int i = 0; i < obj.Transform.ChildCount; i++) GatherMerged(obj.Transform.GetChild(i).Owner, into);
+    }
+
+    /// <summary>The scene that loaded: its early batches are drawn from now on; renderers that did not come up leave them.</summary>
+    private void TakeOverEarly(Scene scene)
+    {
+        if (earlyScene != scene)
+        {
+            ForgetEarly();
+            return;
+        }
+        foreach (var r in early)
+            if (!r.IsActiveAndEnabled) Unregister(r);
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!b.IsPending) continue;
+            b.IsPending = false;
+            // Under the plain key again, unless a live batch already holds it.
+            var key = (b.Combiner, b.Material, (Scene?)null);
+            if (batchByKey.TryAdd(key, b)) batchByKey.Remove((b.Combiner, b.Material, scene));
+        }
+        early.Clear();
+        earlyScene = null;
+        anyDirty = true;
+    }
+
+    /// <summary>A background load given up: what it registered ahead goes.</summary>
+    private void ForgetEarly()
+    {
+        foreach (var r in early) Unregister(r);
+        early.Clear();
+        earlyScene = null;
     }
 
     public ScreenEffects Effects { get; } = new();
@@ -79,7 +158,10 @@ public sealed class RenderService
 
     // ---- registration ------------------------------------------------------------------
 
-    internal void Register(MeshRenderer r)
+    internal void Register(MeshRenderer r) => Register(r, null);
+
+    /// <summary>Registers a renderer; one of a scene still loading (<paramref name="loading"/>) goes into batches of that scene, kept from drawing.</summary>
+    private void Register(MeshRenderer r, Scene? loading)
     {
         if (r.RegistryIndex >= 0) return;
         var combiner = r.Owner.GetComponentInParent<MeshCombiner>();
@@ -97,12 +179,12 @@ public sealed class RenderService
             for (int p = 0; p < model.Parts.Count; p++)
             {
                 var m = model.Parts[p].Material ?? r.Material;
-                BatchFor(combiner, m).Add(r, p, m);
+                BatchFor(combiner, m, loading).Add(r, p, m);
             }
         }
         else
         {
-            BatchFor(combiner, r.Material).Add(r, -1, r.Material);
+            BatchFor(combiner, r.Material, loading).Add(r, -1, r.Material);
         }
         anyDirty = true;
     }
@@ -132,6 +214,8 @@ public sealed class RenderService
         {
             var b = batches[i];
             if (b.IsDirty) continue;
+            // A loading scene's batches hold none of the live scene's renderers.
+            if (b.IsPending && r.Owner.Scene != earlyScene) continue;
             if (b.Combiner != null && !ReferenceEquals(r.Owner.GetComponentInParent<MeshCombiner>(), b.Combiner)) continue;
             b.MarkDirty();
         }
@@ -161,20 +245,34 @@ public sealed class RenderService
     /// <summary>
     /// The batch a member of <paramref name="material"/> joins: opaque materials that share a texture
     /// share a batch with their looks baked into its vertices (a level's walls, posts and trims of many
-    /// colours draw as one mesh a cell); see-through ones keep a batch each (drawn far first).
+    /// colours draw as one mesh a cell); see-through ones keep a batch each (drawn far first). A member
+    /// of a scene still loading (<paramref name="loading"/>) joins a batch of that scene, kept from drawing.
     /// </summary>
-    private StaticBatch BatchFor(MeshCombiner? combiner, Material? material)
+    private StaticBatch BatchFor(MeshCombiner? combiner, Material? material, Scene? loading)
     {
         bool bake = material is not null && !material.IsTransparent;
         bool mix = bake && !material!.Unlit && StaticBatch.SharesPattern(material.Texture);
         var key = bake ? BakedLook(mix ? ProceduralTexture.None : material!.Texture, material!.Unlit, mix) : material;
-        if (!batchByKey.TryGetValue((combiner, key), out var b))
+        if (!batchByKey.TryGetValue((combiner, key, loading), out var b))
         {
-            b = new StaticBatch(combiner, key, bake, mix);
-            batchByKey[(combiner, key)] = b;
+            b = new StaticBatch(combiner, key, bake, mix) { IsPending = loading is not null };
+            batchByKey[(combiner, key, loading)] = b;
             batches.Add(b);
         }
         return b;
+    }
+
+    private void RemoveBatchAt(int i)
+    {
+        var b = batches[i];
+        // Under the plain key, or (taken over beside a live batch of the same key) under its scene's.
+        foreach (var (key, value) in batchByKey)
+        {
+            if (!ReferenceEquals(value, b)) continue;
+            batchByKey.Remove(key);
+            break;
+        }
+        batches.RemoveAt(i);
     }
 
     private Material BakedLook(ProceduralTexture texture, bool unlit, bool mixed)
@@ -196,8 +294,7 @@ public sealed class RenderService
         {
             var b = batches[i];
             if (!b.AllMembersGone()) continue;
-            batchByKey.Remove((b.Combiner, b.Material));
-            batches.RemoveAt(i);
+            RemoveBatchAt(i);
         }
     }
 
@@ -209,13 +306,10 @@ public sealed class RenderService
         for (int i = batches.Count - 1; i >= 0; i--)
         {
             var b = batches[i];
-            if (!b.IsDirty) continue;
+            // A loading scene's batches are merged by its load, a slice at a time.
+            if (!b.IsDirty || b.IsPending) continue;
             b.Rebuild();
-            if (b.EntryCount == 0)
-            {
-                batchByKey.Remove((b.Combiner, b.Material));
-                batches.RemoveAt(i);
-            }
+            if (b.EntryCount == 0) RemoveBatchAt(i);
         }
     }
 

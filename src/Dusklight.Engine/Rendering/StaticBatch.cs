@@ -56,6 +56,9 @@ public sealed class StaticBatch
     public int Version { get; private set; }
     public bool IsDirty { get; private set; } = true;
 
+    /// <summary>Of a scene still loading in the background: built and uploaded ahead, not drawn until the scene is live.</summary>
+    public bool IsPending { get; internal set; }
+
     /// <summary>Shapes currently merged (removed and hidden ones are left out).</summary>
     public int InstanceCount { get; private set; }
 

@@ -33,7 +33,18 @@ public sealed class Scene
 }
 
 /// <summary>A scene of the build list: its name and the code that fills it.</summary>
-public sealed record SceneDefinition(string Name, Action<SceneBuilder> Build);
+public sealed record SceneDefinition(string Name, Action<SceneBuilder> Build)
+{
+    /// <summary>
+    /// The same build in steps, for a background load to spread over frames: each value yielded is
+    /// the share of the build done so far (0 to 1). Null: the build is one step.
+    /// </summary>
+    public Func<SceneBuilder, IEnumerable<float>>? Steps { get; init; }
+
+    /// <summary>A scene built in steps; built all at once, it runs every step in a row.</summary>
+    public static SceneDefinition InSteps(string name, Func<SceneBuilder, IEnumerable<float>> steps) =>
+        new(name, b => { foreach (var _ in steps(b)) { } }) { Steps = steps };
+}
 
 /// <summary>What a scene's builder is given: the engine, and the scene being filled.</summary>
 public sealed class SceneBuilder
@@ -50,13 +61,38 @@ public sealed class SceneBuilder
     public SceneObject Create(string name, SceneObject? parent = null) => Engine.CreateObject(name, parent);
 }
 
-/// <summary>A background load by build index: progress 0 to 0.9 while loading, then the scene activates and it is done.</summary>
+/// <summary>
+/// A background load by build index: the scene is built and prepared over frames while the current
+/// one goes on (progress 0 to 0.9 as the work is done), then it replaces the current scene and the
+/// load is done.
+/// </summary>
 public sealed class SceneLoadOperation
 {
-    internal SceneLoadOperation(int buildIndex) => BuildIndex = buildIndex;
+    private readonly SceneManager? manager;
+
+    internal SceneLoadOperation(int buildIndex, SceneManager? manager = null)
+    {
+        BuildIndex = buildIndex;
+        this.manager = manager;
+    }
 
     public int BuildIndex { get; }
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
-    internal int FramesLoaded;
+
+    /// <summary>Frames the load has run so far.</summary>
+    public int FramesLoaded { get; internal set; }
+
+    /// <summary>The scene being built (not live until the load activates it).</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>True once this frame's share of real time for the load is spent: a step should stop and go on next frame.</summary>
+    public bool OutOfTime => manager?.SliceSpent() ?? false;
+
+    // Share of the work done, 0 to 1: the build's steps, then each preparing step's own share.
+    internal float Work;
+    internal IEnumerator<float>? steps;
+    internal float buildDone;
+    internal float[]? prepared;
+    internal bool built, ready;
 }

@@ -20,7 +20,8 @@ public static class GameBuildList
         scenes.Add(Splash, SplashScene.Build);
         scenes.Add(MainMenu, MainMenuScene.Build);
         scenes.Add(Loading, LoadingScene.Build);
-        scenes.Add(Gameplay, GameplayScene.Build);
+        // Built a step at a time behind the loading screen; loaded by name it is built at once.
+        scenes.AddInSteps(Gameplay, GameplayScene.Steps);
         scenes.Add(Shop, ShopScene.Build);
         scenes.Add(LevelSelection, LevelSelectionScene.Build);
         scenes.Add(Teaser, TeaserScene.Build);

@@ -19,10 +19,19 @@ internal static class GameplayScene
     /// <summary>Builds the scene; with <paramref name="teaser"/> it is the stand-alone teaser level instead.</summary>
     internal static void Build(SceneBuilder b, TeaserSetup? teaser)
     {
+        foreach (var _ in Steps(b, teaser)) { }
+    }
+
+    /// <summary>The build in steps of a few milliseconds each, for a load behind the loading screen; each yields the share done.</summary>
+    public static IEnumerable<float> Steps(SceneBuilder b) => Steps(b, null);
+
+    private static IEnumerable<float> Steps(SceneBuilder b, TeaserSetup? teaser)
+    {
         SceneKit.AddGameManager(b);
         if (teaser is not null) TeaserScene.Borrow(b);
         SceneKit.FillClips(b.Create("Audio Clips").AddComponent<AudioClipsSource>());
         b.Create("Level Music").AddComponent<SceneMusic>();
+        yield return 0.05f;
 
         var levelManagerObject = b.Create("Level Manager");
         var levels = levelManagerObject.AddComponent<GamePlayManager>();
@@ -33,6 +42,7 @@ internal static class GameplayScene
         hud.AddComponent<UiCanvas>().SortOrder = 10;
         var ui = hud.AddComponent<UiManager>();
         BuildHud(b, hud, ui, levels, teaser is null ? ui.OnLevelRestart : ui.RestartTeaserMode);
+        yield return 0.25f;
 
         var story = SceneKit.Hidden(b, StoryModeName);
         var shooting = SceneKit.Hidden(b, ShootingName);
@@ -40,11 +50,15 @@ internal static class GameplayScene
         start.shooting = shooting;
 
         BuildStoryContent(b, story, hud, levels, ui);
+        yield return 0.35f;
         var anchors = Neighbourhood.Build(b, shooting, levels);
         LevelPlacement.Apply(levels.MyLevelSetting, anchors);
+        yield return 0.7f;
         InteractionSceneContent.Build(b, story, shooting, hud, levels);
         LevelPlacement.ApplyProps(levels.MyLevelSetting, anchors);
+        yield return 0.8f;
         EnemySceneContent.Build(b, story, shooting, hud, ui, levels, anchors.EnemySpawnPoints);
+        yield return 0.9f;
         Hud.Arrange(b, hud, story.Transform.Find("Story HUD")?.Owner, levels, ui);
         foreach (var root in b.Scene.Roots)
             if (root.Name == InteractionSceneContent.PlayerName)
@@ -54,6 +68,7 @@ internal static class GameplayScene
                 DreadSound.Dress(b, root);
             }
         if (teaser is not null) TeaserScene.Dress(b, teaser, ui);
+        yield return 1f;
     }
 
     /// <summary>The level the scene is being built for: the kept game manager's, else the run's start level.</summary>

@@ -73,7 +73,12 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         public bool Brighten;
     }
 
-    public RaylibRenderer(EngineHost engine, UiPainter ui)
+    /// <param name="holdWorldAtStart">
+    /// Show the first frames with the interface alone and warm the shader variants one a frame
+    /// meanwhile, drawing the world once they are ready: a menu is up sooner, its street comes in
+    /// a moment later. Off, the variants are warmed here and the world is drawn from the first frame.
+    /// </param>
+    public RaylibRenderer(EngineHost engine, UiPainter ui, bool holdWorldAtStart = false)
     {
         this.engine = engine;
         this.ui = ui;
@@ -84,7 +89,56 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         locNvGain = Raylib.GetShaderLocation(nightVision, "gain");
         locNvResolution = Raylib.GetShaderLocation(nightVision, "resolution");
         for (int i = 0; i < unitMeshes.Length; i++) unitMeshes[i] = Upload(PrimitiveGeometry.Get((MeshShape)i));
-        WarmUp();
+        warmed = holdWorldAtStart ? 0 : -1;
+        if (!holdWorldAtStart) WarmUp();
+        // After the render registry's own step, which merges what this one uploads.
+        engine.Rendering();
+        engine.Scenes.AddLoadStep(new UploadAhead(this));
+    }
+
+    /// <summary>Readies what a scene loading in the background will draw first, so that its first frame uploads nothing.</summary>
+    private sealed class UploadAhead(RaylibRenderer renderer) : ISceneLoadStep
+    {
+        public float Prepare(Scene scene, SceneLoadOperation load) => renderer.UploadEarly(scene, load);
+    }
+
+    private Scene? readiedScene;
+
+    /// <summary>The loading scene's merged meshes, then the textures of all its materials and the shared meshes of all its renderers, shown or not yet.</summary>
+    private float UploadEarly(Scene scene, SceneLoadOperation load)
+    {
+        var render = engine.Rendering();
+        if (!SyncBatches(render, load)) return 0.5f;
+        // Batches still to be merged are uploaded once they are.
+        for (int i = 0; i < render.StaticBatches.Count; i++)
+            if (render.StaticBatches[i] is { IsPending: true, IsDirty: true }) return 0.5f;
+        if (readiedScene == scene) return 1f;
+        readiedScene = scene;
+        for (int i = 0; i < scene.Roots.Count; i++) Ready(scene.Roots[i]);
+        return 1f;
+    }
+
+    private void Ready(SceneObject obj)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not MeshRenderer r) continue;
+            MaterialFor(r.Material ?? fallbackMaterial);
+            ReadyMesh(r.Mesh);
+            if (r.Model is not { } model) continue;
+            for (int p = 0; p < model.Parts.Count; p++)
+            {
+                MaterialFor(model.Parts[p].Material ?? r.Material ?? fallbackMaterial);
+                ReadyMesh(model.Parts[p].Mesh);
+            }
+        }
+        for (int i = 0; i < obj.Transform.ChildCount; i++) Ready(obj.Transform.GetChild(i).Owner);
+    }
+
+    private void ReadyMesh(MeshData? data)
+    {
+        for (var m = data; m is not null; m = m.Coarse) SharedMesh(m);
     }
 
     public int LastDrawCalls => drawCalls;
@@ -130,27 +184,61 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// </summary>
     private void WarmUp()
     {
-        var cam = new Camera3D(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
         Raylib.BeginDrawing();
-        Raylib.BeginMode3D(cam);
-        foreach (var p in programs.Set(brighten: false))
-        {
-            if (p is null) continue;
-            // A textured variant is built for its sampler's settings, so it warms up with a real texture.
-            var rl = (p.Texturing switch
-            {
-                Texturing.Packed => PackedMaterial(),
-                Texturing.Single => MaterialFor(WarmUpTextured),
-                _ => MaterialFor(WarmUpPlain),
-            }) with { Shader = p.Shader };
-            Raylib.DrawMesh(unitMeshes[0], rl, Matrix4x4.Identity);
-            Rlgl.DisableDepthMask();
-            Raylib.DrawMesh(unitMeshes[0], rl, Matrix4x4.Identity);
-            Rlgl.EnableDepthMask();
-        }
-        Raylib.EndMode3D();
+        for (int i = 0; i < programs.Set(brighten: false).Length; i++) WarmUp(i);
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
+    }
+
+    // Variants warmed so far while the world is held back at start (-1: all of them, at construction).
+    private int warmed;
+
+    /// <summary>Draws variant <paramref name="index"/> into the back buffer, which the frame then clears.</summary>
+    private void WarmUp(int index)
+    {
+        var p = programs.Set(brighten: false)[index];
+        if (p is null) return;
+        var cam = new Camera3D(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam);
+        // A textured variant is built for its sampler's settings, so it warms up with a real texture.
+        var rl = (p.Texturing switch
+        {
+            Texturing.Packed => PackedMaterial(),
+            Texturing.Single => MaterialFor(WarmUpTextured),
+            _ => MaterialFor(WarmUpPlain),
+        }) with { Shader = p.Shader };
+        Raylib.DrawMesh(unitMeshes[0], rl, Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Raylib.DrawMesh(unitMeshes[0], rl, Matrix4x4.Identity);
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// While the world is held back at start, one piece a frame after the first: each variant warmed,
+    /// each surface texture made, then the scene's merged meshes built and uploaded; the next frame
+    /// draws the world. Tells whether the world waits still.
+    /// </summary>
+    private bool HoldingWorld(RenderService render)
+    {
+        if (warmed < 0) return false;
+        if (frame == 1) return true;
+        int variants = programs.Set(brighten: false).Length;
+        int kinds = Enum.GetValues<ProceduralTexture>().Length;
+        if (warmed < variants) WarmUp(warmed);
+        else if (warmed < variants + kinds) TextureFor((ProceduralTexture)(warmed - variants));
+        else if (warmed == variants + kinds)
+        {
+            render.PrepareFrame();
+            SyncBatches(render);
+        }
+        else
+        {
+            warmed = -1;
+            return false;
+        }
+        warmed++;
+        return true;
     }
 
     private static readonly EngineMaterial WarmUpPlain = new("Warm-up");
@@ -159,12 +247,18 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     public void Step(EngineHost host)
     {
         var render = host.Rendering();
-        render.PrepareFrame();
-        SyncBatches(render);
         drawCalls = 0;
         triangles = 0;
         lightSlots = 0;
         frame++;
+        Raylib.BeginDrawing();
+        // Merging, uploading and drawing the world wait with the world.
+        bool world = !HoldingWorld(render);
+        if (world)
+        {
+            render.PrepareFrame();
+            SyncBatches(render);
+        }
 
         var effects = render.Effects;
         var atmosphere = render.Atmosphere;
@@ -176,15 +270,21 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         float scale = host.Display().ResolutionScale * (camera?.ResolutionScale ?? 1f);
         int vw = Math.Max(1, (int)(w * scale)), vh = Math.Max(1, (int)(h * scale));
         bool offscreen = post || vw != w || vh != h;
-        if (offscreen) EnsureTarget(vw, vh);
+        if (offscreen && EnsureTarget(vw, vh)) worldInTarget = false;
 
-        Raylib.BeginDrawing();
-        if (offscreen) Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(ToColor(sky));
-        if (camera is not null) DrawWorld(render, camera, atmosphere, w / (float)Math.Max(1, h), vh);
+        // While a scene loads behind this one (the loading screen), the world drawn last stays up:
+        // its drifting street hardly moves in a second, and the frame's time goes to the load.
+        bool keep = offscreen && world && worldInTarget && camera is not null && host.Scenes.LoadingInBackground;
+        if (!keep)
+        {
+            if (offscreen) Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToColor(sky));
+            if (camera is not null && world) DrawWorld(render, camera, atmosphere, w / (float)Math.Max(1, h), vh);
+            worldInTarget = offscreen && world && camera is not null;
+        }
         if (offscreen)
         {
-            Raylib.EndTextureMode();
+            if (!keep) Raylib.EndTextureMode();
             Raylib.ClearBackground(Color.Black);
             if (post)
             {
@@ -244,13 +344,18 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
     }
 
-    private void EnsureTarget(int w, int h)
+    /// <summary>An off-screen picture of the window's view size; true when it was made anew (nothing drawn in it yet).</summary>
+    private bool EnsureTarget(int w, int h)
     {
-        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return false;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return true;
     }
+
+    // The off-screen picture holds the world as last drawn (what a frame during a background load shows again).
+    private bool worldInTarget;
 
     private static RenderColor Brighten(RenderColor c, float brightness) => new(
         ScreenEffects.ApplyBrightness(c.R, brightness), ScreenEffects.ApplyBrightness(c.G, brightness), ScreenEffects.ApplyBrightness(c.B, brightness), c.A);
@@ -308,7 +413,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!uploaded.TryGetValue(b, out var gpu)) continue;
+            if (b.IsPending || !uploaded.TryGetValue(b, out var gpu)) continue;
             var mat = b.Material ?? fallbackMaterial;
             foreach (var (mesh, min, max) in gpu.Meshes)
             {
@@ -530,12 +635,14 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         fixed (Vector4* a = slotColor) Raylib.SetShaderValueV(s, p.LightColorKind, a, ShaderUniformDataType.Vec4, slot);
     }
 
-    private void SyncBatches(RenderService render)
+    /// <summary>Uploads merged meshes that changed and frees those of batches gone; with <paramref name="load"/>, stops when its slice is spent (false).</summary>
+    private bool SyncBatches(RenderService render, SceneLoadOperation? load = null)
     {
         var batches = render.StaticBatches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
+            if (load is { OutOfTime: true } && (!uploaded.TryGetValue(b, out var had) || had.Version != b.Version)) return false;
             if (!uploaded.TryGetValue(b, out var gpu))
             {
                 gpu = new BatchMeshes();
@@ -551,7 +658,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             }
             gpu.Version = b.Version;
         }
-        if (uploaded.Count == batches.Count) return;
+        if (uploaded.Count == batches.Count) return true;
         // Batches that left (their scene was unloaded): free their meshes.
         foreach (var b in uploaded.Keys)
         {
@@ -565,6 +672,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             uploaded.Remove(b);
         }
         staleBatches.Clear();
+        return true;
     }
 
     private static Color ToColor(RenderColor c) => new(

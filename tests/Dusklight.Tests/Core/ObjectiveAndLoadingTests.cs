@@ -211,6 +211,98 @@ public class LoadingScreenTests
         Assert.False(bar.IsAlive());
     }
 
+    /// <summary>A slice clock that moves 4 ms each time it is read: a 10 ms slice holds a few steps of work.</summary>
+    private static void SliceByReads(TestHost host)
+    {
+        double now = 0;
+        host.Engine.Scenes.LoadClock = () => now += 0.004;
+        host.Engine.Scenes.LoadSliceSeconds = 0.010;
+        host.Engine.Scenes.BackgroundLoadFrames = 1;
+    }
+
+    /// <summary>Steps through the loading screen; the bar's fill of every loading frame, and the objects made and batches merged in the frame the level took over.</summary>
+    private static (List<float> Fills, int Made, int Merged) LoadThrough(TestHost host)
+    {
+        var fills = new List<float>();
+        var render = host.Engine.Rendering();
+        for (int frames = 0; host.Engine.Scenes.ActiveScene!.Name != GameBuildList.Gameplay; frames++)
+        {
+            Assert.True(frames < 400, "the level never took over");
+            var bar = host.TryFind("Loading Bar")?.GetComponent<UiImage>();
+            int made = host.Engine.ObjectsMade;
+            render.PrepareFrame();
+            var versions = Versions(render);
+            host.Step();
+            // The last fill (full) is written in the frame the scene is replaced.
+            if (bar is not null) fills.Add(bar.FillAmount);
+            if (host.Engine.Scenes.ActiveScene!.Name == GameBuildList.Gameplay)
+            {
+                // The frame's drawing merges what changed: nothing should have.
+                render.PrepareFrame();
+                int changed = 0;
+                foreach (var b in render.StaticBatches)
+                    if (!versions.TryGetValue(b, out int v) || v != b.Version) changed++;
+                return (fills, host.Engine.ObjectsMade - made, changed);
+            }
+        }
+        return (fills, -1, -1);
+    }
+
+    private static Dictionary<StaticBatch, int> Versions(RenderService render)
+    {
+        var versions = new Dictionary<StaticBatch, int>();
+        foreach (var b in render.StaticBatches) versions[b] = b.Version;
+        return versions;
+    }
+
+    [Fact]
+    public void A_level_is_built_across_the_loading_frames_with_the_bar_rising_to_full_and_its_first_frame_builds_nothing()
+    {
+        using var host = CoreTestKit.Host(4, GameManager.StoryMode);
+        SliceByReads(host);
+        host.LoadScene(GameBuildList.Loading);
+        var (fills, made, merged) = LoadThrough(host);
+
+        Assert.True(fills.Count >= 4, $"loaded in {fills.Count} frames");
+        for (int i = 1; i < fills.Count; i++) Assert.True(fills[i] >= fills[i - 1], $"the bar fell from {fills[i - 1]} to {fills[i]}");
+        Assert.True(fills[1] < 0.5f, $"half full after two frames ({fills[1]})");
+        Assert.Equal(1f, fills[^1]);
+        Assert.Equal(0, made);
+        Assert.Equal(0, merged);
+        Assert.NotEmpty(host.Engine.Rendering().StaticBatches);
+        Assert.All(host.Engine.Rendering().StaticBatches, b => Assert.False(b.IsPending));
+
+        // The level is the one asked for, set up by the scene itself on its first frames.
+        host.Step(3);
+        Assert.Equal(3, GamePlayManager.instance!.lvlnumber);
+        host.ThrowIfExceptionLogged();
+    }
+
+    [Theory]
+    [InlineData("restart", 6)]
+    [InlineData("next", 7)]
+    public void Restart_and_next_level_go_through_the_same_loading_frames(string how, int level)
+    {
+        using var host = CoreTestKit.Host(6, GameManager.StoryMode);
+        SliceByReads(host);
+        host.LoadScene(GameBuildList.Loading);
+        LoadThrough(host);
+        host.Step();
+        if (how == "restart") UiManager.Instance!.OnLevelRestart();
+        else UiManager.Instance!.OnlevelupNext();
+        host.StepUntil(() => host.Engine.Scenes.ActiveScene!.Name == GameBuildList.Loading, 10);
+        var (fills, made, merged) = LoadThrough(host);
+
+        Assert.True(fills.Count >= 4, $"loaded in {fills.Count} frames");
+        Assert.Equal(1f, fills[^1]);
+        Assert.Equal(0, made);
+        Assert.Equal(0, merged);
+        host.Step(3);
+        Assert.Equal(level, GameManager.Instance!.SelectedLevel);
+        Assert.Equal(level - 1, GamePlayManager.instance!.lvlnumber);
+        host.ThrowIfExceptionLogged();
+    }
+
     [Theory]
     [InlineData("restart")]
     [InlineData("shop")]
