@@ -336,7 +336,7 @@ internal static class MainMenuScene
 
     private static SceneObject BuildExitDialog(SceneBuilder b, SceneObject root, MainMenuHandler menu)
     {
-        var (panel, frame) = MenuKit.Panel(b, "Exit Dialog", root, new Vector2(520, 280), "LEAVE THE NIGHT?");
+        var (panel, frame) = MenuKit.Panel(b, "Exit Dialog", root, new Vector2(520, 280), "QUIT DUSKLIGHT?");
         MenuKit.Text(b, "Exit Text", frame, "Your progress is saved.", Centre, new Vector2(0, -10), new Vector2(460, 40), 22, MenuKit.Dim);
         MenuKit.Button(b, "Exit Yes Button", frame, "YES", Centre, new Vector2(-110, 70), MenuKit.SmallButton, menu.Yes, Theme.DangerFace);
         MenuKit.Button(b, "Exit No Button", frame, "NO", Centre, new Vector2(110, 70), MenuKit.SmallButton, menu.No);
