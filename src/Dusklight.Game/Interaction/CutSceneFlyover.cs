@@ -124,12 +124,6 @@ public sealed class CutSceneFlyover : Behaviour
             var obj = part.Owner;
             if (obj == Owner || obj.Name == Hud.ControlsName) continue;
             if (ui.IsAlive() && (obj == ui!.PauseScreen || obj == ui.LevelFailedScreen || obj == ui.LevelCompleteScreen)) continue;
-            // Only a widget's scale reaches the layout; a plain group is folded through its parts.
-            if (obj.GetComponent<Widget>() is null)
-            {
-                Fold(part, ui);
-                continue;
-            }
             foldedHud.Add((part, part.LocalScale));
             part.LocalScale = Vector3.Zero;
         }
