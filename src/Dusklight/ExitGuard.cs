@@ -41,8 +41,30 @@ internal static class ExitGuard
                 if (signal != 0) return;
                 signal = number;
                 context.Cancel = true;
+                EndIfStuck(number);
             }));
         }
+    }
+
+    /// <summary>Seconds the frame loop has to end after a signal before the process ends without it.</summary>
+    public const int StuckSeconds = 10;
+
+    /// <summary>
+    /// A frame loop held inside a native call never sees the request; the process then writes the store
+    /// from here and ends with the signal's code, as it would have from the loop. A test run once waited
+    /// a minute on a game that never ended after SIGHUP.
+    /// </summary>
+    private static void EndIfStuck(int number)
+    {
+        var watch = new Thread(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(StuckSeconds));
+            Console.Error.WriteLine($"dusklight: the game did not end within {StuckSeconds} s of signal {number}; saving progress and quitting.");
+            SaveNow();
+            log?.Flush();
+            Environment.Exit(128 + number);
+        }) { IsBackground = true, Name = "Signal watch" };
+        watch.Start();
     }
 
     /// <summary>Stops listening (the run is over).</summary>
