@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 
 namespace Dusklight.Engine;
 
@@ -350,31 +352,28 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A fingerprint of the static solid colliders (their kind, layer and bounds): equal
-    /// fingerprints mean a navigation bake would see the same world.
+    /// Feeds the navigation bake's whole view of the world into <paramref name="hash"/>: the shape of
+    /// every static solid that shapes the surface, in the order the bake meets them. Equal hashes
+    /// mean a bake would see the same world; nothing else of a collider (its layer, its object) is read.
     /// </summary>
-    internal ulong StaticFingerprint()
+    internal void HashNavigationSolids(IncrementalHash hash)
     {
         SyncTransforms();
-        ulong h = 14695981039346656037UL;
-        int count = 0;
+        Span<float> f = stackalloc float[18];
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c.IsTrigger || c.Motion != ColliderMotion.Static) continue;
-            count++;
-            h = Mix(h, (ulong)c.GetType().GetHashCode());
-            h = Mix(h, (ulong)c.Owner.Layer);
-            h = Mix(h, c.AffectsNavigation ? 1UL : 0UL);
-            h = Mix(h, Bits(c.shape.Min));
-            h = Mix(h, Bits(c.shape.Max));
+            if (c.IsTrigger || c.Motion != ColliderMotion.Static || !c.AffectsNavigation) continue;
+            ref readonly var s = ref c.shape;
+            f[0] = (float)s.Kind;
+            f[1] = s.Center.X; f[2] = s.Center.Y; f[3] = s.Center.Z;
+            f[4] = s.Rotation.X; f[5] = s.Rotation.Y; f[6] = s.Rotation.Z; f[7] = s.Rotation.W;
+            f[8] = s.HalfExtents.X; f[9] = s.HalfExtents.Y; f[10] = s.HalfExtents.Z;
+            f[11] = s.Radius;
+            f[12] = s.A.X; f[13] = s.A.Y; f[14] = s.A.Z;
+            f[15] = s.B.X; f[16] = s.B.Y; f[17] = s.B.Z;
+            hash.AppendData(MemoryMarshal.AsBytes(f));
         }
-        return Mix(h, (ulong)count);
-
-        static ulong Bits(Vector3 v) =>
-            ((ulong)BitConverter.SingleToUInt32Bits(v.X) * 31UL) ^ ((ulong)BitConverter.SingleToUInt32Bits(v.Y) << 21) ^ ((ulong)BitConverter.SingleToUInt32Bits(v.Z) << 42);
-
-        static ulong Mix(ulong h, ulong v) => unchecked((h ^ v) * 1099511628211UL);
     }
 
     /// <summary>Solid colliders near a box, for a body's move (its own colliders left out).</summary>

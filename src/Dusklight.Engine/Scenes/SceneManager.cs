@@ -61,10 +61,17 @@ public sealed class SceneManager
     /// <summary>Adds a scene whose build a background load may spread over frames (see <see cref="SceneDefinition.Steps"/>).</summary>
     public void AddInSteps(string name, Func<SceneBuilder, IEnumerable<float>> steps) => Add(SceneDefinition.InSteps(name, steps));
 
-    /// <summary>Adds work a background load does on its built scene before activating it.</summary>
-    public void AddLoadStep(ISceneLoadStep step)
+    /// <summary>
+    /// Adds work a background load does on its built scene before activating it. Steps get their
+    /// turns in the order added; <paramref name="ahead"/> puts one before the rest (work that goes
+    /// on off the main thread, so it starts before the others take the frame's slice). Add steps
+    /// at start-up, not during a load.
+    /// </summary>
+    public void AddLoadStep(ISceneLoadStep step, bool ahead = false)
     {
-        if (!loadSteps.Contains(step)) loadSteps.Add(step);
+        if (loadSteps.Contains(step)) return;
+        if (ahead) loadSteps.Insert(0, step);
+        else loadSteps.Add(step);
     }
 
     public int IndexOf(string name)
