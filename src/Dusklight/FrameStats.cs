@@ -50,6 +50,8 @@ internal sealed class FrameStats : IFrameSystem
     private readonly int[] collectionsSettled = new int[3];
     private TimeSpan cpuSteady;
 
+    private EngineHost? engine;
+
     private FrameStats() { }
 
     /// <summary>Marks the start of the process's own code, for the start-up figure.</summary>
@@ -69,7 +71,7 @@ internal sealed class FrameStats : IFrameSystem
     public static FrameStats? Attach(EngineHost engine, LaunchOptions o)
     {
         if (!o.Bench) return null;
-        var stats = new FrameStats();
+        var stats = new FrameStats { engine = engine };
         engine.AddSystem(FramePhase.Render, stats);
         engine.Scenes.SceneLoaded += scene =>
         {
@@ -175,6 +177,7 @@ internal sealed class FrameStats : IFrameSystem
             Bench: the frame loading the last scene took {loadFrameMs:0} ms; after it (from frame {steadyFrom}): allocated {(steadyFrom < 0 ? 0 : allocatedAtEnd - allocatedSteady) / 1024.0:0} KiB, collections gen0 {Since(collectionsSteady, 0)}, gen1 {Since(collectionsSteady, 1)}, gen2 {Since(collectionsSteady, 2)}
             Bench: longest frame after the last scene load {longestPlayedMs:0.00} ms
             {WaitLine()}
+            {NavigationLine()}
             {SettledLine()}
             {DrawsLine()}
             Bench: start-up to the end of the first frame {firstFrameAt:0} ms{StagesText()}
@@ -197,6 +200,14 @@ internal sealed class FrameStats : IFrameSystem
         if (previousName is null) return "Bench: one scene loaded: no wait between scenes";
         return string.Create(CultureInfo.InvariantCulture,
             $"Bench: from the first frame of '{previousName}' to the first frame of '{loadedName}': {Ms(loadedAt - previousLoadedAt):0} ms, {loadedFrame - previousLoadedFrame} frames");
+    }
+
+    /// <summary>How the last scene's navigation surface was made: baked (on worker threads behind the loading screen) or read from its cache file.</summary>
+    private string NavigationLine()
+    {
+        if (engine?.GetService<NavigationWorld>() is not { Surface: not null } nav) return "Bench: navigation surface: none";
+        string how = nav.SurfaceOrigin == NavSurfaceOrigin.File ? "read from its cache file" : "baked";
+        return string.Create(CultureInfo.InvariantCulture, $"Bench: navigation surface: {how} in {nav.SurfaceSeconds * 1000:0.0} ms, {nav.Surface.WalkableNodes} nodes");
     }
 
     private string SettledLine()

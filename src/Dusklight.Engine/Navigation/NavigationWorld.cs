@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Dusklight.Engine;
 
+/// <summary>How a navigation surface was made: baked from the static solids, or read from its cache file.</summary>
+public enum NavSurfaceOrigin { None, Baked, File }
+
 /// <summary>
 /// The navigation surface and its agents. <see cref="Install"/> adds it as a service, bakes the
 /// surface each time a scene has loaded (when <see cref="BakeOnSceneLoad"/> is set) and moves the
@@ -34,6 +37,12 @@ public sealed class NavigationWorld : IFrameSystem
     /// bake's inputs); null keeps them in memory only, for the process's life.
     /// </summary>
     public string? CacheFolder { get; set; }
+
+    /// <summary>Where the current surface first came from in this process (a reload finds it in memory).</summary>
+    public NavSurfaceOrigin SurfaceOrigin { get; private set; }
+
+    /// <summary>Real time that took, in seconds, read from <see cref="SceneManager.LoadClock"/> (0 without one).</summary>
+    public double SurfaceSeconds { get; private set; }
 
     /// <summary>Surfaces this world has baked itself (neither in memory nor on disk already).</summary>
     public int Baked => baked;
@@ -133,16 +142,21 @@ public sealed class NavigationWorld : IFrameSystem
 
     // A bake of the same static world with the same settings gives the same surface, and a
     // surface never changes once baked, so reloading a scene reuses it instead of baking again.
-    private static readonly Dictionary<string, NavSurface> BakeCache = [];
+    private static readonly Dictionary<string, KeptSurface> BakeCache = [];
     private static readonly Lock BakeCacheLock = new();
     private const int BakeCacheSize = 4;
+
+    private sealed record KeptSurface(NavSurface Surface, NavSurfaceOrigin Origin, double Seconds);
 
     /// <summary>Builds the surface from the static ground and obstacles now in the world; agents plan again.</summary>
     public void Bake()
     {
         try
         {
-            Surface = BakeOrReuse(Physics);
+            var kept = BakeOrReuse(Physics);
+            Surface = kept?.Surface;
+            SurfaceOrigin = kept?.Origin ?? NavSurfaceOrigin.None;
+            SurfaceSeconds = kept?.Seconds ?? 0;
             // The search arrays are made with the surface (while the scene loads), not at the first path asked for in play.
             if (Surface is not null) finder.Prepare(Surface);
         }
@@ -150,6 +164,7 @@ public sealed class NavigationWorld : IFrameSystem
         {
             Engine.Log.Exception(ex, "navigation bake");
             Surface = null;
+            SurfaceOrigin = NavSurfaceOrigin.None;
         }
         noSurfaceLogged = false;
         foreach (var a in agents)
@@ -160,8 +175,10 @@ public sealed class NavigationWorld : IFrameSystem
     /// The surface of the static world in <paramref name="physics"/>: from the bake cache, else from
     /// its file in <see cref="CacheFolder"/>, else baked (and kept in both).
     /// </summary>
-    private NavSurface? BakeOrReuse(PhysicsWorld physics)
+    private KeptSurface? BakeOrReuse(PhysicsWorld physics)
     {
+        var clock = Engine.Scenes.LoadClock;
+        double start = clock?.Invoke() ?? 0;
         var key = NavSurfaceFile.Key(physics, Settings);
         string id = Convert.ToHexString(key);
         lock (BakeCacheLock)
@@ -169,20 +186,23 @@ public sealed class NavigationWorld : IFrameSystem
             if (BakeCache.TryGetValue(id, out var cached)) return cached;
         }
         string? folder = CacheFolder;
+        var origin = NavSurfaceOrigin.File;
         var surface = folder is null ? null : NavSurfaceFile.Read(folder, key, Engine.Log);
         if (surface is null)
         {
             surface = NavSurface.Bake(physics, Settings);
             if (surface is null) return null;
+            origin = NavSurfaceOrigin.Baked;
             Interlocked.Increment(ref baked);
             if (folder is not null) NavSurfaceFile.Write(folder, key, surface, Engine.Log);
         }
+        var kept = new KeptSurface(surface, origin, (clock?.Invoke() ?? 0) - start);
         lock (BakeCacheLock)
         {
             if (BakeCache.Count >= BakeCacheSize) BakeCache.Clear();
-            BakeCache[id] = surface;
+            BakeCache[id] = kept;
         }
-        return surface;
+        return kept;
     }
 
     /// <summary>Forgets the surfaces kept in memory, so the next load reads its file or bakes (a new process, as far as the cache goes).</summary>

@@ -68,6 +68,7 @@ public sealed class NavSurfaceFileTests : IDisposable
         host.LoadScene(GameBuildList.Gameplay);
         var baked = nav.Surface!;
         Assert.Equal(1, nav.Baked);
+        Assert.Equal(NavSurfaceOrigin.Baked, nav.SurfaceOrigin);
         var key = NavSurfaceFile.Key(nav.Physics, nav.Settings);
         Assert.Equal(NavSurfaceFile.FileName(key), Path.GetFileName(OnlyFile()));
 
@@ -76,6 +77,7 @@ public sealed class NavSurfaceFileTests : IDisposable
         host.LoadScene(GameBuildList.Gameplay);
         var read = nav.Surface!;
         Assert.Equal(1, nav.Baked);
+        Assert.Equal(NavSurfaceOrigin.File, nav.SurfaceOrigin);
         Assert.NotSame(baked, read);
         AssertSame(baked, read);
         AssertSame(NavSurface.Bake(nav.Physics, nav.Settings)!, read);
