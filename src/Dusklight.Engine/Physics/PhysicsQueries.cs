@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 
@@ -24,6 +25,7 @@ internal readonly struct QueryFilter
     }
 
     /// <summary>The packed test; the collider is looked at only when one object is to be left out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Accepts(int layerBit, byte flags, Collider c)
     {
         if ((LayerMask & layerBit) == 0) return false;
@@ -74,9 +76,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Collider slots a <see cref="QueryStamps"/> must cover.</summary>
     internal int QuerySlots => stamps.Length;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RaycastHit hit, QueryStamps own) =>
-        RaycastCore(origin, direction, maxDistance, filter, out hit, own.Stamps, ++own.Stamp);
+        RaycastCore(origin, direction, maxDistance, filter, out hit, own.Stamps, ++own.Stamp, concurrent: true);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool AnyOverlap(in WorldShape shape, in QueryFilter filter, QueryStamps own)
     {
         var v = new AnyOverlapVisitor { World = this, Shape = shape, Filter = filter };
@@ -84,7 +88,8 @@ public sealed partial class PhysicsWorld
         return v.Found;
     }
 
-    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RaycastHit hit, int[] stampArray, int stampValue)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RaycastHit hit, int[] stampArray, int stampValue, bool concurrent = false)
     {
         hit = default;
         if (!Geometry.IsFinite(origin))
@@ -103,7 +108,9 @@ public sealed partial class PhysicsWorld
             Warn($"Ray cast with distance {maxDistance}; it hits nothing.");
             return false;
         }
-        SyncTransforms();
+        // Side by side the world was made ready once: a transform set anywhere (the frames going on
+        // meanwhile) would otherwise have every thread walk all colliders again, at once, per ray.
+        if (!concurrent) SyncTransforms();
         var dir = direction / len;
         var walker = new RayWalker
         {
@@ -155,11 +162,13 @@ public sealed partial class PhysicsWorld
         public byte[] Flags;
 
         /// <summary>Bounds first (from the cell, no collider touched), then the filter, then the shape.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Test(int slot, in Vector3 min, in Vector3 max)
         {
             if (RayTouchesBox(Origin, InverseDirection, min, max, Best)) TestShape(slot);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void TestShape(int slot)
         {
             // The shape test reads packed data; the collider itself is looked at only for a hit.
@@ -186,6 +195,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Walks the grid cells the ray crosses on the ground plane, nearest first, and stops once a hit is nearer than the next cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WalkGrid(ref RayWalker w, int[] stampsLocal, int s)
     {
         if (grid.MinX > grid.MaxX) return;
@@ -321,6 +331,7 @@ public sealed partial class PhysicsWorld
         public QueryFilter Filter;
         public bool Found;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Visit(int slot)
         {
             var c = World.slotColliders[slot]!;
