@@ -47,6 +47,13 @@ public sealed class Guidance : Behaviour
     /// <summary>True while <see cref="WayPoint"/> is a turn of the way and not the target.</summary>
     public bool Turning { get; private set; }
 
+    /// <summary>
+    /// Metres to walk to the target on the ground: along the way round when there is one, else
+    /// straight. The map's readout shows it, so following the arrow round a fence counts down
+    /// instead of up.
+    /// </summary>
+    public float WayLength { get; private set; }
+
     /// <summary>Seconds between searches for the way; sooner when the target changes or the player strays.</summary>
     public const float ReplanSeconds = 0.25f;
 
@@ -112,6 +119,7 @@ public sealed class Guidance : Behaviour
             wayKnown = false;
             WayPoint = Position;
             Turning = false;
+            WayLength = 0f;
             return;
         }
         var from = player!.Transform.Position;
@@ -128,6 +136,7 @@ public sealed class Guidance : Behaviour
         }
         WayPoint = goal;
         Turning = false;
+        WayLength = Flat(from, goal);
         if (!wayKnown) return;
         // The last corner is the surface's point nearest the target: the target itself is the aim there.
         for (int i = 0; i < way.Count - 1; i++)
@@ -137,9 +146,14 @@ public sealed class Guidance : Behaviour
             if (dx * dx + dz * dz <= PassedTurn * PassedTurn) continue;
             WayPoint = c;
             Turning = true;
+            float length = Flat(from, c);
+            for (int k = i; k < way.Count - 2; k++) length += Flat(way[k], way[k + 1]);
+            WayLength = length + Flat(way[^2], goal);
             return;
         }
     }
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(b.X - a.X, b.Z - a.Z).Length();
 
     private (GuideKind, SceneObject?) Decide()
     {

@@ -69,12 +69,23 @@ public class GuidanceTests
         AssertArrowPointsAt(arrow, item.Transform.Position);
         var straight = Vector3.Normalize(new Vector3(0f, 0f, 1f));
         Assert.True(Vector3.Dot(arrow.Pointing, straight) < 0.9f, "the arrow points through the wall");
+        // The distance is the walk round the wall's end, not the 8 m through it.
+        var from = s.Player.Transform.Position;
+        var turn = guide.WayPoint;
+        var at = item.Transform.Position;
+        float round = new Vector2(turn.X - from.X, turn.Z - from.Z).Length() + new Vector2(at.X - turn.X, at.Z - turn.Z).Length();
+        Assert.True(guide.WayLength > 8.5f && guide.WayLength >= round - 0.5f, $"the walk is {guide.WayLength} m; round the end it is at least {round}");
+        s.Host.Step(2);
+        var map = Map(s);
+        Assert.Equal(MathF.Round(guide.WayLength).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m", map.NextDistance!.Text);
 
         // Past the wall's end the way is straight again.
         s.PutPlayerAt(new Vector3(open.X - 5f, 0f, open.Z + 6f));
         s.Host.Step(2);
         Assert.False(guide.Turning);
         AssertArrowPointsAt(arrow, item.Transform.Position);
+        var p = s.Player.Transform.Position;
+        Assert.Equal(new Vector2(at.X - p.X, at.Z - p.Z).Length(), guide.WayLength, 3);
     }
 
     [Theory]
@@ -126,11 +137,14 @@ public class GuidanceTests
             AssertArrowPointsAt(arrow, item.Transform.Position);
             AssertMarkAt(map, map.Target, item.Transform.Position);
             Assert.False(map.Goal!.Enabled);
-            // The readout under the legend names it, and says how far it is.
+            // The readout under the legend names it, and says how far it is to walk: never less than straight.
             Assert.Equal("> " + item.GetComponent<Grabbable>()!.ShownName, map.NextName!.Text);
             var player = s.Player.Transform.Position;
-            int metres = (int)MathF.Round(Vector2.Distance(new(player.X, player.Z), new(item.Transform.Position.X, item.Transform.Position.Z)));
-            Assert.InRange(int.Parse(map.NextDistance!.Text.Replace(" m", ""), System.Globalization.CultureInfo.InvariantCulture), metres - 2, metres + 2);
+            float straight = Vector2.Distance(new(player.X, player.Z), new(item.Transform.Position.X, item.Transform.Position.Z));
+            float walk = Guidance.Current.WayLength;
+            Assert.True(walk >= straight - 0.01f, $"the walk {walk} is shorter than the straight line {straight}");
+            int metres = (int)MathF.Round(walk);
+            Assert.InRange(int.Parse(map.NextDistance!.Text.Replace(" m", ""), System.Globalization.CultureInfo.InvariantCulture), metres - 1, metres + 1);
             s.Player.GrabButtonPressed(item);
             left.Remove(item);
             s.Host.Step(2);
