@@ -184,7 +184,7 @@ public sealed class Guidance : Behaviour
         return (GuideKind.None, null);
     }
 
-    /// <summary>Metres another object must be nearer than the one shown before the guidance turns to it.</summary>
+    /// <summary>Metres another object must be nearer than the one shown before the guidance turns to it (half the shown one's distance when that is less).</summary>
     public const float SwitchMargin = 3f;
 
     /// <summary>
@@ -206,7 +206,8 @@ public sealed class Guidance : Behaviour
             if (o == Target) shownD = d;
             if (d < bestD) { bestD = d; best = o; }
         }
-        return best is not null && shownD < float.MaxValue && bestD > shownD - SwitchMargin ? Target : best;
+        // Close by, the margin shrinks with the distance: one lying at the feet wins over one a few metres off.
+        return best is not null && shownD < float.MaxValue && bestD > shownD - MathF.Min(SwitchMargin, shownD * 0.5f) ? Target : best;
     }
 
     /// <summary>

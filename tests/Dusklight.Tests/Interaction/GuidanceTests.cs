@@ -317,6 +317,22 @@ public class GuidanceTests
         Assert.Same(other, Guidance.Current.Target);
     }
 
+    [Fact]
+    public void With_the_shown_object_a_few_metres_off_one_at_the_feet_takes_the_arrow()
+    {
+        using var s = Play(4);
+        var shown = Guidance.Current!.Target!;
+        var other = s.Record.Objects.First(o => o != shown);
+        var p = s.Player.Transform.Position;
+        // The shown one 4 m off, another 1.5 m off: less than the full margin nearer, but at the feet.
+        shown.Transform.Position = PointAt(p, other.Transform.Position, 4f, shown.Transform.Position.Y);
+        s.Host.Step(2);
+        Assert.Same(shown, Guidance.Current.Target);
+        other.Transform.Position = PointAt(p, shown.Transform.Position, 1.5f, other.Transform.Position.Y);
+        s.Host.Step(2);
+        Assert.Same(other, Guidance.Current.Target);
+    }
+
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     // A point off to the side of the player, d metres from him, on the ground at height y.
