@@ -115,6 +115,31 @@ public sealed class ResultFiguresTests
         Assert.Equal(Text(left), result.CashText!.Text);
     }
 
+    [Fact]
+    public void From_the_last_grab_to_the_complete_screen_the_battery_stands_and_the_cash_and_time_are_the_wins()
+    {
+        using var host = CoreTestKit.Story(3);
+        host.Ads();
+        ObjectiveHandler.Instance!.OkButtonClick();
+        host.StepSeconds(8f);
+        var record = GamePlayManager.instance!.MyLevelSetting[2];
+        foreach (var item in record.Objects) PlayerManager.instance!.GrabButtonPressed(item);
+        var ui = UiManager.Instance!;
+        Assert.True(ui.WinPending);
+        var bar = TimerScript.Instance!.BatteryImg;
+        float atWin = bar.FillAmount;
+        int left = Earnings.BatteryLeft();
+        // The battery dying in the wait does not fail a won level.
+        ui.FailLevel(FailReasons.Battery);
+        host.StepSeconds(PlayerManager.GrabCompleteDelay - 0.1f);
+        Assert.Equal(atWin, bar.FillAmount);
+        Assert.False(ui.LevelFailedScreen!.ActiveSelf);
+        host.StepSeconds(0.2f);
+        Assert.True(ui.LevelCompleteScreen!.ActiveSelf);
+        Assert.Equal(left, ui.LevelCash);
+        Assert.InRange(ui.LevelSeconds, 7.9f, 8.2f);
+    }
+
     [Theory]
     [InlineData(9, false)]
     [InlineData(10, true)]
