@@ -70,7 +70,7 @@ public sealed class KeyHints : Behaviour
     /// <summary>The delivery point's open button's caption: the grab key presses it too.</summary>
     public static string OpenButton(ComfortSettings settings) => "OPEN  [" + KeyOf(settings, BoundAction.Grab) + "]";
 
-    /// <summary>The first page of the menu's how-to-play.</summary>
+    /// <summary>The first page of the menu's how-to-play. Things to find lie behind garden fences; players who were never told they could jump them walked round the block.</summary>
     public static string Walking(ComfortSettings settings) =>
-        $"{Move(settings)} to walk, {KeyOf(settings, BoundAction.Sprint)} to run.";
+        $"{Move(settings)} to walk, {KeyOf(settings, BoundAction.Sprint)} to run.\n{KeyOf(settings, BoundAction.Jump)} to jump garden fences and hedges.";
 }
