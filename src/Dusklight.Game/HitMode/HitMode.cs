@@ -46,7 +46,11 @@ public sealed class HitMode : Behaviour
 
     protected override void OnFirstRun() => SetText(HScore, Prefixed.Of(StoredHighScore));
 
-    /// <summary>The run is over (out of ammunition or caught): it goes on the local board, once.</summary>
+    // A run left from the pause screen (main menu, restart) is a run too: its score goes on the board
+    // as the coins it banked stay. Players missed such a run there.
+    protected override void OnDestroyed() => EndRun();
+
+    /// <summary>The run is over (out of ammunition, caught, or left): it goes on the local board, once.</summary>
     public void EndRun()
     {
         if (runRecorded) return;

@@ -87,6 +87,8 @@ public sealed class ResultFiguresTests
         UiManager.Instance!.OnMainMenuClick();
         host.Step(2);
         Assert.Equal(100 + 2 * Earnings.CoinsPerHit, host.Store.GetInt(SettingsKeys.Score));
+        // The run left from the pause screen is on the board, as a run that ended would be.
+        Assert.Equal(2 * HitMode.PointsPerHit, host.Store.GetInt(LocalBoard.RunScoreKey(1)));
     }
 
     [Fact]
