@@ -368,6 +368,9 @@ internal static class Hud
             var reserve = Label(b, "Reserve Label", ammo.Owner, "/ 0", new Vector2(0f, 0.5f), new Vector2(112, 10), new Vector2(90, 36), 22, Faint, TextAlign.Left);
             reserve.Pivot = new Vector2(0f, 0.5f);
             ammo.Owner.AddComponent<ReserveView>().Label = reserve;
+            var refund = Label(b, "Refund Label", ammo.Owner, RefundView.Text, new Vector2(1f, 0f), new Vector2(-12, -6), new Vector2(120, 24), 18, BatteryGreen.WithAlpha(0), TextAlign.Right);
+            refund.Pivot = new Vector2(1f, 1f);
+            ammo.Owner.AddComponent<RefundView>().Label = refund;
         }
     }
 

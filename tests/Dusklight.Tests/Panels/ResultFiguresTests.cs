@@ -65,6 +65,21 @@ public sealed class ResultFiguresTests
     }
 
     [Fact]
+    public void A_hit_shows_the_round_it_gives_back_for_a_moment()
+    {
+        using var host = HitRun();
+        var label = host.Find("Refund Label").GetComponent<UiText>()!;
+        host.Step(2);
+        Assert.Equal(0, label.Color.A);
+        HitMode.Instance!.OnHit();
+        host.Step();
+        Assert.Equal(RefundView.Text, label.Text);
+        Assert.True(label.Color.A > 200);
+        host.StepSeconds(RefundView.ShowSeconds + 0.1f);
+        Assert.Equal(0, label.Color.A);
+    }
+
+    [Fact]
     public void A_run_that_beats_the_best_shows_itself_as_the_best()
     {
         using var host = HitRun();
