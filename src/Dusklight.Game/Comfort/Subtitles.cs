@@ -67,6 +67,13 @@ public sealed class Subtitles : IFrameSystem
 
     private void Add(string text, float seconds)
     {
+        // The same caption again (three zombies seeing the player at once) stays one line, held the longer.
+        for (int i = 0; i < count; i++)
+        {
+            if (lines[i] != text) continue;
+            until[i] = Math.Max(until[i], engine.Time.UnscaledTimeExact + seconds);
+            return;
+        }
         if (count == MaxLines) RemoveAt(0);
         lines[count] = text;
         until[count] = engine.Time.UnscaledTimeExact + seconds;

@@ -115,7 +115,16 @@ public sealed class HitMode : Behaviour
             Log.Warning("Hit mode found no weapon in the player's hand.");
             return;
         }
+        shownMagazine = weapon.bulletsLeft;
         SetText(ammo, Number(weapon.bulletsLeft));
+    }
+
+    private int shownMagazine = int.MinValue;
+
+    // A reload fills the magazine without a shot: the count follows it, not only the shots and hits.
+    protected override void OnFrame()
+    {
+        if (Weapon.Current is { } weapon && weapon.bulletsLeft != shownMagazine) ShowMagazine();
     }
 
     private static void SetText(UiText? label, string text)
