@@ -292,6 +292,32 @@ public class ContentCheckTests
         Assert.True(problems.Count == 0, $"level {level}:\n" + string.Join("\n", problems.Distinct()));
     }
 
+    /// <summary>No figure of the town (the ice-cream man, his ghost, the kid, a dog) stands on an object to find: one did, and filled the screen of a player reaching for it.</summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void No_figure_stands_on_an_object_to_find(int level)
+    {
+        using var host = CoreTestKit.Story(level);
+        host.StepSeconds(0.5f);
+        var record = GamePlayManager.instance!.MyLevelSetting[level - 1];
+        var figures = new List<Animator>();
+        host.Engine.FindComponents(figures);
+        var problems = new List<string>();
+        foreach (var figure in figures)
+        {
+            var f = figure.Owner;
+            if (!f.ActiveInHierarchy || f.Name.Contains("Door", StringComparison.Ordinal)) continue;
+            foreach (var item in record.Objects)
+            {
+                float d = Flat(item.Transform.Position - f.Transform.Position).Length();
+                if (d < FigureClear) problems.Add($"'{f.Name}' at {f.Transform.Position} stands {d:0.0} m from '{item.Name}'");
+            }
+        }
+        Assert.True(problems.Count == 0, $"level {level}:\n" + string.Join("\n", problems));
+    }
+
+    private const float FigureClear = 2f;
+
     // The eye of a player standing on the ground.
     private const float EyeHeight = 1.6f;
 
