@@ -64,6 +64,9 @@ public sealed class KeyHints : Behaviour
     /// <summary>The grab prompt's start, "[E] Grab ", the object's name following.</summary>
     public static string GrabPrompt(ComfortSettings settings) => "[" + KeyOf(settings, BoundAction.Grab) + "] Grab ";
 
+    /// <summary>The hint over a low fence the guidance leads straight over.</summary>
+    public static string Hop(ComfortSettings settings) => "[" + KeyOf(settings, BoundAction.Jump) + "] Jump the fence";
+
     /// <summary>The on-screen grab button's caption.</summary>
     public static string GrabButton(ComfortSettings settings) => "GRAB  [" + KeyOf(settings, BoundAction.Grab) + "]";
 

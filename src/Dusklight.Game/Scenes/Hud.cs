@@ -317,11 +317,30 @@ internal static class Hud
         // A player who seems lost gets help: the map's mark pulses and the kid (or the box) gives a hint.
         if (storyHud is not null)
         {
+            BuildHopHint(b, storyHud);
             var help = storyHud.AddComponent<LostPlayerHelp>();
             help.Ui = ui;
             help.Map = levels.minimap?.GetComponent<MinimapView>();
             help.SpeakerName = ui.KidDialogue is { } box ? Find(box, "Kid Dialogue Name")?.GetComponent<UiText>() : null;
         }
+    }
+
+    public const string HopHintName = "Hop Hint";
+
+    // Under the grab prompt's spot, so the two never cover one another.
+    public static readonly Placement HopHint = new(new(0.5f, 0.5f), new(-280f, 88f), new(320, 40));
+
+    /// <summary>"[SPACE] Jump the fence": shown while the guidance leads straight over a low fence.</summary>
+    private static void BuildHopHint(SceneBuilder b, SceneObject storyHud)
+    {
+        var plate = SceneKit.Image(b, HopHintName, storyHud, PlateColor, Vector2.Zero, Vector2.Zero, HopHint.Size);
+        HopHint.Apply(plate);
+        plate.BlocksInput = false;
+        var text = Label(b, HopHintName + " Text", plate.Owner, "", MenuKit.Centre, Vector2.Zero, HopHint.Size - new Vector2(16, 4), 20, Accent);
+        text.Pivot = MenuKit.Centre;
+        KeyHints.On(text, ComfortSettings.For(b.Engine), KeyHints.Hop);
+        plate.Owner.SetActive(false);
+        storyHud.AddComponent<HopHintView>().Plate = plate.Owner;
     }
 
     public static readonly Placement RunButton = new(new(1f, 1f), new(-180f, -52f), new(120, 56));

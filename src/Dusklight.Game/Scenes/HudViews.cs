@@ -142,6 +142,25 @@ public sealed class KidDialogueCue : Behaviour
 }
 
 /// <summary>
+/// Shows the jump hint while the guidance leads straight over a low fence (<see cref="Guidance.Hop"/>),
+/// and not while a grab is offered. Sits on the story HUD, the hint being a hidden child of it.
+/// </summary>
+public sealed class HopHintView : Behaviour
+{
+    public SceneObject? Plate;
+
+    private GrabReach? reach;
+
+    protected override void OnFrame()
+    {
+        if (!Plate.IsAlive()) return;
+        if (!reach.IsAlive()) reach = FirstPersonController.Instance?.Owner.GetComponent<GrabReach>();
+        bool show = Guidance.Current is { Hop: true } && reach?.Target is null;
+        if (Plate!.ActiveSelf != show) Plate.SetActive(show);
+    }
+}
+
+/// <summary>
 /// Hit mode's "+1 ROUND" over the magazine count for a moment after each hit, as a hit gives its
 /// round back: players took the count that stood still through a string of hits for a wrong one.
 /// </summary>

@@ -89,6 +89,38 @@ public class GuidanceTests
     }
 
     [Theory]
+    [InlineData(1.1f, true)]   // a picket fence: jumped
+    [InlineData(1.8f, false)]  // a garden panel: the way round
+    public void Over_a_low_fence_with_a_long_way_round_the_arrow_goes_straight_and_says_jump(float height, bool hop)
+    {
+        using var s = Play(3);
+        var open = new Vector3(450f, 0f, 10f);
+        s.PutPlayerAt(open);
+        var item = s.Record.Objects[0];
+        item.Transform.Position = new Vector3(open.X, item.Transform.Position.Y, open.Z + 6f);
+        // A long fence across the way, its ends far off either side.
+        var fence = s.Host.Engine.CreateObject("Test Fence");
+        fence.Transform.Position = new Vector3(open.X, height / 2f, open.Z + 3f);
+        fence.AddComponent<BoxCollider>().Size = new Vector3(30f, height, 0.15f);
+        s.Host.Engine.GetService<NavigationWorld>()!.Bake();
+        s.Host.Step(3);
+
+        var guide = Guidance.Current!;
+        Assert.Same(item, guide.Target);
+        Assert.Equal(hop, guide.Hop);
+        Assert.Equal(!hop, guide.Turning);
+        var hint = s.Host.Engine.Find(Game.Hud.HopHintName);
+        Assert.Equal(hop, hint is { ActiveSelf: true });
+        if (hop)
+        {
+            Assert.Equal(6f, guide.WayLength, 2);
+            Assert.Equal("[SPACE] Jump the fence", hint!.GetComponentInChildren<UiText>()!.Text);
+            AssertArrowPointsAt(Arrow(s), item.Transform.Position);
+        }
+        else Assert.True(guide.WayLength > 20f, $"the walk round is {guide.WayLength} m");
+    }
+
+    [Theory]
     [InlineData(0f, 0f)]
     [InlineData(90f, 90f)]
     [InlineData(-120f, -120f)]
