@@ -49,17 +49,8 @@ public class GuidanceTests
     [Fact]
     public void A_wall_between_the_player_and_the_target_turns_the_arrow_round_its_end_and_the_way_straightens_past_it()
     {
-        using var s = Play(3);
-        var open = new Vector3(450f, 0f, 10f);
-        s.PutPlayerAt(open);
-        var item = s.Record.Objects[0];
-        item.Transform.Position = new Vector3(open.X, item.Transform.Position.Y, open.Z + 8f);
         // A wall across the way, longer on one side: the short way round passes its west end.
-        var wall = s.Host.Engine.CreateObject("Test Wall");
-        wall.Transform.Position = new Vector3(open.X + 3f, 1.5f, open.Z + 4f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(14f, 3f, 0.3f);
-        s.Host.Engine.GetService<NavigationWorld>()!.Bake();
-        s.Host.Step(3);
+        using var s = Across(8f, new Vector3(3f, 1.5f, 4f), new Vector3(14f, 3f, 0.3f), out var open, out var item);
 
         var guide = Guidance.Current!;
         Assert.Same(item, guide.Target);
@@ -93,17 +84,8 @@ public class GuidanceTests
     [InlineData(1.8f, false)]  // a garden panel: the way round
     public void Over_a_low_fence_with_a_long_way_round_the_arrow_goes_straight_and_says_jump(float height, bool hop)
     {
-        using var s = Play(3);
-        var open = new Vector3(450f, 0f, 10f);
-        s.PutPlayerAt(open);
-        var item = s.Record.Objects[0];
-        item.Transform.Position = new Vector3(open.X, item.Transform.Position.Y, open.Z + 6f);
         // A long fence across the way, its ends far off either side.
-        var fence = s.Host.Engine.CreateObject("Test Fence");
-        fence.Transform.Position = new Vector3(open.X, height / 2f, open.Z + 3f);
-        fence.AddComponent<BoxCollider>().Size = new Vector3(30f, height, 0.15f);
-        s.Host.Engine.GetService<NavigationWorld>()!.Bake();
-        s.Host.Step(3);
+        using var s = Across(6f, new Vector3(0f, height / 2f, 3f), new Vector3(30f, height, 0.15f), out _, out var item);
 
         var guide = Guidance.Current!;
         Assert.Same(item, guide.Target);
@@ -146,6 +128,25 @@ public class GuidanceTests
     }
 
     /// <summary>Past level 1's cut scene, so the player has the controls.</summary>
+    /// <summary>
+    /// Level 3 with the player on open ground, the first object <paramref name="ahead"/> metres in
+    /// front of him, and a box across the way (placed and sized relative to the player).
+    /// </summary>
+    private static StoryLevel Across(float ahead, Vector3 boxAt, Vector3 boxSize, out Vector3 open, out SceneObject item)
+    {
+        var s = Play(3);
+        open = new Vector3(450f, 0f, 10f);
+        s.PutPlayerAt(open);
+        item = s.Record.Objects[0];
+        item.Transform.Position = new Vector3(open.X, item.Transform.Position.Y, open.Z + ahead);
+        var box = s.Host.Engine.CreateObject("Test Obstacle");
+        box.Transform.Position = open + boxAt;
+        box.AddComponent<BoxCollider>().Size = boxSize;
+        s.Host.Engine.GetService<NavigationWorld>()!.Bake();
+        s.Host.Step(3);
+        return s;
+    }
+
     private static StoryLevel Play(int level)
     {
         var s = StoryLevel.Start(level);
