@@ -9,8 +9,8 @@ namespace Dusklight.Engine;
 /// bake takes a fresh process 200 to 500 ms of worker time (most of it in code the compiler has
 /// not yet optimised); its file of some 1.5 MB reads in a few milliseconds.
 ///
-/// The key is a hash of exactly what the bake reads: the format, the bake settings and the shape of
-/// every static solid that shapes the surface. A file is used only when its checksum, its key and
+/// The key is a hash of exactly what the bake reads: the format, the build of the engine that bakes,
+/// the bake settings and the shape of every static solid that shapes the surface. A file is used only when its checksum, its key and
 /// every count and height in it hold up; anything else (missing, cut short, damaged, from another
 /// world or format) is baked again and written over, with one line in the log.
 /// </summary>
@@ -29,6 +29,8 @@ internal static class NavSurfaceFile
     private const int MaxSide = 4096;
     private const long MaxFileLength = 64L * 1024 * 1024;
 
+    private static readonly ReadOnlyMemory<byte> BakeBuild = typeof(NavSurface).Assembly.ManifestModule.ModuleVersionId.ToByteArray();
+
     /// <summary>The hash of the bake's inputs.</summary>
     public static byte[] Key(PhysicsWorld physics, NavBakeSettings s)
     {
@@ -43,6 +45,8 @@ internal static class NavSurfaceFile
         BinaryPrimitives.WriteInt32LittleEndian(head[24..], s.MaxLayers);
         BinaryPrimitives.WriteInt32LittleEndian(head[28..], s.MaxCellsPerSide);
         hash.AppendData(head);
+        // The build of the bake's own code: a changed bake never trusts what an older one wrote.
+        hash.AppendData(BakeBuild.Span);
         physics.HashNavigationSolids(hash);
         return hash.GetHashAndReset();
     }
