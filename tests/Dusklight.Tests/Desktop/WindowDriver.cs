@@ -23,6 +23,35 @@ public sealed class XInputTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>
+/// A program started through GNU env with some signals put back to their defaults or set to be
+/// ignored (GNU env has done both since coreutils 8.31; with another env the flag is left out).
+/// </summary>
+internal static class SignalStart
+{
+    private static readonly Lazy<bool> supported = new(() =>
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("env") { ArgumentList = { "--default-signal=HUP", "--ignore-signal=HUP", "true" }, UseShellExecute = false, RedirectStandardError = true })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    });
+
+    public static bool Supported => OperatingSystem.IsLinux() && supported.Value;
+
+    /// <summary>env with <paramref name="flag"/> (when it knows it) and output redirected; add the program and its arguments.</summary>
+    public static ProcessStartInfo With(string flag)
+    {
+        var info = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Supported) info.ArgumentList.Add(flag);
+        return info;
+    }
+}
+
+/// <summary>
 /// The game in a real window, driven from outside as a person would be, through X input events made
 /// by xdotool (presses with no hold), and watched through the run's trace (DUSKLIGHT_TRACE): which
 /// scene is up, where its buttons are, which presses, clicks and screens the game saw.
@@ -66,7 +95,10 @@ internal sealed class WindowDriver : IDisposable
         Directory.CreateDirectory(work);
         string trace = Path.Combine(work, "trace.txt"), alsa = Path.Combine(work, "alsa.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // A signal ignored when a process starts stays ignored (the game then rightly shrugs it off),
+        // and a test run started under nohup or as a shell's background job would pass that on.
+        var info = SignalStart.With("--default-signal=HUP,INT,TERM");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(DesktopRunTests.GameAssembly());
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
