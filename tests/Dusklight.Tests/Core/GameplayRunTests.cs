@@ -106,6 +106,9 @@ public class GameplayRunTests
     {
         using var host = FromLoading(3);
         host.StepSeconds(2f);
+        // Closed, so the opening objective's hold on the battery is not what keeps it still.
+        ObjectiveHandler.Instance!.OkButtonClick();
+        host.Step();
         var timer = TimerScript.Instance!;
         host.ClickButton(host.Find("Pause Button").GetComponent<UiButton>()!);
         Assert.Equal(0f, host.Time.TimeScale);

@@ -70,7 +70,7 @@ public class EndingTests
         string work = Path.Combine(Path.GetTempPath(), "dusklight-autosave-" + Environment.ProcessId);
         if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
         string data = XInputTests.SeededDataFolder(work);
-        using var display = XDisplay.Open();
+        using var display = XDisplay.OpenPrivate();
         using var game = WindowDriver.Start(display.Name, work, XInputTests.SplashAdOnly(work), "--data-dir", data);
         RenameTo(game, "Wren");
         Thread.Sleep(2000);

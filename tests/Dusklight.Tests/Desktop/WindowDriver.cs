@@ -9,8 +9,10 @@ public sealed class XInputFactAttribute : FactAttribute
 {
     public XInputFactAttribute()
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } && XDisplay.FindXvfb() is null)
-            Skip = "No X display: DISPLAY is not set and Xvfb is not installed.";
+        // Input is driven on a display of the test's own: on a shared one another window may take the
+        // focus or the click (and on someone's desktop the pointer is theirs).
+        if (XDisplay.FindXvfb() is null)
+            Skip = "Xvfb is not installed (the window gets a display of its own).";
         else if (WindowDriver.Find("xdotool") is null)
             Skip = "xdotool is not installed.";
     }
