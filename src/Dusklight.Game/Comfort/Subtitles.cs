@@ -13,7 +13,8 @@ namespace Dusklight.Game;
 public sealed class Subtitles : IFrameSystem
 {
     public const int MaxLines = 3;
-    public const int SortOrder = 800_000;
+    /// <summary>Under the level's HUD canvas (10): the pause and result screens' shades cover the captions, which had lain over their buttons.</summary>
+    public const int SortOrder = 5;
     public const string ThunderText = "[thunder rumbles]";
     public const string ZombieNoticedText = "[a zombie snarls - it has seen you]";
 
