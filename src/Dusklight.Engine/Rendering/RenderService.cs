@@ -160,6 +160,9 @@ public sealed partial class RenderService
     public int LastDrawCalls { get; set; }
     public int LastTriangles { get; set; }
 
+    /// <summary>Set by the renderer each frame: turns of the lit shader's light loop over the last frame's draws (lights summed over draws).</summary>
+    public int LastLightTurns { get; set; }
+
     // ---- registration ------------------------------------------------------------------
 
     internal void Register(MeshRenderer r) => Register(r, null);

@@ -301,9 +301,9 @@ public sealed class StaticBatch
         var at = m.Translation;
         long cx = (long)MathF.Floor(at.X / CellSize), cz = (long)MathF.Floor(at.Z / CellSize);
         int from = pieceLights.Count, count = 0;
+        WorldBounds(geometry, m, out var min, out var max);
         if (BakesLights && sceneLights.Count > 0 && geometry.VertexCount > 0)
         {
-            WorldBounds(geometry, m, out var min, out var max);
             foreach (var l in sceneLights)
             {
                 if (Frustum.DistanceToBox(l.Position, min, max) >= l.Range) continue;
@@ -339,7 +339,7 @@ public sealed class StaticBatch
                 pieceCells.RemoveRange(cellsFrom, pieceCells.Count - cellsFrom);
             }
         }
-        pieces.Add(new Piece((cx << 32) ^ (cz & 0xFFFFFFFF), pieces.Count, geometry, m, look, from, count, grid, cellsFrom, vertices, indices));
+        pieces.Add(new Piece((cx << 32) ^ (cz & 0xFFFFFFFF), pieces.Count, geometry, m, look, from, count, grid, cellsFrom, vertices, indices, max.Y));
     }
 
     private static void WorldBounds(MeshData geometry, in Matrix4x4 m, out Vector3 min, out Vector3 max)
@@ -357,12 +357,17 @@ public sealed class StaticBatch
     }
 
     private readonly record struct Piece(long Cell, int Sequence, MeshData Geometry, Matrix4x4 Matrix, Material? Look,
-        int LightsFrom, int LightCount, bool Grid, int CellsFrom, int Vertices, int Indices);
+        int LightsFrom, int LightCount, bool Grid, int CellsFrom, int Vertices, int Indices, float Top);
 
     private sealed class PieceOrder : IComparer<Piece>
     {
         public static readonly PieceOrder Instance = new();
 
-        public int Compare(Piece a, Piece b) => a.Cell != b.Cell ? a.Cell.CompareTo(b.Cell) : a.Sequence.CompareTo(b.Sequence);
+        // In a cell, what stands tallest first and the ground last: the rasteriser then drops the ground's
+        // pixels hidden behind walls, kerbs and roads before shading them, instead of shading both.
+        public int Compare(Piece a, Piece b) =>
+            a.Cell != b.Cell ? a.Cell.CompareTo(b.Cell)
+            : a.Top != b.Top ? b.Top.CompareTo(a.Top)
+            : a.Sequence.CompareTo(b.Sequence);
     }
 }

@@ -317,6 +317,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
         render.LastDrawCalls = drawCalls;
         render.LastTriangles = triangles;
+        render.LastLightTurns = lightSlots;
         var display = host.Display();
         if (display.ScreenshotRequest is { } path)
         {
