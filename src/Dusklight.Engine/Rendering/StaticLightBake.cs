@@ -160,6 +160,9 @@ internal sealed class StaticLightBake(Log log)
     public (int U, int V) CellsFor(ReadOnlySpan<Vector3> q, Vector3 n, ReadOnlySpan<BakedLight> lights)
     {
         float lu = Vector3.Distance(q[0], q[1]), lv = Vector3.Distance(q[0], q[3]);
+        // The finest grid is taken without a test when nothing coarser fits (a small prop's face is never cut).
+        float finest = Spacings[^1];
+        int finestU = Cells(lu, finest), finestV = Cells(lv, finest);
         int lastU = -1, lastV = -1;
         foreach (float s in Spacings)
         {
@@ -167,7 +170,7 @@ internal sealed class StaticLightBake(Log log)
             if (u == lastU && v == lastV) continue;
             lastU = u;
             lastV = v;
-            if (Fits(q, n, lights, u, v)) break;
+            if ((u == finestU && v == finestV) || Fits(q, n, lights, u, v)) break;
         }
         return (lastU, lastV);
     }
@@ -181,25 +184,31 @@ internal sealed class StaticLightBake(Log log)
     {
         int w = u + 1;
         if (gridLight.Length < w * (v + 1)) gridLight = new Vector3[w * (v + 1)];
-        for (int j = 0; j <= v; j++)
-            for (int i = 0; i <= u; i++)
-                gridLight[j * w + i] = Shade(lights, At(q, i / (float)u, j / (float)v), n);
+        // Corners are worked out when first needed: a grid too coarse is usually found out in a few cells.
+        gridLight.AsSpan(0, w * (v + 1)).Fill(new Vector3(float.NaN));
         for (int j = 0; j <= v; j++)
         {
             for (int i = 0; i <= u; i++)
             {
-                var c00 = gridLight[j * w + i];
+                var c00 = Corner(q, n, lights, u, v, i, j);
                 // The middles of the sides along u and v, and the cell's centre.
-                if (i < u && Misses(Shade(lights, At(q, (i + 0.5f) / u, j / (float)v), n), (c00 + gridLight[j * w + i + 1]) * 0.5f)) return false;
-                if (j < v && Misses(Shade(lights, At(q, i / (float)u, (j + 0.5f) / v), n), (c00 + gridLight[(j + 1) * w + i]) * 0.5f)) return false;
+                if (i < u && Misses(Shade(lights, At(q, (i + 0.5f) / u, j / (float)v), n), (c00 + Corner(q, n, lights, u, v, i + 1, j)) * 0.5f)) return false;
+                if (j < v && Misses(Shade(lights, At(q, i / (float)u, (j + 0.5f) / v), n), (c00 + Corner(q, n, lights, u, v, i, j + 1)) * 0.5f)) return false;
                 if (i < u && j < v)
                 {
-                    var blend = (c00 + gridLight[j * w + i + 1] + gridLight[(j + 1) * w + i] + gridLight[(j + 1) * w + i + 1]) * 0.25f;
+                    var blend = (c00 + Corner(q, n, lights, u, v, i + 1, j) + Corner(q, n, lights, u, v, i, j + 1) + Corner(q, n, lights, u, v, i + 1, j + 1)) * 0.25f;
                     if (Misses(Shade(lights, At(q, (i + 0.5f) / u, (j + 0.5f) / v), n), blend)) return false;
                 }
             }
         }
         return true;
+    }
+
+    private Vector3 Corner(ReadOnlySpan<Vector3> q, Vector3 n, ReadOnlySpan<BakedLight> lights, int u, int v, int i, int j)
+    {
+        ref var c = ref gridLight[j * (u + 1) + i];
+        if (float.IsNaN(c.X)) c = Shade(lights, At(q, i / (float)u, j / (float)v), n);
+        return c;
     }
 
     private static bool Misses(Vector3 exact, Vector3 blended)
