@@ -159,6 +159,29 @@ internal sealed class StaticLightBake(Log log)
     /// </summary>
     public (int U, int V) CellsFor(ReadOnlySpan<Vector3> q, Vector3 n, ReadOnlySpan<BakedLight> lights)
     {
+        // A restart or the next level merges the same town under the same lamps: its grids are known.
+        var key = new GridKey(q[0], q[1], q[2], q[3], n, lights.Length, Signature(lights));
+        if (grids.TryGetValue(key, out var known)) return known;
+        var cells = ChooseCells(q, n, lights);
+        if (grids.Count >= MaxKnownGrids) grids.Clear();
+        grids[key] = cells;
+        return cells;
+    }
+
+    private const int MaxKnownGrids = 1 << 16;
+    private readonly Dictionary<GridKey, (int U, int V)> grids = [];
+
+    private readonly record struct GridKey(Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector3 N, int Lights, int Signature);
+
+    private static int Signature(ReadOnlySpan<BakedLight> lights)
+    {
+        var h = new HashCode();
+        foreach (var l in lights) h.Add(l);
+        return h.ToHashCode();
+    }
+
+    private (int U, int V) ChooseCells(ReadOnlySpan<Vector3> q, Vector3 n, ReadOnlySpan<BakedLight> lights)
+    {
         float lu = Vector3.Distance(q[0], q[1]), lv = Vector3.Distance(q[0], q[3]);
         // The finest grid is taken without a test when nothing coarser fits (a small prop's face is never cut).
         float finest = Spacings[^1];
