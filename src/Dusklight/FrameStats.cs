@@ -23,6 +23,7 @@ internal sealed class FrameStats : IFrameSystem
     // the result screen that happens to be the last frame of an autoplay run.
     private readonly int[] drawCalls = new int[Capacity];
     private readonly int[] drawTriangles = new int[Capacity];
+    private readonly int[] lightTurns = new int[Capacity];
     private int drawSamples;
     private int samples, frames;
     private long frameStart, renderStart;
@@ -131,6 +132,7 @@ internal sealed class FrameStats : IFrameSystem
             var render = engine.Rendering();
             drawCalls[drawSamples] = render.LastDrawCalls;
             drawTriangles[drawSamples] = render.LastTriangles;
+            lightTurns[drawSamples] = render.LastLightTurns;
             drawSamples++;
         }
         frames++;
@@ -255,10 +257,12 @@ internal sealed class FrameStats : IFrameSystem
         if (drawSamples == 0) return "Bench: draws: no frame drawn after the last scene load";
         var calls = drawCalls.AsSpan(0, drawSamples).ToArray();
         var tris = drawTriangles.AsSpan(0, drawSamples).ToArray();
+        var turns = lightTurns.AsSpan(0, drawSamples).ToArray();
         Array.Sort(calls);
         Array.Sort(tris);
+        Array.Sort(turns);
         return string.Create(CultureInfo.InvariantCulture,
-            $"Bench: draws a frame after the last scene load ({drawSamples} frames): median {calls[calls.Length / 2]}, max {calls[^1]}; triangles median {tris[tris.Length / 2]}, max {tris[^1]}");
+            $"Bench: draws a frame after the last scene load ({drawSamples} frames): median {calls[calls.Length / 2]}, max {calls[^1]}; triangles median {tris[tris.Length / 2]}, max {tris[^1]}; light turns (lights summed over draws) median {turns[turns.Length / 2]}, max {turns[^1]}");
     }
 
     private int Since(int[] before, int gen) => steadyFrom < 0 ? 0 : collectionsAtEnd[gen] - before[gen];

@@ -49,6 +49,20 @@ public sealed class Light : Component
 
     public bool IsOn => IsActiveAndEnabled && intensity > 0f;
 
+    /// <summary>
+    /// A point light that never moves or changes while shown (a street lamp, not a flickering one or a
+    /// torch): merged static geometry takes its light into its vertices, so their pixels loop only over
+    /// the lights that do change. Set before the light is shown. One that changes all the same is taken
+    /// out of the merged meshes and lit per pixel from then on; hiding it takes its light out of them.
+    /// </summary>
+    public bool IsStatic;
+
+    /// <summary>Its light is in the merged static geometry's vertices now (drawn per pixel only on what moves).</summary>
+    public bool IsBaked { get; internal set; }
+
+    /// <summary>Changed while baked: lit per pixel everywhere from then on.</summary>
+    internal bool BakeRefused;
+
     public Vector3 Position => Transform.Position;
     public Vector3 Direction => Transform.Forward;
 

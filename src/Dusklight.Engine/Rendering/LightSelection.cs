@@ -27,6 +27,7 @@ public sealed class LightSelection
     private readonly float[] coneCos = new float[MaxCandidates];
     private readonly float[] coneSin = new float[MaxCandidates];
     private readonly bool[] spots = new bool[MaxCandidates];
+    private readonly bool[] baked = new bool[MaxCandidates];
 
     /// <summary>Candidates kept this frame, nearest the eye first (by distance minus range).</summary>
     public int Count { get; private set; }
@@ -78,6 +79,7 @@ public sealed class LightSelection
         coneCos[to] = coneCos[from];
         coneSin[to] = coneSin[from];
         spots[to] = spots[from];
+        baked[to] = baked[from];
     }
 
     private void Put(int slot, Light l, float key)
@@ -86,6 +88,7 @@ public sealed class LightSelection
         positions[slot] = l.Position;
         ranges[slot] = l.Range;
         eyeKeys[slot] = key;
+        baked[slot] = l.IsBaked;
         bool spot = l.Kind == LightKind.Spot;
         spots[slot] = spot;
         if (spot)
@@ -107,19 +110,22 @@ public sealed class LightSelection
         Dropped = 0;
     }
 
-    /// <summary>The candidates that reach the box, at most <see cref="MaxPerDraw"/>: those nearest it for their range.</summary>
-    public ulong ForBox(Vector3 min, Vector3 max)
+    /// <summary>
+    /// The candidates that reach the box, at most <see cref="MaxPerDraw"/>: those nearest it for their range;
+    /// with <paramref name="skipBaked"/> (merged geometry that carries the static lights in its vertices), none of those.
+    /// </summary>
+    public ulong ForBox(Vector3 min, Vector3 max, bool skipBaked = false)
     {
         var centre = (min + max) * 0.5f;
         float radius = (max - min).Length() * 0.5f;
-        return Pick(min, max, centre, radius, isBox: true);
+        return Pick(min, max, centre, radius, isBox: true, skipBaked);
     }
 
     /// <summary>The candidates that reach the sphere, at most <see cref="MaxPerDraw"/>.</summary>
     public ulong ForSphere(Vector3 centre, float radius) =>
-        Pick(centre - new Vector3(radius), centre + new Vector3(radius), centre, radius, isBox: false);
+        Pick(centre - new Vector3(radius), centre + new Vector3(radius), centre, radius, isBox: false, skipBaked: false);
 
-    private ulong Pick(Vector3 min, Vector3 max, Vector3 centre, float radius, bool isBox)
+    private ulong Pick(Vector3 min, Vector3 max, Vector3 centre, float radius, bool isBox, bool skipBaked)
     {
         ulong mask = 0;
         int n = 0;
@@ -127,6 +133,7 @@ public sealed class LightSelection
         Span<int> picked = stackalloc int[MaxPerDraw];
         for (int i = 0; i < Count; i++)
         {
+            if (skipBaked && baked[i]) continue;
             var p = positions[i];
             float gap = isBox ? Frustum.DistanceToBox(p, min, max) : MathF.Max(0f, Vector3.Distance(p, centre) - radius);
             if (gap >= ranges[i]) continue;

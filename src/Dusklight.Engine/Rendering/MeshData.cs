@@ -9,7 +9,7 @@ namespace Dusklight.Engine;
 /// black and none where none were given) and 16-bit indices (what the GPU side uploads). At most <see cref="MaxVertices"/> vertices, the limit of
 /// 16-bit indices.
 /// </summary>
-public sealed class MeshData
+public sealed partial class MeshData
 {
     public const int MaxVertices = 65535;
 
@@ -89,6 +89,7 @@ public sealed class MeshData
         IndexCount = 0;
         BoundsMin = new Vector3(float.MaxValue);
         BoundsMax = new Vector3(float.MinValue);
+        hasBakedLight = false;
     }
 
     /// <summary>Makes room for exactly this many vertices and indices in all (no spare growth), when there is less.</summary>
@@ -103,6 +104,7 @@ public sealed class MeshData
         if (indexCount > indices.Length) Array.Resize(ref indices, indexCount);
         if (colors is not null && vertexCount * 4 > colors.Length) Array.Resize(ref colors, vertexCount * 4);
         if (surface is not null && vertexCount * 4 > surface.Length) Array.Resize(ref surface, vertexCount * 4);
+        if (bakedLight is not null && vertexCount * 3 > bakedLight.Length) Array.Resize(ref bakedLight, vertexCount * 3);
     }
 
     /// <summary>Adds a vertex with a colour of its own (the mesh keeps colours from then on; earlier vertices are white).</summary>
@@ -176,6 +178,8 @@ public sealed class MeshData
             EnsureSurface();
             surface.AsSpan(v * 4, 4).Clear();
         }
+        // Room for it grows with the positions.
+        bakedLight?.AsSpan(v * 3, 3).Clear();
         BoundsMin = Vector3.Min(BoundsMin, position);
         BoundsMax = Vector3.Max(BoundsMax, position);
         return v;
@@ -215,24 +219,33 @@ public sealed class MeshData
         {
             var p = Vector3.Transform(source.GetPosition(i), transform);
             var n = Vector3.TransformNormal(source.GetNormal(i), normalMatrix);
-            float len = n.Length();
-            n = len > 1e-8f ? n / len : Vector3.UnitY;
-            int v = AddVertex(p, n, BoxMapping(p, n) * uvScale);
-            if (tint is { } t)
-            {
-                var c = source.colors is null ? RenderColor.White
-                    : new RenderColor(source.colors[i * 4] / 255f, source.colors[i * 4 + 1] / 255f, source.colors[i * 4 + 2] / 255f, source.colors[i * 4 + 3] / 255f);
-                SetColor(v, new RenderColor(c.R * t.R, c.G * t.G, c.B * t.B, c.ClampedAlpha * t.ClampedAlpha));
-            }
-            else if (source.colors is not null)
-            {
-                EnsureColors();
-                source.colors.AsSpan(i * 4, 4).CopyTo(colors.AsSpan(v * 4, 4));
-            }
-            if (marked) SetSurface(v, glow, pattern);
+            AddLookVertex(p, n, uvScale, source, i, tint, marked, glow, pattern);
         }
         var src = source.Indices;
         for (int i = 0; i < src.Length; i++) indices[IndexCount++] = (ushort)(src[i] + baseVertex);
+    }
+
+    /// <summary>A vertex of an appended shape with its look: <paramref name="sourceVertex"/> of <paramref name="source"/> gives its colour (-1: white).</summary>
+    private int AddLookVertex(Vector3 p, Vector3 n, float uvScale, MeshData source, int sourceVertex, RenderColor? tint, bool marked, RenderColor glow, ProceduralTexture pattern)
+    {
+        float len = n.Length();
+        n = len > 1e-8f ? n / len : Vector3.UnitY;
+        int v = AddVertex(p, n, BoxMapping(p, n) * uvScale);
+        int i = sourceVertex;
+        bool own = i >= 0 && source.colors is not null;
+        if (tint is { } t)
+        {
+            var c = !own ? RenderColor.White
+                : new RenderColor(source.colors![i * 4] / 255f, source.colors[i * 4 + 1] / 255f, source.colors[i * 4 + 2] / 255f, source.colors[i * 4 + 3] / 255f);
+            SetColor(v, new RenderColor(c.R * t.R, c.G * t.G, c.B * t.B, c.ClampedAlpha * t.ClampedAlpha));
+        }
+        else if (own)
+        {
+            EnsureColors();
+            source.colors!.AsSpan(i * 4, 4).CopyTo(colors.AsSpan(v * 4, 4));
+        }
+        if (marked) SetSurface(v, glow, pattern);
+        return v;
     }
 
     /// <summary>Planar texture coordinates picked by the normal's main axis (no seams on boxes, fine on round shapes).</summary>
@@ -252,6 +265,7 @@ public sealed class MeshData
         Array.Resize(ref normals, cap * 3);
         Array.Resize(ref texCoords, cap * 2);
         if (surface is not null) Array.Resize(ref surface, cap * 4);
+        if (bakedLight is not null) Array.Resize(ref bakedLight, cap * 3);
     }
 
     private void EnsureIndices(int count)

@@ -7,7 +7,7 @@ namespace Dusklight.Engine;
 /// merged static batches. Components register themselves while shown; the window's renderer (or a
 /// test) reads it each frame after <see cref="PrepareFrame"/>.
 /// </summary>
-public sealed class RenderService
+public sealed partial class RenderService
 {
     /// <summary>Most point and spot lights the lighting shader takes at once.</summary>
     public const int MaxLocalLights = 8;
@@ -31,6 +31,7 @@ public sealed class RenderService
     internal RenderService(EngineHost engine)
     {
         this.engine = engine;
+        bake = new StaticLightBake(engine.Log);
         engine.Scenes.SceneLoaded += scene =>
         {
             Effects.NightVision = false;
@@ -56,6 +57,7 @@ public sealed class RenderService
             earlyScene = scene;
             for (int i = 0; i < scene.Roots.Count; i++) GatherMerged(scene.Roots[i], early);
             foreach (var r in early) Register(r, scene);
+            for (int i = 0; i < scene.Roots.Count; i++) GatherStaticLights(scene.Roots[i]);
         }
         int dirty = 0, done = 0, merged = 0;
         for (int i = 0; i < batches.Count; i++)
@@ -66,7 +68,7 @@ public sealed class RenderService
             dirty++;
             // At least one a slice, so the load always moves on.
             if (merged > 0 && load.OutOfTime) continue;
-            b.Rebuild();
+            b.Rebuild(bake);
             merged++;
             done++;
             dirty--;
@@ -94,6 +96,7 @@ public sealed class RenderService
         }
         foreach (var r in early)
             if (!r.IsActiveAndEnabled) Unregister(r);
+        if (bake.DropNotLive(scene)) MarkBakingDirty(scene);
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
@@ -112,6 +115,7 @@ public sealed class RenderService
     private void ForgetEarly()
     {
         foreach (var r in early) Unregister(r);
+        if (earlyScene is not null) bake.DropNotLive(earlyScene);
         early.Clear();
         earlyScene = null;
     }
@@ -155,6 +159,9 @@ public sealed class RenderService
     /// <summary>Set by the renderer each frame: draw calls and triangles of the last frame.</summary>
     public int LastDrawCalls { get; set; }
     public int LastTriangles { get; set; }
+
+    /// <summary>Set by the renderer each frame: turns of the lit shader's light loop over the last frame's draws (lights summed over draws).</summary>
+    public int LastLightTurns { get; set; }
 
     // ---- registration ------------------------------------------------------------------
 
@@ -237,8 +244,17 @@ public sealed class RenderService
 
     internal void Register(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
     internal void Unregister(Camera c) => cameras.Remove(c);
-    internal void Register(Light l) { if (!lights.Contains(l)) lights.Add(l); }
-    internal void Unregister(Light l) => lights.Remove(l);
+    internal void Register(Light l)
+    {
+        if (!lights.Contains(l)) lights.Add(l);
+        RegisterStatic(l);
+    }
+
+    internal void Unregister(Light l)
+    {
+        lights.Remove(l);
+        UnregisterStatic(l);
+    }
     internal void Register(Atmosphere a) { if (!atmospheres.Contains(a)) atmospheres.Add(a); }
     internal void Unregister(Atmosphere a) => atmospheres.Remove(a);
 
@@ -301,6 +317,7 @@ public sealed class RenderService
     /// <summary>Rebuilds merged meshes whose members changed; drops batches left empty.</summary>
     public void PrepareFrame()
     {
+        CheckStaticLights();
         if (!anyDirty) return;
         anyDirty = false;
         for (int i = batches.Count - 1; i >= 0; i--)
@@ -308,7 +325,7 @@ public sealed class RenderService
             var b = batches[i];
             // A loading scene's batches are merged by its load, a slice at a time.
             if (!b.IsDirty || b.IsPending) continue;
-            b.Rebuild();
+            b.Rebuild(bake);
             if (b.EntryCount == 0) RemoveBatchAt(i);
         }
     }

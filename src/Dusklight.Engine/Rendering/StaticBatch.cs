@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Dusklight.Engine;
@@ -53,6 +54,9 @@ public sealed class StaticBatch
     /// <see cref="Material"/> is then plain.
     /// </summary>
     public bool MixesPatterns { get; }
+
+    /// <summary>Lit opaque batches carry the static lights (<see cref="Light.IsStatic"/>) in their vertices; the pixels loop only over the rest.</summary>
+    public bool BakesLights => BakesLook && Material is { Unlit: false };
     public int Version { get; private set; }
     public bool IsDirty { get; private set; } = true;
 
@@ -85,6 +89,14 @@ public sealed class StaticBatch
 
     internal void MarkDirty() => IsDirty = true;
 
+    /// <summary>Whether a member belongs to <paramref name="scene"/>.</summary>
+    internal bool Holds(Scene? scene)
+    {
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Renderer.Owner.Scene == scene) return true;
+        return false;
+    }
+
     /// <summary>True when every member is gone (its scene unloaded): the batch can be dropped unbuilt.</summary>
     internal bool AllMembersGone()
     {
@@ -97,7 +109,7 @@ public sealed class StaticBatch
     }
 
     /// <summary>Drops entries that left and merges the rest again.</summary>
-    internal void Rebuild()
+    internal void Rebuild(StaticLightBake? bake = null)
     {
         IsDirty = false;
         int write = 0;
@@ -112,10 +124,23 @@ public sealed class StaticBatch
         chunkCount = 0;
         InstanceCount = 0;
         pieces.Clear();
+        pieceLights.Clear();
+        pieceCells.Clear();
+        sceneLights.Clear();
+        baking = bake;
+        bool gathered = false;
+        Scene? lightsOf = null;
         for (int i = 0; i < entries.Count; i++)
         {
             var (r, part, look) = entries[i];
             if (r.RemovedFromCombined) continue;
+            if (BakesLights && bake is not null && (!gathered || r.Owner.Scene != lightsOf))
+            {
+                gathered = true;
+                lightsOf = r.Owner.Scene;
+                sceneLights.Clear();
+                bake.Gather(lightsOf, sceneLights);
+            }
             var baked = BakesLook ? look : null;
             if (part < 0)
             {
@@ -137,16 +162,15 @@ public sealed class StaticBatch
         int vertices = 0, indices = 0;
         foreach (var piece in pieces)
         {
-            var shape = piece.Geometry;
-            if (sizes.Count == 0 || piece.Cell != currentCell || vertices + shape.VertexCount > MeshData.MaxVertices)
+            if (sizes.Count == 0 || piece.Cell != currentCell || vertices + piece.Vertices > MeshData.MaxVertices)
             {
                 if (sizes.Count > 0) sizes[^1] = (vertices, indices);
                 sizes.Add((0, 0));
                 currentCell = piece.Cell;
                 vertices = indices = 0;
             }
-            vertices += shape.VertexCount;
-            indices += shape.IndexCount;
+            vertices += piece.Vertices;
+            indices += piece.Indices;
         }
         if (sizes.Count > 0) sizes[^1] = (vertices, indices);
 
@@ -163,11 +187,35 @@ public sealed class StaticBatch
                 current.Clear();
                 current.Reserve(v, n);
             }
+            int first = current.VertexCount;
             if (piece.Look is { } m)
-                current.Append(piece.Geometry, piece.Matrix, m.Color, m.Emissive, m.TextureScale, MixesPatterns ? m.Texture : ProceduralTexture.None);
+            {
+                var pattern = MixesPatterns ? m.Texture : ProceduralTexture.None;
+                if (piece.Grid) current.AppendGrid(piece.Geometry, piece.Matrix, CellsOf(piece), m.Color, m.Emissive, m.TextureScale, pattern);
+                else current.Append(piece.Geometry, piece.Matrix, m.Color, m.Emissive, m.TextureScale, pattern);
+            }
+            else if (piece.Grid) current.AppendGrid(piece.Geometry, piece.Matrix, CellsOf(piece), null, RenderColor.Black, 1f, ProceduralTexture.None);
             else current.Append(piece.Geometry, piece.Matrix);
+            if (piece.LightCount > 0) BakeLight(current, first, CollectionsMarshal.AsSpan(pieceLights).Slice(piece.LightsFrom, piece.LightCount));
         }
+        baking = null;
         Version++;
+    }
+
+    private ReadOnlySpan<(int U, int V)> CellsOf(in Piece piece) => CollectionsMarshal.AsSpan(pieceCells).Slice(piece.CellsFrom, piece.Geometry.VertexCount / 4);
+
+    // What the rebuild under way bakes, and how finely each lit quad of a piece is cut (a piece's run of them).
+    private StaticLightBake? baking;
+    private readonly List<(int U, int V)> pieceCells = [];
+
+    // The static lights of the scene being merged, and those that reach each piece (a piece's run of them).
+    private readonly List<BakedLight> sceneLights = [];
+    private readonly List<BakedLight> pieceLights = [];
+
+    private static void BakeLight(MeshData mesh, int first, ReadOnlySpan<BakedLight> reaching)
+    {
+        for (int v = first; v < mesh.VertexCount; v++)
+            mesh.SetBakedLight(v, StaticLightBake.Shade(reaching, mesh.GetPosition(v), mesh.GetNormal(v)));
     }
 
     private void AddPieces(MeshShape shape, MeshData? mesh, in Matrix4x4 m, Material? look)
@@ -252,15 +300,74 @@ public sealed class StaticBatch
     {
         var at = m.Translation;
         long cx = (long)MathF.Floor(at.X / CellSize), cz = (long)MathF.Floor(at.Z / CellSize);
-        pieces.Add(new Piece((cx << 32) ^ (cz & 0xFFFFFFFF), pieces.Count, geometry, m, look));
+        int from = pieceLights.Count, count = 0;
+        WorldBounds(geometry, m, out var min, out var max);
+        if (BakesLights && sceneLights.Count > 0 && geometry.VertexCount > 0)
+        {
+            foreach (var l in sceneLights)
+            {
+                if (Frustum.DistanceToBox(l.Position, min, max) >= l.Range) continue;
+                pieceLights.Add(l);
+                count++;
+            }
+        }
+        // A lit box or plane is cut into a grid where the lamps' light changes too fast between its corners.
+        bool grid = count > 0 && baking is not null && MeshData.IsQuadList(geometry);
+        int cellsFrom = pieceCells.Count;
+        var (vertices, indices) = (geometry.VertexCount, geometry.IndexCount);
+        if (grid)
+        {
+            var reaching = CollectionsMarshal.AsSpan(pieceLights).Slice(from, count);
+            Span<Vector3> corners = stackalloc Vector3[4];
+            Matrix4x4.Invert(m, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            bool cut = false;
+            for (int q = 0; q < geometry.VertexCount / 4; q++)
+            {
+                MeshData.QuadCorners(geometry, q, m, corners);
+                var n = Vector3.TransformNormal(geometry.GetNormal(q * 4), normalMatrix);
+                float len = n.Length();
+                n = len > 1e-8f ? n / len : Vector3.UnitY;
+                var cells = baking!.CellsFor(corners, n, reaching);
+                cut |= cells != (1, 1);
+                pieceCells.Add(cells);
+            }
+            if (cut) (vertices, indices) = MeshData.GridSize(CollectionsMarshal.AsSpan(pieceCells).Slice(cellsFrom));
+            else
+            {
+                grid = false;
+                pieceCells.RemoveRange(cellsFrom, pieceCells.Count - cellsFrom);
+            }
+        }
+        pieces.Add(new Piece((cx << 32) ^ (cz & 0xFFFFFFFF), pieces.Count, geometry, m, look, from, count, grid, cellsFrom, vertices, indices, max.Y));
     }
 
-    private readonly record struct Piece(long Cell, int Sequence, MeshData Geometry, Matrix4x4 Matrix, Material? Look);
+    private static void WorldBounds(MeshData geometry, in Matrix4x4 m, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        Vector3 lo = geometry.BoundsMin, hi = geometry.BoundsMax;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+            var p = Vector3.Transform(corner, m);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+    }
+
+    private readonly record struct Piece(long Cell, int Sequence, MeshData Geometry, Matrix4x4 Matrix, Material? Look,
+        int LightsFrom, int LightCount, bool Grid, int CellsFrom, int Vertices, int Indices, float Top);
 
     private sealed class PieceOrder : IComparer<Piece>
     {
         public static readonly PieceOrder Instance = new();
 
-        public int Compare(Piece a, Piece b) => a.Cell != b.Cell ? a.Cell.CompareTo(b.Cell) : a.Sequence.CompareTo(b.Sequence);
+        // In a cell, what stands tallest first and the ground last: the rasteriser then drops the ground's
+        // pixels hidden behind walls, kerbs and roads before shading them, instead of shading both.
+        public int Compare(Piece a, Piece b) =>
+            a.Cell != b.Cell ? a.Cell.CompareTo(b.Cell)
+            : a.Top != b.Top ? b.Top.CompareTo(a.Top)
+            : a.Sequence.CompareTo(b.Sequence);
     }
 }

@@ -173,6 +173,11 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             mesh.AllocTangents();
             data.Surface.CopyTo(new Span<float>(mesh.Tangents, data.VertexCount * 4));
         }
+        if (data.HasBakedLight)
+        {
+            mesh.AllocTexCoords2();
+            BakedLightPacking.Write(data, new Span<float>(mesh.TexCoords2, data.VertexCount * 2));
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -312,6 +317,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
         render.LastDrawCalls = drawCalls;
         render.LastTriangles = triangles;
+        render.LastLightTurns = lightSlots;
         var display = host.Display();
         if (display.ScreenshotRequest is { } path)
         {
@@ -423,7 +429,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
                         Queue(ref sky, ref skyCount, mesh, mat, Matrix4x4.Identity, Vector3.Distance(eye, (min + max) * 0.5f) + (max - min).Length(), 0);
                         break;
                     case CullResult.Drawn:
-                        ulong mask = mat.Unlit ? 0 : lights.ForBox(min, max);
+                        ulong mask = mat.Unlit ? 0 : lights.ForBox(min, max, b.BakesLights);
                         if (mat.IsTransparent) Queue(ref transparent, ref transparentCount, mesh, mat, Matrix4x4.Identity, Vector3.DistanceSquared(eye, (min + max) * 0.5f), mask);
                         else Queue(ref opaque, ref opaqueCount, mesh, mat, Matrix4x4.Identity, Frustum.DistanceToBox(eye, min, max), mask, b.MixesPatterns);
                         break;

@@ -31,6 +31,9 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec4 vertexTangent;
+        // Static lamps' light worked out per vertex of merged geometry (0 elsewhere): red and green
+        // in 12 bits each of x, blue in y.
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -73,7 +76,10 @@ internal static class Shaders
         #endif
         #ifndef UNLIT
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
-            fragLight = ambient * (0.75 + 0.25 * n.y) + moonColor * max(dot(n, -moonDir), 0.0);
+            float rg = vertexTexCoord2.x;
+            float r = floor(rg / 4096.0);
+            vec3 baked = vec3(r / 256.0, (rg - r * 4096.0) / 256.0, vertexTexCoord2.y);
+            fragLight = ambient * (0.75 + 0.25 * n.y) + moonColor * max(dot(n, -moonDir), 0.0) + baked;
         #ifdef LIGHTS
             fragNormal = n;
         #endif
@@ -144,11 +150,11 @@ internal static class Shaders
                 light += lightColorKind[i].rgb * ((max(dot(n, l), 0.0) * 0.85 + 0.15) * att);
                 i++;
             } while (i < lightCount);
+        #endif
             // A soft shoulder on what one surface takes: the torch on a wall at arm's length, or a
             // lamp overhead, brightens it towards 1.3 times its colour, never to flat white.
             vec3 over = max(light - 0.8, 0.0);
             light = min(light, vec3(0.8)) + over / (1.0 + over * 2.0);
-        #endif
             vec3 col = base.rgb * light + fragEmissive;
             // fogRange: start and 1 / (end - start); 0 switches fog off. Its last quarter fades into the sky,
             // so what lies past the fog's end (not drawn) leaves no edge.

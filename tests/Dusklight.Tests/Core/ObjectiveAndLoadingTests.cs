@@ -269,6 +269,8 @@ public class LoadingScreenTests
         Assert.Equal(1f, fills[^1]);
         Assert.Equal(0, made);
         Assert.Equal(0, merged);
+        // The steady street lamps went into the meshes merged ahead, so taking over rebuilt none of them.
+        Assert.True(host.Engine.Rendering().BakedLightCount > 0);
         Assert.NotEmpty(host.Engine.Rendering().StaticBatches);
         Assert.All(host.Engine.Rendering().StaticBatches, b => Assert.False(b.IsPending));
 

@@ -122,4 +122,25 @@ public class BatchCellTests
         Assert.Equal(2, batch.InstanceCount);
         Assert.All(Enumerable.Range(0, 2), c => Assert.True(batch.GetChunk(c).BoundsMax.X - batch.GetChunk(c).BoundsMin.X < 2.1f));
     }
+
+    [Fact]
+    public void In_a_cell_what_stands_tallest_is_drawn_first_and_the_ground_last()
+    {
+        // Made ground first, then a kerb and a wall standing on it.
+        var batch = Build(b =>
+        {
+            Slab(b, MeshShape.Plane, new Vector3(6, 0, 6), new Vector3(10, 1, 10));
+            Slab(b, MeshShape.Box, new Vector3(4, 0.1f, 6), new Vector3(8, 0.2f, 1));
+            Slab(b, MeshShape.Box, new Vector3(6, 1.5f, 9), new Vector3(8, 3f, 0.3f));
+        });
+
+        Assert.Equal(1, batch.ChunkCount);
+        var chunk = batch.GetChunk(0);
+        // Vertices in drawing order: the wall's 24, the kerb's 24, the ground's 4 last.
+        Assert.Equal(52, chunk.VertexCount);
+        for (int v = 0; v < 24; v++) Assert.InRange(chunk.GetPosition(v).Z, 8.8f, 9.2f);
+        for (int v = 24; v < 48; v++) Assert.InRange(chunk.GetPosition(v).Z, 5.4f, 6.6f);
+        for (int v = 48; v < 52; v++) Assert.Equal(0f, chunk.GetPosition(v).Y, 3);
+        Assert.Equal(48, chunk.Indices[^1] - chunk.Indices[^1] % 4);
+    }
 }

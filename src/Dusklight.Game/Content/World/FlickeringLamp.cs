@@ -20,6 +20,12 @@ public sealed class FlickeringLamp : Behaviour
     /// <summary>Flicker steps per second.</summary>
     public float Rate = 14f;
 
+    protected override void OnCreated()
+    {
+        // It changes every few frames: its light is never worked into the static geometry.
+        if (Owner.GetComponent<Light>() is { } l) l.IsStatic = false;
+    }
+
     protected override void OnFirstRun()
     {
         light = Owner.GetComponent<Light>();

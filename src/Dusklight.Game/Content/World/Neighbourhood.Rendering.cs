@@ -63,9 +63,9 @@ public static partial class Neighbourhood
         int i = 0;
         foreach (var lamp in plan.Lamps) AddLamp(b, lamps, lamp, ++i);
         // Lights inside the parlour and the site cabin, so their windows throw a little light out.
-        Point(b, lamps, "Parlour Light", new Vector3(26f, 3.4f, 14f), new RenderColor(1f, 0.55f, 0.7f), 1.2f, 12f);
+        Point(b, lamps, "Parlour Light", new Vector3(26f, 3.4f, 14f), new RenderColor(1f, 0.55f, 0.7f), 1.2f, 12f, steady: true);
         Point(b, lamps, "Substation Glow", new Vector3(64f, 2.5f, -16f), new RenderColor(0.5f, 0.7f, 1f), 0.9f, 10f).AddComponent<FlickeringLamp>().Seed = 99;
-        Point(b, lamps, "Site Floodlight", NeighbourhoodLayout.LiftBase + new Vector3(6f, 11f, 1.8f), new RenderColor(1f, 0.7f, 0.35f), 1.4f, 18f);
+        Point(b, lamps, "Site Floodlight", NeighbourhoodLayout.LiftBase + new Vector3(6f, 11f, 1.8f), new RenderColor(1f, 0.7f, 0.35f), 1.4f, 18f, steady: true);
     }
 
     /// <summary>A street lamp's light (none for a dead lamp); <paramref name="seed"/> varies the flicker.</summary>
@@ -80,10 +80,13 @@ public static partial class Neighbourhood
         light.Color = LampColor;
         light.Intensity = 3.2f;
         light.Range = 15f;
+        // A steady lamp's light goes into the street's merged meshes; a flickering one is lit per pixel.
+        light.IsStatic = !lamp.Flickers;
         if (lamp.Flickers) obj.AddComponent<FlickeringLamp>().Seed = seed;
     }
 
-    private static SceneObject Point(SceneBuilder b, SceneObject parent, string name, Vector3 at, RenderColor color, float intensity, float range)
+    /// <param name="steady">Never changes: its light goes into the merged static meshes.</param>
+    private static SceneObject Point(SceneBuilder b, SceneObject parent, string name, Vector3 at, RenderColor color, float intensity, float range, bool steady = false)
     {
         var obj = b.Create(name, parent);
         obj.Transform.Position = at;
@@ -92,6 +95,7 @@ public static partial class Neighbourhood
         light.Color = color;
         light.Intensity = intensity;
         light.Range = range;
+        light.IsStatic = steady;
         return obj;
     }
 
