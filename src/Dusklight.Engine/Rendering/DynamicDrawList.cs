@@ -47,20 +47,32 @@ public struct InstanceGroup
     public int First, Count;
     /// <summary>Distance of the nearest member's nearest point.</summary>
     public float Distance;
+    /// <summary>Pixels the members may cover (their bounding spheres' discs on screen, summed).</summary>
+    public float Area;
 }
 
 /// <summary>
 /// The moving renderers a view shows this frame, culled one by one as before, with the opaque ones
 /// gathered into groups that one instanced draw each can show: a crowd of one kind of figure is a
-/// draw per body part, not one per part of every figure. Lights are chosen for the group as the
-/// union of what reaches its members, so each member is lit exactly as alone (a light that does
-/// not reach a member adds nothing there); a member whose lights would take the union past the
-/// shader's eight starts another group. See-through shapes (drawn far first) and the sky's stay
-/// single. Nothing allocates once the lists have grown to the crowd.
+/// draw per body part, not one per part of every figure. A group's lights are the union of what
+/// reaches its members, so each member is lit exactly as alone (a light that does not reach a
+/// member adds nothing there), but every pixel of the group loops over all of them. So a member
+/// joins the group of its kind where the extra lights cost its pixels and the group's least, and
+/// starts a group of its own when that would cost more than a draw (<see cref="DrawCostInLitPixels"/>)
+/// or take the union past the shader's eight: far figures, a few pixels each, share one draw
+/// whatever lights them; near ones under different lamps draw apart. See-through shapes (drawn
+/// far first) and the sky's stay single. Nothing allocates once the lists have grown to the crowd.
 /// </summary>
 public sealed class DynamicDrawList
 {
-    private ShapeDraw[] pending = new ShapeDraw[4096];
+    /// <summary>
+    /// What one more draw costs, in pixels times lights looped over: a draw takes about 10 µs of the
+    /// main thread under llvmpipe, which the frame waits for, and one light at one pixel some 10 ns
+    /// of processor time shared by the rasteriser's eight threads.
+    /// </summary>
+    public const float DrawCostInLitPixels = 8192f;
+
+    private Pending[] pending = new Pending[4096];
     private int[] pendingGroup = new int[4096];
     private ShapeDraw[] instances = new ShapeDraw[4096];
     private InstanceGroup[] groups = new InstanceGroup[256];
@@ -71,6 +83,13 @@ public sealed class DynamicDrawList
     private ShapeDraw[] transparent = new ShapeDraw[256];
     private ShapeDraw[] sky = new ShapeDraw[16];
     private int pendingCount, groupCount, transparentCount, skyCount;
+
+    /// <summary>An opaque shape waiting for its group, with the pixels it may cover.</summary>
+    private struct Pending
+    {
+        public ShapeDraw Draw;
+        public float Area;
+    }
 
     public ReadOnlySpan<InstanceGroup> Groups => groups.AsSpan(0, groupCount);
 
@@ -160,8 +179,9 @@ public sealed class DynamicDrawList
             Array.Resize(ref pending, pending.Length * 2);
             Array.Resize(ref pendingGroup, pending.Length);
         }
-        pendingGroup[pendingCount] = GroupFor(draw);
-        pending[pendingCount++] = draw;
+        // Its bounding sphere's disc on screen (no pixel scale: none counted, so lights never part a group).
+        float across = 2f * radius * view.PixelScale / Math.Max(toCentre, radius);
+        pending[pendingCount++] = new Pending { Draw = draw, Area = MathF.PI / 4f * across * across };
     }
 
     private static void Push(ref ShapeDraw[] list, ref int count, in ShapeDraw draw)
@@ -171,26 +191,28 @@ public sealed class DynamicDrawList
     }
 
     /// <summary>
-    /// The group of the member's kind that takes its lights: one that has them all already, else the
-    /// one that grows least and stays within the shader's lights, else a new one.
+    /// The group of the member's kind that takes it for the fewest pixels lit in vain (its own pixels
+    /// looping over the group's lights that miss it, the group's over the member's), within the
+    /// shader's lights; a new group when none costs less than a draw.
     /// </summary>
-    private int GroupFor(in ShapeDraw draw)
+    private int GroupFor(in ShapeDraw draw, float area)
     {
         var m = draw.Material;
         var kind = new InstanceKind(draw.Shape, draw.Mesh, m.Texture, m.TextureScale, m.Unlit);
-        int best = -1, bestGrowth = int.MaxValue, last = -1;
+        int best = -1, last = -1;
+        float bestCost = DrawCostInLitPixels;
+        int own = LightSelection.CountOf(draw.Lights);
         if (firstOfKind.TryGetValue(kind, out int g))
         {
             for (; g >= 0; last = g, g = nextOfKind[g])
             {
-                ulong union = groups[g].Lights | draw.Lights;
-                int size = LightSelection.CountOf(union);
+                int size = LightSelection.CountOf(groups[g].Lights | draw.Lights);
                 if (size > LightSelection.MaxPerDraw) continue;
-                int growth = size - LightSelection.CountOf(groups[g].Lights);
-                if (growth >= bestGrowth) continue;
+                float cost = area * (size - own) + groups[g].Area * (size - LightSelection.CountOf(groups[g].Lights));
+                if (cost > bestCost || (cost == bestCost && best >= 0)) continue;
                 best = g;
-                bestGrowth = growth;
-                if (growth == 0) break;
+                bestCost = cost;
+                if (cost == 0f) break;
             }
         }
         if (best < 0)
@@ -208,18 +230,25 @@ public sealed class DynamicDrawList
         }
         ref var group = ref groups[best];
         group.Lights |= draw.Lights;
+        group.Area += area;
         group.Count++;
         group.Distance = Math.Min(group.Distance, draw.Distance);
         return best;
     }
 
     // Cached: sorting with it allocates nothing.
-    private static readonly Comparison<ShapeDraw> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<Pending> NearFirst = static (a, b) => a.Draw.Distance.CompareTo(b.Draw.Distance);
 
-    /// <summary>Lays the members out group by group, each group's nearest first (hidden pixels then fail the depth test unshaded).</summary>
+    /// <summary>
+    /// Groups the shapes nearest first, so the near ones, whose pixels count, pick their lights
+    /// before the far ones join where it costs little; then lays the members out group by group,
+    /// each group's still nearest first (hidden pixels then fail the depth test unshaded).
+    /// </summary>
     private void Arrange()
     {
         if (instances.Length < pending.Length) instances = new ShapeDraw[pending.Length];
+        pending.AsSpan(0, pendingCount).Sort(NearFirst);
+        for (int i = 0; i < pendingCount; i++) pendingGroup[i] = GroupFor(pending[i].Draw, pending[i].Area);
         int first = 0;
         for (int g = 0; g < groupCount; g++)
         {
@@ -230,9 +259,7 @@ public sealed class DynamicDrawList
         for (int i = 0; i < pendingCount; i++)
         {
             ref var group = ref groups[pendingGroup[i]];
-            instances[group.First + group.Count++] = pending[i];
+            instances[group.First + group.Count++] = pending[i].Draw;
         }
-        for (int g = 0; g < groupCount; g++)
-            if (groups[g].Count > 1) instances.AsSpan(groups[g].First, groups[g].Count).Sort(NearFirst);
     }
 }

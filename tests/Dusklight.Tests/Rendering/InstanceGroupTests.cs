@@ -239,6 +239,36 @@ public class InstanceGroupTests
         Assert.All(draws.Groups.ToArray().Where(g => g.Kind.Unlit), g => Assert.Equal(0UL, g.Lights));
     }
 
+    [Fact]
+    public void Near_figures_under_different_lamps_draw_apart_and_far_ones_share_a_draw()
+    {
+        // Two pairs, each figure under a lamp of its own: one pair 3 m from the eye, one 50 m.
+        using var host = Scene(b =>
+        {
+            foreach (float z in new[] { -27f, 20f })
+                foreach (float x in new[] { -1f, 1f })
+                {
+                    Figure(b, new Vector3(x, 0f, z));
+                    var lamp = b.Create("Lamp");
+                    lamp.Transform.Position = new Vector3(x, 1.5f, z);
+                    lamp.AddComponent<Light>().Range = 1.5f;
+                }
+        });
+
+        var (draws, lights) = Collect(host);
+
+        Assert.Equal(4, lights.Count);
+        var torsos = draws.Groups.ToArray().Where(g => g.Kind.Mesh == Torso).ToArray();
+        // Near, a shared draw would have each figure's many pixels loop over the other's lamp too.
+        var near = torsos.Where(g => g.Distance < 10f).ToArray();
+        Assert.Equal(2, near.Length);
+        Assert.All(near, g => Assert.Equal(1, LightSelection.CountOf(g.Lights)));
+        // Far, a few pixels each: one draw lit by both lamps.
+        var far = Assert.Single(torsos, g => g.Distance > 10f);
+        Assert.Equal(2, far.Count);
+        Assert.Equal(2, LightSelection.CountOf(far.Lights));
+    }
+
     private static float BoundingRadius(in ShapeDraw d)
     {
         var m = d.World;
