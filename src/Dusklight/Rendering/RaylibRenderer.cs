@@ -7,8 +7,8 @@ using RlMaterial = Raylib_cs.Material;
 namespace Dusklight.App;
 
 /// <summary>
-/// Draws the engine's scene into the window each frame: merged static batches and single
-/// renderers as uploaded meshes under the lit shader's variants (moon, ambient, the few local
+/// Draws the engine's scene into the window each frame: merged static batches, and moving
+/// renderers a group of alike shapes a draw (instanced), as uploaded meshes under the lit shader's variants (moon, ambient, the few local
 /// lights that reach each piece, fog, emissive), opaque nearest first, transparent surfaces last,
 /// then night vision, the fade and the UI.
 /// </summary>
