@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Dusklight.Engine;
-using Dusklight.Game;
 
 namespace Dusklight.Bench;
 
@@ -22,14 +21,8 @@ public class CrowdDrawListBench
     [GlobalSetup]
     public void Setup()
     {
-        engine = new EngineHost();
-        GameSetup.Install(engine, new GameStart { SelectedLevel = 1, GameMode = GameManager.HitMode });
-        engine.Scenes.LoadScene(GameBuildList.Gameplay);
-        for (int i = 0; i < 3; i++) engine.Step(1f / 64f);
-        var spawner = EnemyPoolManager.instance!;
-        spawner.MaxAlive = 200;
-        while (spawner.SpawnCount < 200) spawner.SpawnEnemies();
-        for (int i = 0; i < 640; i++) engine.Step(1f / 64f);
+        engine = BenchScenes.HitCrowd(200);
+        for (int i = 0; i < 640; i++) engine.Step(BenchScenes.FrameTime);
         Collect();
         Console.WriteLine($"// {draws.Instances.Length} moving shapes in view in {draws.Groups.Length} groups");
     }
