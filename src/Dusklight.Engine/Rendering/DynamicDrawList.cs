@@ -74,6 +74,8 @@ public sealed class DynamicDrawList
 
     private Pending[] pending = new Pending[4096];
     private int[] pendingGroup = new int[4096];
+    // The pending shapes nearest first, by index (sorting the keys moves far less than the shapes).
+    private Order[] order = new Order[4096];
     private ShapeDraw[] instances = new ShapeDraw[4096];
     private InstanceGroup[] groups = new InstanceGroup[256];
     // Groups of one kind chained: the next group of the same kind, -1 at the end.
@@ -90,6 +92,8 @@ public sealed class DynamicDrawList
         public ShapeDraw Draw;
         public float Area;
     }
+
+    private readonly record struct Order(float Distance, int Index);
 
     public ReadOnlySpan<InstanceGroup> Groups => groups.AsSpan(0, groupCount);
 
@@ -178,6 +182,7 @@ public sealed class DynamicDrawList
         {
             Array.Resize(ref pending, pending.Length * 2);
             Array.Resize(ref pendingGroup, pending.Length);
+            Array.Resize(ref order, pending.Length);
         }
         // Its bounding sphere's disc on screen (no pixel scale: none counted, so lights never part a group).
         float across = 2f * radius * view.PixelScale / Math.Max(toCentre, radius);
@@ -237,7 +242,7 @@ public sealed class DynamicDrawList
     }
 
     // Cached: sorting with it allocates nothing.
-    private static readonly Comparison<Pending> NearFirst = static (a, b) => a.Draw.Distance.CompareTo(b.Draw.Distance);
+    private static readonly Comparison<Order> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     /// <summary>
     /// Groups the shapes nearest first, so the near ones, whose pixels count, pick their lights
@@ -247,8 +252,13 @@ public sealed class DynamicDrawList
     private void Arrange()
     {
         if (instances.Length < pending.Length) instances = new ShapeDraw[pending.Length];
-        pending.AsSpan(0, pendingCount).Sort(NearFirst);
-        for (int i = 0; i < pendingCount; i++) pendingGroup[i] = GroupFor(pending[i].Draw, pending[i].Area);
+        for (int i = 0; i < pendingCount; i++) order[i] = new Order(pending[i].Draw.Distance, i);
+        order.AsSpan(0, pendingCount).Sort(NearFirst);
+        for (int k = 0; k < pendingCount; k++)
+        {
+            int i = order[k].Index;
+            pendingGroup[i] = GroupFor(pending[i].Draw, pending[i].Area);
+        }
         int first = 0;
         for (int g = 0; g < groupCount; g++)
         {
@@ -256,8 +266,9 @@ public sealed class DynamicDrawList
             first += groups[g].Count;
             groups[g].Count = 0;
         }
-        for (int i = 0; i < pendingCount; i++)
+        for (int k = 0; k < pendingCount; k++)
         {
+            int i = order[k].Index;
             ref var group = ref groups[pendingGroup[i]];
             instances[group.First + group.Count++] = pending[i].Draw;
         }
