@@ -64,13 +64,16 @@ public sealed class KeyHints : Behaviour
     /// <summary>The grab prompt's start, "[E] Grab ", the object's name following.</summary>
     public static string GrabPrompt(ComfortSettings settings) => "[" + KeyOf(settings, BoundAction.Grab) + "] Grab ";
 
+    /// <summary>The hint over a low fence the guidance leads straight over.</summary>
+    public static string Hop(ComfortSettings settings) => "[" + KeyOf(settings, BoundAction.Jump) + "] Jump the fence";
+
     /// <summary>The on-screen grab button's caption.</summary>
     public static string GrabButton(ComfortSettings settings) => "GRAB  [" + KeyOf(settings, BoundAction.Grab) + "]";
 
     /// <summary>The delivery point's open button's caption: the grab key presses it too.</summary>
     public static string OpenButton(ComfortSettings settings) => "OPEN  [" + KeyOf(settings, BoundAction.Grab) + "]";
 
-    /// <summary>The first page of the menu's how-to-play.</summary>
+    /// <summary>The first page of the menu's how-to-play. Things to find lie behind garden fences; players who were never told they could jump them walked round the block.</summary>
     public static string Walking(ComfortSettings settings) =>
-        $"{Move(settings)} to walk, {KeyOf(settings, BoundAction.Sprint)} to run.";
+        $"{Move(settings)} to walk, {KeyOf(settings, BoundAction.Sprint)} to run.\n{KeyOf(settings, BoundAction.Jump)} to jump garden fences and hedges.";
 }

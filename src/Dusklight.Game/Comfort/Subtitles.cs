@@ -44,6 +44,12 @@ public sealed class Subtitles : IFrameSystem
         return s;
     }
 
+    // Above the HUD's bottom row (the kid's box, the grab and open buttons, the fire button, the key
+    // hints) and narrow enough to pass between the kid's box, the fire button and the night-vision
+    // button: captions over the open button had hidden it from a player.
+    private const float Bottom = 168f;
+    private const float BoxWidth = 820f;
+
     /// <summary>Shows a caption for <paramref name="seconds"/> (when subtitles are on; empty text or a bad time shows nothing).</summary>
     public static void Show(EngineHost engine, string text, float seconds)
     {
@@ -61,6 +67,13 @@ public sealed class Subtitles : IFrameSystem
 
     private void Add(string text, float seconds)
     {
+        // The same caption again (three zombies seeing the player at once) stays one line, held the longer.
+        for (int i = 0; i < count; i++)
+        {
+            if (lines[i] != text) continue;
+            until[i] = Math.Max(until[i], engine.Time.UnscaledTimeExact + seconds);
+            return;
+        }
         if (count == MaxLines) RemoveAt(0);
         lines[count] = text;
         until[count] = engine.Time.UnscaledTimeExact + seconds;
@@ -107,8 +120,8 @@ public sealed class Subtitles : IFrameSystem
         }
         label!.Text = joined.ToString();
         float height = 20f + count * 38f;
-        box!.Size = new Vector2(1000f, height);
-        box.Offset = new Vector2(0f, -40f - height / 2f);
+        box!.Size = new Vector2(BoxWidth, height);
+        box.Offset = new Vector2(0f, -Bottom - height / 2f);
         label.Size = box.Size - new Vector2(32f, 12f);
         root!.SetActive(true);
     }

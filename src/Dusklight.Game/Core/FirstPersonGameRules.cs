@@ -119,7 +119,9 @@ public sealed class FirstPersonGameRules : IFirstPersonRules, IPathRules
         SwitchOff(obj.GetComponent<AudioSource>());
         zombie.Enabled = false;
         var ui = UiManager.Instance;
-        if (ui.IsAlive()) ui!.Invoke(RaiseLevelCompleted, StoryKillCompleteDelay);
+        if (!ui.IsAlive()) return;
+        ui!.BeginWin();
+        ui.Invoke(RaiseLevelCompleted, StoryKillCompleteDelay);
     }
 
     private void HitModeKill(SceneObject obj, ZombieHandlerScript2 zombie)

@@ -42,6 +42,23 @@ public sealed class UiManager : Behaviour
     public float LevelSeconds { get; private set; }
 
     private double startedAt;
+    private double wonAt = double.NaN;
+
+    /// <summary>True from the moment the level is won (its last grab, delivery or kill) until its complete screen, a few seconds on.</summary>
+    public bool WinPending { get; private set; }
+
+    /// <summary>
+    /// The level is won; its complete screen follows after a short wait. From now the battery stands
+    /// still, so the cash and the time are what they were at the win, and nothing fails the level: a
+    /// battery that ran out or a zombie that struck in the wait had put the failed screen over a won level.
+    /// </summary>
+    public void BeginWin()
+    {
+        if (WinPending) return;
+        WinPending = true;
+        wonAt = Time.TimeExact;
+        StopBattery();
+    }
 
     static UiManager() => EngineHost.RegisterStaticReset(() => Instance = null);
 
@@ -63,6 +80,11 @@ public sealed class UiManager : Behaviour
     /// <summary>Fails the level with the failed screen naming what lost it.</summary>
     public void FailLevel(string title)
     {
+        if (WinPending)
+        {
+            Log.Info($"The level is won already; '{title}' does not fail it.");
+            return;
+        }
         if (LevelFailedTitle is not null) LevelFailedTitle.Text = Game.GameMode == GameManager.HitMode ? FailReasons.ForHitMode(title) : title;
         OnLevelFailed.Invoke();
     }
@@ -97,7 +119,7 @@ public sealed class UiManager : Behaviour
     {
         LevelCash = Earnings.BatteryLeft();
         Earnings.Bank(Engine.Store, LevelCash);
-        LevelSeconds = (float)(Time.TimeExact - startedAt);
+        LevelSeconds = (float)((double.IsNaN(wonAt) ? Time.TimeExact : wonAt) - startedAt);
         // The teaser borrows a level with a count of its own; its time is not that level's.
         if (PlayerManager.instance is { teaserMode: true }) return;
         LocalBoard.RecordLevelTime(Engine, Game.SelectedLevel, LevelSeconds);

@@ -128,7 +128,8 @@ public abstract class ZombiePursuit : Behaviour
             Log.Info("sdfdsdfd");
             agent.Speed = WalkSpeed;
         }
-        else if (inView && Vector3.Distance(Transform.Position, targetPosition) <= agent.StoppingDistance)
+        // A won level's few seconds before its screen are the player's: no attack starts then.
+        else if (inView && !(UiManager.Instance?.WinPending ?? false) && Vector3.Distance(Transform.Position, targetPosition) <= agent.StoppingDistance)
         {
             AttackTime = Time.Time;
             AttackCount++;

@@ -4,13 +4,18 @@ using Dusklight.Engine;
 namespace Dusklight.Game;
 
 /// <summary>
-/// The level grid's play button names the night it will start: the game manager's chosen level, which
-/// play loads when no level button was pressed (the night last played, or 1).
+/// A play button names what it will start: the game manager's chosen night, which play loads when no
+/// level button was pressed (the night last played, or 1), or hit mode where the button goes on with it.
 /// </summary>
 public sealed class PlayNightCaption : Behaviour
 {
     /// <summary>The play button's caption.</summary>
     public UiText? Caption;
+
+    /// <summary>Names hit mode when that is what play starts (the shop's play button goes on with the mode last played).</summary>
+    public bool NamesHitMode;
+
+    public const string HitModeCaption = "PLAY HIT MODE";
 
     private static readonly string[] Captions = BuildCaptions();
     private int shownLevel = -1;
@@ -32,9 +37,11 @@ public sealed class PlayNightCaption : Behaviour
 
     protected override void OnFrame()
     {
-        int level = GameManager.Instance?.SelectedLevel ?? 0;
+        var game = GameManager.Instance;
+        // Hit mode shows as level -2: no night's number.
+        int level = NamesHitMode && game is { GameMode: GameManager.HitMode } ? -2 : game?.SelectedLevel ?? 0;
         if (level == shownLevel || Caption is null) return;
         shownLevel = level;
-        Caption.Text = For(level);
+        Caption.Text = level == -2 ? HitModeCaption : For(level);
     }
 }

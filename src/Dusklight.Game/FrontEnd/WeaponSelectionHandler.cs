@@ -67,6 +67,18 @@ public sealed class WeaponSelectionHandler : Behaviour
 
     public void Confirm() => WeaponCarousel.Confirm(Engine, index);
 
+    /// <summary>The select button's caption: "SELECTED" on the weapon already chosen, so the shop shows which one is.</summary>
+    public UiText? SelectCaption;
+
+    public const string SelectText = "SELECT", SelectedText = "SELECTED";
+
+    protected override void OnFrame()
+    {
+        if (SelectCaption is null) return;
+        string caption = Engine.Store.GetInt(SettingsKeys.WeaponSelected) == index ? SelectedText : SelectText;
+        if (!ReferenceEquals(SelectCaption.Text, caption)) SelectCaption.Text = caption;
+    }
+
     /// <summary>
     /// Buys the shown weapon when the coin balance covers its price: the price is taken off the
     /// balance and the weapon is stored as owned. Without enough coins the notice is shown.

@@ -46,7 +46,11 @@ public sealed class HitMode : Behaviour
 
     protected override void OnFirstRun() => SetText(HScore, Prefixed.Of(StoredHighScore));
 
-    /// <summary>The run is over (out of ammunition or caught): it goes on the local board, once.</summary>
+    // A run left from the pause screen (main menu, restart) is a run too: its score goes on the board
+    // as the coins it banked stay. Players missed such a run there.
+    protected override void OnDestroyed() => EndRun();
+
+    /// <summary>The run is over (out of ammunition, caught, or left): it goes on the local board, once.</summary>
     public void EndRun()
     {
         if (runRecorded) return;
@@ -111,7 +115,16 @@ public sealed class HitMode : Behaviour
             Log.Warning("Hit mode found no weapon in the player's hand.");
             return;
         }
+        shownMagazine = weapon.bulletsLeft;
         SetText(ammo, Number(weapon.bulletsLeft));
+    }
+
+    private int shownMagazine = int.MinValue;
+
+    // A reload fills the magazine without a shot: the count follows it, not only the shots and hits.
+    protected override void OnFrame()
+    {
+        if (Weapon.Current is { } weapon && weapon.bulletsLeft != shownMagazine) ShowMagazine();
     }
 
     private static void SetText(UiText? label, string text)

@@ -47,6 +47,27 @@ public sealed class Guidance : Behaviour
     /// <summary>True while <see cref="WayPoint"/> is a turn of the way and not the target.</summary>
     public bool Turning { get; private set; }
 
+    /// <summary>
+    /// Metres to walk to the target on the ground: along the way round when there is one, else
+    /// straight. The map's readout shows it, so following the arrow round a fence counts down
+    /// instead of up.
+    /// </summary>
+    public float WayLength { get; private set; }
+
+    /// <summary>
+    /// True while the way is straight over a low fence the player can jump (nothing stands higher
+    /// than <see cref="HopClear"/> on the line, and the ground goes on past it): the walk round was
+    /// much longer. Players saw the next object just over a picket fence while the arrow led them
+    /// round the block; the HUD then says to jump.
+    /// </summary>
+    public bool Hop { get; private set; }
+
+    /// <summary>The most that may stand on a hop's line: a picket fence is 1.1 m; a hedge (1.27 m) needs a run-up.</summary>
+    public const float HopClear = 1.2f;
+
+    /// <summary>Hops are offered up to this far, and only when they save this much walking.</summary>
+    public const float HopReach = 12f, HopSaving = 4f;
+
     /// <summary>Seconds between searches for the way; sooner when the target changes or the player strays.</summary>
     public const float ReplanSeconds = 0.25f;
 
@@ -112,6 +133,8 @@ public sealed class Guidance : Behaviour
             wayKnown = false;
             WayPoint = Position;
             Turning = false;
+            WayLength = 0f;
+            Hop = false;
             return;
         }
         var from = player!.Transform.Position;
@@ -125,10 +148,13 @@ public sealed class Guidance : Behaviour
             plannedFrom = from;
             nextPlan = Time.Time + ReplanSeconds;
             wayKnown = surface is not null && nav!.FindPath(from, goal, way);
+            hopping = wayKnown && Around(from, goal) > Flat(from, goal) + HopSaving && CanHop(surface!, from, goal, player.Owner);
         }
         WayPoint = goal;
         Turning = false;
-        if (!wayKnown) return;
+        WayLength = Flat(from, goal);
+        Hop = hopping;
+        if (!wayKnown || hopping) return;
         // The last corner is the surface's point nearest the target: the target itself is the aim there.
         for (int i = 0; i < way.Count - 1; i++)
         {
@@ -137,8 +163,54 @@ public sealed class Guidance : Behaviour
             if (dx * dx + dz * dz <= PassedTurn * PassedTurn) continue;
             WayPoint = c;
             Turning = true;
+            float length = Flat(from, c);
+            for (int k = i; k < way.Count - 2; k++) length += Flat(way[k], way[k + 1]);
+            WayLength = length + Flat(way[^2], goal);
             return;
         }
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => new Vector2(b.X - a.X, b.Z - a.Z).Length();
+
+    private bool hopping;
+
+    // The length of the way found, from the player through its corners to the target.
+    private float Around(Vector3 from, Vector3 goal)
+    {
+        float length = 0f;
+        var at = from;
+        for (int i = 0; i < way.Count - 1; i++)
+        {
+            length += Flat(at, way[i]);
+            at = way[i];
+        }
+        return length + Flat(at, goal);
+    }
+
+    // Ground within this of the player's feet counts as the same ground; a gap in the surface (the
+    // fence's own cells) up to this long is jumped.
+    private const float HopGround = 0.5f, HopGap = 1.6f, HopSampleStep = 0.25f;
+
+    /// <summary>
+    /// Is the straight line to the target clear above <see cref="HopClear"/>, blocked below it (else
+    /// the way would be straight already), with walkable ground all along but for one short gap?
+    /// </summary>
+    private bool CanHop(NavSurface surface, Vector3 from, Vector3 goal, SceneObject player)
+    {
+        float distance = Flat(from, goal);
+        if (distance > HopReach || distance < 1e-3f) return false;
+        var physics = Engine.GetService<PhysicsWorld>();
+        if (physics is null) return false;
+        var dir = new Vector3(goal.X - from.X, 0f, goal.Z - from.Z) / distance;
+        if (physics.Raycast(from + new Vector3(0f, HopClear, 0f), dir, out _, distance, PhysicsWorld.DefaultRaycastLayers, player, QueryTriggers.Ignore)) return false;
+        float gap = 0f;
+        for (float t = HopSampleStep; t < distance; t += HopSampleStep)
+        {
+            var p = from + dir * t;
+            if (surface.Sample(p, 0.1f, out var on) && MathF.Abs(on.Y - from.Y) <= HopGround) gap = 0f;
+            else if ((gap += HopSampleStep) > HopGap) return false;
+        }
+        return true;
     }
 
     private (GuideKind, SceneObject?) Decide()
@@ -170,7 +242,7 @@ public sealed class Guidance : Behaviour
         return (GuideKind.None, null);
     }
 
-    /// <summary>Metres another object must be nearer than the one shown before the guidance turns to it.</summary>
+    /// <summary>Metres another object must be nearer than the one shown before the guidance turns to it (half the shown one's distance when that is less).</summary>
     public const float SwitchMargin = 3f;
 
     /// <summary>
@@ -192,7 +264,8 @@ public sealed class Guidance : Behaviour
             if (o == Target) shownD = d;
             if (d < bestD) { bestD = d; best = o; }
         }
-        return best is not null && shownD < float.MaxValue && bestD > shownD - SwitchMargin ? Target : best;
+        // Close by, the margin shrinks with the distance: one lying at the feet wins over one a few metres off.
+        return best is not null && shownD < float.MaxValue && bestD > shownD - MathF.Min(SwitchMargin, shownD * 0.5f) ? Target : best;
     }
 
     /// <summary>

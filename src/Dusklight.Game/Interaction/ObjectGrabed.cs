@@ -25,6 +25,7 @@ public sealed class ObjectGrabed : Behaviour
             Pressed = true;
             OpenRespectiveDoor.Instance?.opendoors();
             Log.Info("LEVEL UP");
+            UiManager.Instance?.BeginWin();
             Invoke(LeveComplete, DeliveryCompleteDelay);
         }
         if (carrying && level == 5)
@@ -32,6 +33,7 @@ public sealed class ObjectGrabed : Behaviour
             Pressed = true;
             truck1?.SetActive(false);
             Truck2?.SetActive(true);
+            UiManager.Instance?.BeginWin();
             Invoke(LeveComplete, DeliveryCompleteDelay);
             SoundManager.Instance?.PlayEffect(AudioClipsSource.Instance?.grab);
         }

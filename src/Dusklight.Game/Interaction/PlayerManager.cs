@@ -76,6 +76,7 @@ public sealed class PlayerManager : Behaviour
                 case 2 or 3 or 4:
                     levelCompleteCheck = true;
                     Log.Info("LEVEL UP");
+                    UiManager.Instance?.BeginWin();
                     Invoke(LeveComplete, GrabCompleteDelay);
                     break;
                 case 5:

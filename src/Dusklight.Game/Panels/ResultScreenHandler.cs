@@ -173,6 +173,8 @@ public abstract class ResultScreenHandler : Behaviour
     private static void CountUp(UiText? label, int target, Action step, Action done)
     {
         if (!label.IsAlive()) return;
+        // The label holds the target until now; it starts from 0 so the final figure never shows first.
+        label.Text = NumberText.Plain.Of(0);
         label.Owner.SetActive(true);
         // One pulse per unit; a target of 0 still pulses once and shows "0".
         label.Transform.TweenScale(Vector3.One, CountStepSeconds)

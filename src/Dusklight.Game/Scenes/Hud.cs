@@ -317,11 +317,30 @@ internal static class Hud
         // A player who seems lost gets help: the map's mark pulses and the kid (or the box) gives a hint.
         if (storyHud is not null)
         {
+            BuildHopHint(b, storyHud);
             var help = storyHud.AddComponent<LostPlayerHelp>();
             help.Ui = ui;
             help.Map = levels.minimap?.GetComponent<MinimapView>();
             help.SpeakerName = ui.KidDialogue is { } box ? Find(box, "Kid Dialogue Name")?.GetComponent<UiText>() : null;
         }
+    }
+
+    public const string HopHintName = "Hop Hint";
+
+    // Under the grab prompt's spot, so the two never cover one another.
+    public static readonly Placement HopHint = new(new(0.5f, 0.5f), new(-280f, 88f), new(320, 40));
+
+    /// <summary>"[SPACE] Jump the fence": shown while the guidance leads straight over a low fence.</summary>
+    private static void BuildHopHint(SceneBuilder b, SceneObject storyHud)
+    {
+        var plate = SceneKit.Image(b, HopHintName, storyHud, PlateColor, Vector2.Zero, Vector2.Zero, HopHint.Size);
+        HopHint.Apply(plate);
+        plate.BlocksInput = false;
+        var text = Label(b, HopHintName + " Text", plate.Owner, "", MenuKit.Centre, Vector2.Zero, HopHint.Size - new Vector2(16, 4), 20, Accent);
+        text.Pivot = MenuKit.Centre;
+        KeyHints.On(text, ComfortSettings.For(b.Engine), KeyHints.Hop);
+        plate.Owner.SetActive(false);
+        storyHud.AddComponent<HopHintView>().Plate = plate.Owner;
     }
 
     public static readonly Placement RunButton = new(new(1f, 1f), new(-180f, -52f), new(120, 56));
@@ -368,6 +387,9 @@ internal static class Hud
             var reserve = Label(b, "Reserve Label", ammo.Owner, "/ 0", new Vector2(0f, 0.5f), new Vector2(112, 10), new Vector2(90, 36), 22, Faint, TextAlign.Left);
             reserve.Pivot = new Vector2(0f, 0.5f);
             ammo.Owner.AddComponent<ReserveView>().Label = reserve;
+            var refund = Label(b, "Refund Label", ammo.Owner, RefundView.Text, new Vector2(1f, 0f), new Vector2(-12, -6), new Vector2(120, 24), 18, BatteryGreen.WithAlpha(0), TextAlign.Right);
+            refund.Pivot = new Vector2(1f, 1f);
+            ammo.Owner.AddComponent<RefundView>().Label = refund;
         }
     }
 

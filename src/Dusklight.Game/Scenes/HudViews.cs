@@ -141,6 +141,53 @@ public sealed class KidDialogueCue : Behaviour
     }
 }
 
+/// <summary>
+/// Shows the jump hint while the guidance leads straight over a low fence (<see cref="Guidance.Hop"/>),
+/// and not while a grab is offered. Sits on the story HUD, the hint being a hidden child of it.
+/// </summary>
+public sealed class HopHintView : Behaviour
+{
+    public SceneObject? Plate;
+
+    private GrabReach? reach;
+
+    protected override void OnFrame()
+    {
+        if (!Plate.IsAlive()) return;
+        if (!reach.IsAlive()) reach = FirstPersonController.Instance?.Owner.GetComponent<GrabReach>();
+        bool show = Guidance.Current is { Hop: true } && reach?.Target is null;
+        if (Plate!.ActiveSelf != show) Plate.SetActive(show);
+    }
+}
+
+/// <summary>
+/// Hit mode's "+1 ROUND" over the magazine count for a moment after each hit, as a hit gives its
+/// round back: players took the count that stood still through a string of hits for a wrong one.
+/// </summary>
+public sealed class RefundView : Behaviour
+{
+    public const string Text = "+1 ROUND";
+    public const float ShowSeconds = 0.9f;
+
+    public UiText? Label;
+
+    private int seenScore = -1;
+    private float left;
+
+    protected override void OnFrame()
+    {
+        if (Label is null) return;
+        var run = HitMode.Instance;
+        int score = run.IsAlive() ? run!.scoreValue : 0;
+        if (seenScore >= 0 && score > seenScore) left = ShowSeconds;
+        seenScore = score;
+        left = MathF.Max(0f, left - Time.DeltaTime);
+        // Full for the first half, then fading out.
+        float a = MathF.Min(1f, left / (ShowSeconds * 0.5f));
+        Label.Color = Label.Color with { A = (byte)(255 * a) };
+    }
+}
+
 /// <summary>Hit mode's reserve beside the magazine count: "/ 48", from the weapon in hand, written only when it changes.</summary>
 public sealed class ReserveView : Behaviour
 {

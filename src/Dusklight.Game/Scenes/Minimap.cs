@@ -251,7 +251,7 @@ public sealed class MinimapView : Behaviour
     /// <summary>Set while the player seems lost: the target's mark grows and pulses harder.</summary>
     public bool Alert;
 
-    /// <summary>Under the legend: the name of what the guidance points at, and its distance in metres.</summary>
+    /// <summary>Under the legend: the name of what the guidance points at, and the metres to walk there.</summary>
     public UiText? NextName;
     public UiText? NextDistance;
 
@@ -317,7 +317,11 @@ public sealed class MinimapView : Behaviour
             if (NextName is not null) NextName.Text = TargetName(guide, kind);
         }
         if (NextDistance is null) return;
-        int metres = kind == GuideKind.None ? -1 : Math.Min((int)MathF.Round(Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(goal.X, goal.Z))), MetreTexts.Length - 1);
+        // The walk there, round fences and walls, as the arrow leads; straight without the guidance.
+        float distance = guide.IsAlive() && kind != GuideKind.None
+            ? guide!.WayLength
+            : Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(goal.X, goal.Z));
+        int metres = kind == GuideKind.None ? -1 : Math.Min((int)MathF.Round(distance), MetreTexts.Length - 1);
         if (metres == shownMetres) return;
         shownMetres = metres;
         NextDistance.Text = metres < 0 ? "" : MetreTexts[metres];

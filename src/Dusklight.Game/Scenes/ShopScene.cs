@@ -54,7 +54,12 @@ internal static class ShopScene
         shop.select = MenuKit.Button(b, "Select Button", screen, "SELECT", MenuKit.Bottom, new Vector2(0, -70), MenuKit.WideButton, shop.Confirm, Theme.GoFace, 30);
         shop.unlock = MenuKit.Button(b, "Unlock Button", screen, "UNLOCK", MenuKit.Bottom, new Vector2(0, -70), MenuKit.WideButton, shop.Unlock, Theme.WarmFace, 30);
         shop.unlock.Owner.SetActive(false);
-        MenuKit.Button(b, "Next Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-150, -70), MenuKit.SmallButton, shop.NextButtonClick);
+        var next = MenuKit.Button(b, "Next Button", screen, "PLAY", MenuKit.BottomRight, new Vector2(-170, -70), MenuKit.WideButton, shop.NextButtonClick);
+        // It goes on with the mode last played: the caption says which.
+        var nextCaption = next.Owner.AddComponent<PlayNightCaption>();
+        nextCaption.Caption = next.TargetLabel;
+        nextCaption.NamesHitMode = true;
+        shop.SelectCaption = shop.select.TargetLabel;
 
         // Above the weapon cards, which have a canvas of their own.
         var notices = MenuKit.Canvas(b, "Shop Notices", sortOrder: 2);

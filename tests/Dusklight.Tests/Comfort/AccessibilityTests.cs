@@ -90,6 +90,21 @@ public class AccessibilityTests
     }
 
     [Fact]
+    public void The_same_caption_again_stays_one_line_held_for_the_longer_time()
+    {
+        using var host = CoreTestKit.Host();
+        host.Options().Subtitles = true;
+        var s = Subtitles.For(host.Engine);
+        Subtitles.Show(host.Engine, "[a zombie snarls]", 1f);
+        Subtitles.Show(host.Engine, "[your heart pounds]", 1f);
+        Subtitles.Show(host.Engine, "[a zombie snarls]", 2f);
+        host.Step();
+        Assert.Equal("[a zombie snarls]\n[your heart pounds]", s.Text);
+        host.StepSeconds(1.5f);
+        Assert.Equal("[a zombie snarls]", s.Text);
+    }
+
+    [Fact]
     public void The_kids_line_is_captioned_when_the_kid_speaks()
     {
         var (host, ui, _) = ComfortTestKit.Level();

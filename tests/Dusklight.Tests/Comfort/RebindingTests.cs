@@ -157,13 +157,13 @@ public class RebindingTests
         using var _h = host;
         host.Click("Tutorial Button");
         host.Step(2);
-        Assert.Equal("WASD to walk, LEFT SHIFT to run.", Text(host, "Tutorial Text 0"));
+        Assert.Equal("WASD to walk, LEFT SHIFT to run.\nSPACE to jump garden fences and hedges.", Text(host, "Tutorial Text 0"));
         host.Click("Tutorial Close Button");
         host.Options().Rebind(BoundAction.Sprint, Key.Q, out _);
         host.Options().Rebind(BoundAction.MoveForward, Key.Up, out _);
         host.StepSeconds(1f);
         host.Click("Tutorial Button");
         host.Step(2);
-        Assert.Equal("UP/A/S/D to walk, Q to run.", Text(host, "Tutorial Text 0"));
+        Assert.Equal("UP/A/S/D to walk, Q to run.\nSPACE to jump garden fences and hedges.", Text(host, "Tutorial Text 0"));
     }
 }

@@ -106,6 +106,8 @@ public class GameplayRunTests
     {
         using var host = FromLoading(3);
         host.StepSeconds(2f);
+        ObjectiveHandler.Instance!.OkButtonClick(); // the battery runs once the objective is closed
+        host.StepSeconds(1.5f); // paused half way between two ticks
         var timer = TimerScript.Instance!;
         host.ClickButton(host.Find("Pause Button").GetComponent<UiButton>()!);
         Assert.Equal(0f, host.Time.TimeScale);

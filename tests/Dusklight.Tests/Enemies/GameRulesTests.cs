@@ -188,6 +188,32 @@ public class GameRulesTests
         Assert.Equal(0f, shot.Owner.GetComponent<CharacterDamageReceiver>()!.HitCount);
     }
 
+    [Fact]
+    public void In_the_wait_after_the_kill_no_other_zombie_attacks_and_nothing_fails_the_won_level()
+    {
+        using var host = EnemyKit.Host(level: 6);
+        ZombieHandlerScript? shot = null, other = null;
+        var level = host.Level(Vector3.Zero, (b, p) =>
+        {
+            shot = EnemyKit.StoryZombie(b, p, new Vector3(0f, 0f, 8f), "Shot Zombie");
+            shot.Transform.EulerAngles = Vector3.Zero; // looking away
+            // Another, in reach and looking at the player: only the win keeps it from striking.
+            other = EnemyKit.StoryZombie(b, p, new Vector3(1.5f, 0f, 1f), "Other Zombie", stop: 2f);
+            other.Enabled = false;
+        });
+        host.Step();
+        Assert.True(level.ShootAt(shot!.Transform.Position + new Vector3(0f, 1.6f, 0f)));
+        Assert.True(level.Ui.WinPending);
+        other!.Enabled = true;
+        level.Ui.FailLevel(FailReasons.Battery);
+        host.StepSeconds(5.1f);
+        Assert.Equal(0, other.AttackCount);
+        Assert.Equal(0, level.Failed);
+        Assert.False(level.Ui.LevelFailedScreen!.ActiveSelf);
+        Assert.Equal(1, level.Completed);
+        Assert.True(level.Ui.LevelCompleteScreen!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(GameManager.StoryMode)]
     [InlineData(GameManager.HitMode)]

@@ -24,6 +24,26 @@ public class ShopTests
         return shown[0];
     }
 
+    [Theory]
+    [InlineData(GameManager.HitMode, 1, PlayNightCaption.HitModeCaption)]
+    [InlineData(GameManager.StoryMode, 3, "PLAY NIGHT 3")]
+    public void The_shops_play_button_names_what_it_starts_and_select_shows_the_chosen_weapon(int mode, int level, string caption)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SettingsKeys.WeaponSelected, 1);
+        var (host, shop) = Shop(store);
+        using var _h = host;
+        GameManager.Instance!.GameMode = mode;
+        GameManager.Instance.SelectedLevel = level;
+        host.Step(2);
+        Assert.Equal(caption, host.Find("Next Button").GetComponent<UiButton>()!.TargetLabel!.Text);
+        var select = host.Find("Select Button").GetComponent<UiButton>()!.TargetLabel!;
+        Assert.Equal(WeaponSelectionHandler.SelectText, select.Text);
+        shop.index = 1;
+        host.Step();
+        Assert.Equal(WeaponSelectionHandler.SelectedText, select.Text);
+    }
+
     [Fact]
     public void The_shop_opens_on_the_ak47_with_only_it_shown_and_its_music()
     {

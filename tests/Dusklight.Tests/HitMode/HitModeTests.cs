@@ -94,6 +94,20 @@ public class HitModeTests
     private static TestHost Host(IKeyValueStore? store = null) => EnemyKit.Host(1, GameManager.HitMode, store);
 
     [Fact]
+    public void A_reload_shows_the_filled_magazine_without_waiting_for_a_shot()
+    {
+        using var host = Host();
+        var s = HitScene.Build(host, magazine: 10, reserve: 20);
+        s.Miss();
+        s.Miss();
+        Assert.Equal("8", s.Score.ammo!.Text);
+        Assert.True(s.Level.Gun.StartReload());
+        host.StepSeconds(s.Level.Gun.ReloadTime + 0.1f);
+        Assert.Equal(10, s.Level.Gun.bulletsLeft);
+        Assert.Equal("10", s.Score.ammo.Text);
+    }
+
+    [Fact]
     public void The_first_hit_on_a_fresh_device_scores_10_stores_it_refunds_a_bullet_spawns_the_next_enemy_and_plays_the_grab_sound()
     {
         using var host = Host();

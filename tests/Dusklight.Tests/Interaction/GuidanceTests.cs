@@ -49,17 +49,8 @@ public class GuidanceTests
     [Fact]
     public void A_wall_between_the_player_and_the_target_turns_the_arrow_round_its_end_and_the_way_straightens_past_it()
     {
-        using var s = Play(3);
-        var open = new Vector3(450f, 0f, 10f);
-        s.PutPlayerAt(open);
-        var item = s.Record.Objects[0];
-        item.Transform.Position = new Vector3(open.X, item.Transform.Position.Y, open.Z + 8f);
         // A wall across the way, longer on one side: the short way round passes its west end.
-        var wall = s.Host.Engine.CreateObject("Test Wall");
-        wall.Transform.Position = new Vector3(open.X + 3f, 1.5f, open.Z + 4f);
-        wall.AddComponent<BoxCollider>().Size = new Vector3(14f, 3f, 0.3f);
-        s.Host.Engine.GetService<NavigationWorld>()!.Bake();
-        s.Host.Step(3);
+        using var s = Across(8f, new Vector3(3f, 1.5f, 4f), new Vector3(14f, 3f, 0.3f), out var open, out var item);
 
         var guide = Guidance.Current!;
         Assert.Same(item, guide.Target);
@@ -69,12 +60,46 @@ public class GuidanceTests
         AssertArrowPointsAt(arrow, item.Transform.Position);
         var straight = Vector3.Normalize(new Vector3(0f, 0f, 1f));
         Assert.True(Vector3.Dot(arrow.Pointing, straight) < 0.9f, "the arrow points through the wall");
+        // The distance is the walk round the wall's end, not the 8 m through it.
+        var from = s.Player.Transform.Position;
+        var turn = guide.WayPoint;
+        var at = item.Transform.Position;
+        float round = new Vector2(turn.X - from.X, turn.Z - from.Z).Length() + new Vector2(at.X - turn.X, at.Z - turn.Z).Length();
+        Assert.True(guide.WayLength > 8.5f && guide.WayLength >= round - 0.5f, $"the walk is {guide.WayLength} m; round the end it is at least {round}");
+        s.Host.Step(2);
+        var map = Map(s);
+        Assert.Equal(MathF.Round(guide.WayLength).ToString(System.Globalization.CultureInfo.InvariantCulture) + " m", map.NextDistance!.Text);
 
         // Past the wall's end the way is straight again.
         s.PutPlayerAt(new Vector3(open.X - 5f, 0f, open.Z + 6f));
         s.Host.Step(2);
         Assert.False(guide.Turning);
         AssertArrowPointsAt(arrow, item.Transform.Position);
+        var p = s.Player.Transform.Position;
+        Assert.Equal(new Vector2(at.X - p.X, at.Z - p.Z).Length(), guide.WayLength, 3);
+    }
+
+    [Theory]
+    [InlineData(1.1f, true)]   // a picket fence: jumped
+    [InlineData(1.8f, false)]  // a garden panel: the way round
+    public void Over_a_low_fence_with_a_long_way_round_the_arrow_goes_straight_and_says_jump(float height, bool hop)
+    {
+        // A long fence across the way, its ends far off either side.
+        using var s = Across(6f, new Vector3(0f, height / 2f, 3f), new Vector3(30f, height, 0.15f), out _, out var item);
+
+        var guide = Guidance.Current!;
+        Assert.Same(item, guide.Target);
+        Assert.Equal(hop, guide.Hop);
+        Assert.Equal(!hop, guide.Turning);
+        var hint = s.Host.Engine.Find(Game.Hud.HopHintName);
+        Assert.Equal(hop, hint is { ActiveSelf: true });
+        if (hop)
+        {
+            Assert.Equal(6f, guide.WayLength, 2);
+            Assert.Equal("[SPACE] Jump the fence", hint!.GetComponentInChildren<UiText>()!.Text);
+            AssertArrowPointsAt(Arrow(s), item.Transform.Position);
+        }
+        else Assert.True(guide.WayLength > 20f, $"the walk round is {guide.WayLength} m");
     }
 
     [Theory]
@@ -103,6 +128,25 @@ public class GuidanceTests
     }
 
     /// <summary>Past level 1's cut scene, so the player has the controls.</summary>
+    /// <summary>
+    /// Level 3 with the player on open ground, the first object <paramref name="ahead"/> metres in
+    /// front of him, and a box across the way (placed and sized relative to the player).
+    /// </summary>
+    private static StoryLevel Across(float ahead, Vector3 boxAt, Vector3 boxSize, out Vector3 open, out SceneObject item)
+    {
+        var s = Play(3);
+        open = new Vector3(450f, 0f, 10f);
+        s.PutPlayerAt(open);
+        item = s.Record.Objects[0];
+        item.Transform.Position = new Vector3(open.X, item.Transform.Position.Y, open.Z + ahead);
+        var box = s.Host.Engine.CreateObject("Test Obstacle");
+        box.Transform.Position = open + boxAt;
+        box.AddComponent<BoxCollider>().Size = boxSize;
+        s.Host.Engine.GetService<NavigationWorld>()!.Bake();
+        s.Host.Step(3);
+        return s;
+    }
+
     private static StoryLevel Play(int level)
     {
         var s = StoryLevel.Start(level);
@@ -126,11 +170,14 @@ public class GuidanceTests
             AssertArrowPointsAt(arrow, item.Transform.Position);
             AssertMarkAt(map, map.Target, item.Transform.Position);
             Assert.False(map.Goal!.Enabled);
-            // The readout under the legend names it, and says how far it is.
+            // The readout under the legend names it, and says how far it is to walk: never less than straight.
             Assert.Equal("> " + item.GetComponent<Grabbable>()!.ShownName, map.NextName!.Text);
             var player = s.Player.Transform.Position;
-            int metres = (int)MathF.Round(Vector2.Distance(new(player.X, player.Z), new(item.Transform.Position.X, item.Transform.Position.Z)));
-            Assert.InRange(int.Parse(map.NextDistance!.Text.Replace(" m", ""), System.Globalization.CultureInfo.InvariantCulture), metres - 2, metres + 2);
+            float straight = Vector2.Distance(new(player.X, player.Z), new(item.Transform.Position.X, item.Transform.Position.Z));
+            float walk = Guidance.Current.WayLength;
+            Assert.True(walk >= straight - 0.01f, $"the walk {walk} is shorter than the straight line {straight}");
+            int metres = (int)MathF.Round(walk);
+            Assert.InRange(int.Parse(map.NextDistance!.Text.Replace(" m", ""), System.Globalization.CultureInfo.InvariantCulture), metres - 1, metres + 1);
             s.Player.GrabButtonPressed(item);
             left.Remove(item);
             s.Host.Step(2);
@@ -299,6 +346,22 @@ public class GuidanceTests
         Assert.Same(shown, Guidance.Current.Target);
         // Clearly nearer: it turns to it.
         other.Transform.Position = PointAt(p, shown.Transform.Position, d - Guidance.SwitchMargin - 1f, other.Transform.Position.Y);
+        s.Host.Step(2);
+        Assert.Same(other, Guidance.Current.Target);
+    }
+
+    [Fact]
+    public void With_the_shown_object_a_few_metres_off_one_at_the_feet_takes_the_arrow()
+    {
+        using var s = Play(4);
+        var shown = Guidance.Current!.Target!;
+        var other = s.Record.Objects.First(o => o != shown);
+        var p = s.Player.Transform.Position;
+        // The shown one 4 m off, another 1.5 m off: less than the full margin nearer, but at the feet.
+        shown.Transform.Position = PointAt(p, other.Transform.Position, 4f, shown.Transform.Position.Y);
+        s.Host.Step(2);
+        Assert.Same(shown, Guidance.Current.Target);
+        other.Transform.Position = PointAt(p, shown.Transform.Position, 1.5f, other.Transform.Position.Y);
         s.Host.Step(2);
         Assert.Same(other, Guidance.Current.Target);
     }

@@ -255,5 +255,83 @@ public class ContentCheckTests
         Assert.True(problems.Count == 0, $"level {level}:\n" + string.Join("\n", problems));
     }
 
+    /// <summary>
+    /// A tree's leaves have no solid: a player walking up to an object under a low crown has his eyes
+    /// in the foliage and a screen of flat green. From wherever he stands to grab it (any side, up to
+    /// an arm's length off) his eyes stay out of every tree's leaves.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void No_object_lies_so_close_under_a_tree_that_the_eyes_go_into_its_leaves(int level)
+    {
+        using var host = CoreTestKit.Story(level);
+        var record = GamePlayManager.instance!.MyLevelSetting[level - 1];
+        var problems = new List<string>();
+        foreach (var prop in NeighbourhoodLayout.Plan.Props)
+        {
+            if (!prop.Name.Contains("Tree", StringComparison.Ordinal) && !prop.Name.Contains("Pine", StringComparison.Ordinal)) continue;
+            foreach (var part in prop.Parts)
+            {
+                if (part.Shape is not (PrimitiveKind.Sphere or PrimitiveKind.Cone) || part.Material == WorldMaterial.Bark) continue;
+                var centre = prop.ToWorld(part.Position);
+                foreach (var item in record.Objects)
+                {
+                    var at = item.Transform.Position;
+                    for (int k = 0; k <= 8; k++)
+                    {
+                        // Over the object, and a step off it on eight sides.
+                        float angle = k * MathF.Tau / 8f, off = k == 0 ? 0f : StepBack;
+                        var eye = new Vector3(at.X + MathF.Sin(angle) * off, at.Y + EyeHeight, at.Z + MathF.Cos(angle) * off);
+                        if (!Inside(part.Shape, centre, part.Size, eye)) continue;
+                        problems.Add($"'{item.Name}' at {at}: eyes at {eye} are in the leaves of '{prop.Name}'");
+                        break;
+                    }
+                }
+            }
+        }
+        Assert.True(problems.Count == 0, $"level {level}:\n" + string.Join("\n", problems.Distinct()));
+    }
+
+    /// <summary>No figure of the town (the ice-cream man, his ghost, the kid, a dog) stands on an object to find: one did, and filled the screen of a player reaching for it.</summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void No_figure_stands_on_an_object_to_find(int level)
+    {
+        using var host = CoreTestKit.Story(level);
+        host.StepSeconds(0.5f);
+        var record = GamePlayManager.instance!.MyLevelSetting[level - 1];
+        var figures = new List<Animator>();
+        host.Engine.FindComponents(figures);
+        var problems = new List<string>();
+        foreach (var figure in figures)
+        {
+            var f = figure.Owner;
+            if (!f.ActiveInHierarchy || f.Name.Contains("Door", StringComparison.Ordinal)) continue;
+            foreach (var item in record.Objects)
+            {
+                float d = Flat(item.Transform.Position - f.Transform.Position).Length();
+                if (d < FigureClear) problems.Add($"'{f.Name}' at {f.Transform.Position} stands {d:0.0} m from '{item.Name}'");
+            }
+        }
+        Assert.True(problems.Count == 0, $"level {level}:\n" + string.Join("\n", problems));
+    }
+
+    private const float FigureClear = 2f;
+
+    // The eye of a player standing on the ground.
+    private const float EyeHeight = 1.6f;
+
+    /// <summary>Is the point inside an upright sphere (an ellipsoid of that size) or cone (base down)?</summary>
+    private static bool Inside(PrimitiveKind shape, Vector3 centre, Vector3 size, Vector3 p)
+    {
+        var d = p - centre;
+        float rx = size.X / 2f, ry = size.Y / 2f, rz = size.Z / 2f;
+        if (shape == PrimitiveKind.Sphere) return (d.X * d.X) / (rx * rx) + (d.Y * d.Y) / (ry * ry) + (d.Z * d.Z) / (rz * rz) < 1f;
+        if (d.Y < -ry || d.Y > ry) return false;
+        float shrink = (ry - d.Y) / size.Y;
+        float ax = rx * shrink, az = rz * shrink;
+        return (d.X * d.X) / (ax * ax) + (d.Z * d.Z) / (az * az) < 1f;
+    }
+
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

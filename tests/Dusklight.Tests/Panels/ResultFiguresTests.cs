@@ -65,6 +65,21 @@ public sealed class ResultFiguresTests
     }
 
     [Fact]
+    public void A_hit_shows_the_round_it_gives_back_for_a_moment()
+    {
+        using var host = HitRun();
+        var label = host.Find("Refund Label").GetComponent<UiText>()!;
+        host.Step(2);
+        Assert.Equal(0, label.Color.A);
+        HitMode.Instance!.OnHit();
+        host.Step();
+        Assert.Equal(RefundView.Text, label.Text);
+        Assert.True(label.Color.A > 200);
+        host.StepSeconds(RefundView.ShowSeconds + 0.1f);
+        Assert.Equal(0, label.Color.A);
+    }
+
+    [Fact]
     public void A_run_that_beats_the_best_shows_itself_as_the_best()
     {
         using var host = HitRun();
@@ -87,6 +102,8 @@ public sealed class ResultFiguresTests
         UiManager.Instance!.OnMainMenuClick();
         host.Step(2);
         Assert.Equal(100 + 2 * Earnings.CoinsPerHit, host.Store.GetInt(SettingsKeys.Score));
+        // The run left from the pause screen is on the board, as a run that ended would be.
+        Assert.Equal(2 * HitMode.PointsPerHit, host.Store.GetInt(LocalBoard.RunScoreKey(1)));
     }
 
     [Fact]
@@ -113,6 +130,31 @@ public sealed class ResultFiguresTests
         Assert.Equal(": 0:12", host.Find(PanelBindings.TimeLabel).GetComponent<UiText>()!.Text); // just under 12 s, to the nearest second
         CountToTheEnd(host, result);
         Assert.Equal(Text(left), result.CashText!.Text);
+    }
+
+    [Fact]
+    public void From_the_last_grab_to_the_complete_screen_the_battery_stands_and_the_cash_and_time_are_the_wins()
+    {
+        using var host = CoreTestKit.Story(3);
+        host.Ads();
+        ObjectiveHandler.Instance!.OkButtonClick();
+        host.StepSeconds(8f);
+        var record = GamePlayManager.instance!.MyLevelSetting[2];
+        foreach (var item in record.Objects) PlayerManager.instance!.GrabButtonPressed(item);
+        var ui = UiManager.Instance!;
+        Assert.True(ui.WinPending);
+        var bar = TimerScript.Instance!.BatteryImg;
+        float atWin = bar.FillAmount;
+        int left = Earnings.BatteryLeft();
+        // The battery dying in the wait does not fail a won level.
+        ui.FailLevel(FailReasons.Battery);
+        host.StepSeconds(PlayerManager.GrabCompleteDelay - 0.1f);
+        Assert.Equal(atWin, bar.FillAmount);
+        Assert.False(ui.LevelFailedScreen!.ActiveSelf);
+        host.StepSeconds(0.2f);
+        Assert.True(ui.LevelCompleteScreen!.ActiveSelf);
+        Assert.Equal(left, ui.LevelCash);
+        Assert.InRange(ui.LevelSeconds, 7.9f, 8.2f);
     }
 
     [Theory]

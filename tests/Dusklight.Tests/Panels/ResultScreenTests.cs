@@ -93,8 +93,9 @@ public sealed class ResultScreenTests
         var s = Build(host, "3", "2");
         s.Handler.StartScoreAppearance();
         var seen = Watch(host, 3f, s.ScoreText, s.CashText);
-        Assert.Equal(["1", "2", "3"], seen[0]);
-        Assert.Equal(["1", "2"], seen[1]);
+        // Each label shows 0 as it grows in, never its final figure ahead of the count.
+        Assert.Equal(["0", "1", "2", "3"], seen[0]);
+        Assert.Equal(["0", "1", "2"], seen[1]);
 
         Assert.Equal(
         [
@@ -179,7 +180,7 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
-    public void A_tap_during_the_score_count_skips_both_and_the_cash_still_counts_from_1_afterwards()
+    public void A_tap_during_the_score_count_skips_both_and_the_cash_still_counts_up_afterwards()
     {
         using var host = new TestHost();
         var s = Build(host, "20", "3");
@@ -194,9 +195,9 @@ public sealed class ResultScreenTests
         Assert.Equal(["Touch 1", "Touch 2"], Lines(host).Skip(3));
         host.Step();
         Assert.True(s.MainMenu.FillAmount > 0f);
-        // The cash block grows in and its count-up runs after all, from 1.
+        // The cash block grows in and its count-up runs after all, from 0.
         var cash = Watch(host, 1f, s.CashText)[0];
-        Assert.Equal(["1", "2", "3"], cash);
+        Assert.Equal(["0", "1", "2", "3"], cash);
         Assert.Contains("Times Loop Begun....... 3", host.Messages);
         Assert.False(s.Handler.isTouchActivate);
         Assert.True(s.Handler.isSecondTouchActive);

@@ -22,7 +22,7 @@ public class ScreenLayoutTests
         "menu", "mode selection", "level grid", "settings AUDIO", "settings CONTROLS", "settings VIDEO", "settings KEYS",
         "info", "share", "tutorial", "name", "leaderboard", "exit",
         "shop", "shop locked", "shop no coins", "level selection", "loading",
-        "story hud", "hit hud", "pause", "pause settings", "failed", "complete", "hit over",
+        "story hud", "story hud busy", "hit hud", "pause", "pause settings", "failed", "complete", "hit over",
     ];
 
     [Theory]
@@ -75,6 +75,23 @@ public class ScreenLayoutTests
             case "failed": return Level(3, GameManager.StoryMode, _ => UiManager.Instance!.FailLevel(FailReasons.Battery));
             case "complete": return Level(6, GameManager.StoryMode, _ => UiManager.Instance!.OnLevelCompleted.Invoke());
             case "hit over": return Level(1, GameManager.HitMode, _ => UiManager.Instance!.FailLevel(FailReasons.OutOfAmmo), Rich());
+        }
+        if (screen == "story hud busy")
+        {
+            // Everything the bottom of a level's HUD can hold at once: two lines of subtitles, the kid
+            // talking and the delivery's open button (where the grab button also shows).
+            var busy = Level(5, GameManager.StoryMode, null);
+            pages = [() =>
+            {
+                ComfortSettings.For(busy.Engine).Subtitles = true;
+                Subtitles.Show(busy.Engine, "[a zombie snarls - it has seen you]", 60f);
+                Subtitles.Show(busy.Engine, "[your heart pounds]", 60f);
+                var ui = UiManager.Instance!;
+                ui.KidDialogue!.SetActive(true);
+                ui.KidDialogueText!.Text = "Can I come with you?";
+                GamePlayManager.instance!.MyLevelSetting[4].OpenButton!.SetActive(true);
+            }];
+            return busy;
         }
         if (screen.StartsWith("settings ", StringComparison.Ordinal))
             return Menu(h => { h.Click("Settings Button"); h.StepSeconds(0.5f); h.Click(screen["settings ".Length..] + " Tab"); });
@@ -188,6 +205,17 @@ public class ScreenLayoutTests
 
         foreach (var (face, button) in buttons)
             Assert.True(Inside(Rect(face), width, height), $"{where}: the button {button.Owner.Name} at {Rect(face)} leaves the window.");
+        // Subtitles are drawn over the HUD: their plate must leave every button and text of it clear.
+        for (int i = top; i < list.Length; i++)
+        {
+            var plate = list[i];
+            if (plate.Kind != UiDrawKind.Rect || plate.Source.Owner.Name != "Subtitle Box") continue;
+            foreach (var (face, button) in buttons)
+                Assert.False(Overlap(Rect(plate), Rect(face)), $"{where}: the subtitles {Rect(plate)} cover the button {button.Owner.Name} {Rect(face)}.");
+            foreach (var t in texts)
+                if (!Under(t.Source.Transform, plate.Source.Transform) && Overlap(Rect(plate), Ink(t)))
+                    Assert.Fail($"{where}: the subtitles {Rect(plate)} cover '{t.TextSpan}' of {t.Source.Owner.Name}.");
+        }
         for (int i = 0; i < buttons.Count; i++)
             for (int k = i + 1; k < buttons.Count; k++)
                 Assert.False(Overlap(Grow(Rect(buttons[i].Face), Gap * host.Ui.Scale), Rect(buttons[k].Face)),

@@ -117,7 +117,9 @@ internal static class HouseKit
         else
         {
             w.Props.Add(PropKit.Tree(id + " Tree", garden.ToWorld(new Vector3(-4.4f, 0f, 19.6f)), v >> 3));
-            w.AddPlace(id + " Under Tree", garden.ToWorld(new Vector3(-4.4f, 0f, 21.4f)), yaw);
+            // Out past the crown: a pine's lowest boughs hang at eye height, and a player reaching in
+            // under them saw nothing but flat green.
+            w.AddPlace(id + " Under Tree", garden.ToWorld(new Vector3(-4.4f, 0f, 23f)), yaw);
             w.AddPlace(id + " Back Garden", garden.ToWorld(new Vector3(3.5f, 0f, 18.5f)), yaw);
         }
         if ((v >> 19) % 3 == 0)

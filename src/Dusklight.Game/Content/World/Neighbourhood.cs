@@ -372,7 +372,7 @@ public static partial class Neighbourhood
         CharacterModels.IceCreamMan(b, man);
         Idle(man);
         var ghost = levels?.icecreamManGhost ?? b.Create("Ice Cream Man Ghost", cast);
-        var yard = NeighbourhoodLayout.PlanPlace("Parlour Yard");
+        var yard = NeighbourhoodLayout.PlanPlace("Parlour Yard Corner");
         ghost.Transform.Position = yard.Position;
         ghost.Transform.Rotation = PropKit.AboutY(yard.Yaw);
         CharacterModels.IceCreamManGhost(b, ghost);

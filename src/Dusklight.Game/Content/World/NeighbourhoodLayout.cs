@@ -289,6 +289,8 @@ public static class NeighbourhoodLayout
         w.Props.Add(PropKit.Bins("Parlour Bins", new Vector3(32f, 0f, 29.5f), -90f, 3));
         w.AddPlace("Parlour Yard Crates", new Vector3(22.2f, 0f, 26.8f), 180f);
         w.AddPlace("Parlour Yard", new Vector3(28f, 0f, 28.5f), 180f);
+        // Where the ghost waits: off the yard's search spots, so he never stands on a tub.
+        w.AddPlace("Parlour Yard Corner", new Vector3(30.8f, 0f, 25.2f), 180f);
     }
 
     private static void BuildingSite(NeighbourhoodPlan w)
