@@ -83,7 +83,7 @@ internal static class DesktopApp
         using var renderer = new RaylibRenderer(engine, painter, holdWorldAtStart: !inLevel) { Overlay = graph.Draw };
         engine.AddSystem(FramePhase.Render, renderer);
         FrameStats.MarkStartStage("shaders");
-        if (!Program.Install(engine, o, out var bot)) return 2;
+        if (!Program.Install(engine, o, out var bot, DataFolder.Resolve(o.DataDir))) return 2;
 
         var display = engine.Display();
         // The options' full screen applies on the first frame unless the command line asked for it.

@@ -50,6 +50,8 @@ internal sealed class FrameStats : IFrameSystem
     private readonly int[] collectionsSettled = new int[3];
     private TimeSpan cpuSteady;
 
+    private EngineHost? engine;
+
     private FrameStats() { }
 
     /// <summary>Marks the start of the process's own code, for the start-up figure.</summary>
@@ -69,7 +71,7 @@ internal sealed class FrameStats : IFrameSystem
     public static FrameStats? Attach(EngineHost engine, LaunchOptions o)
     {
         if (!o.Bench) return null;
-        var stats = new FrameStats();
+        var stats = new FrameStats { engine = engine };
         engine.AddSystem(FramePhase.Render, stats);
         engine.Scenes.SceneLoaded += scene =>
         {
@@ -175,6 +177,8 @@ internal sealed class FrameStats : IFrameSystem
             Bench: the frame loading the last scene took {loadFrameMs:0} ms; after it (from frame {steadyFrom}): allocated {(steadyFrom < 0 ? 0 : allocatedAtEnd - allocatedSteady) / 1024.0:0} KiB, collections gen0 {Since(collectionsSteady, 0)}, gen1 {Since(collectionsSteady, 1)}, gen2 {Since(collectionsSteady, 2)}
             Bench: longest frame after the last scene load {longestPlayedMs:0.00} ms
             {WaitLine()}
+            {BackgroundLoadLine()}
+            {NavigationLine()}
             {SettledLine()}
             {DrawsLine()}
             Bench: start-up to the end of the first frame {firstFrameAt:0} ms{StagesText()}
@@ -197,6 +201,23 @@ internal sealed class FrameStats : IFrameSystem
         if (previousName is null) return "Bench: one scene loaded: no wait between scenes";
         return string.Create(CultureInfo.InvariantCulture,
             $"Bench: from the first frame of '{previousName}' to the first frame of '{loadedName}': {Ms(loadedAt - previousLoadedAt):0} ms, {loadedFrame - previousLoadedFrame} frames");
+    }
+
+    /// <summary>Where the main thread's time went in the last load behind a loading screen: the build and each preparing step.</summary>
+    private string BackgroundLoadLine()
+    {
+        if (engine?.Scenes.LastBackgroundLoad is not { } op) return "Bench: no scene loaded in the background";
+        var text = new System.Text.StringBuilder().Append(CultureInfo.InvariantCulture, $"Bench: main-thread work of the last load in the background ('{op.Scene?.Name}', {op.FramesLoaded} frames): build {op.BuildSeconds * 1000:0} ms");
+        foreach (var (step, seconds) in op.StepSeconds) text.Append(CultureInfo.InvariantCulture, $", {step} {seconds * 1000:0} ms");
+        return text.ToString();
+    }
+
+    /// <summary>How the last scene's navigation surface was made: baked (on worker threads behind the loading screen) or read from its cache file.</summary>
+    private string NavigationLine()
+    {
+        if (engine?.GetService<NavigationWorld>() is not { Surface: not null } nav) return "Bench: navigation surface: none";
+        string how = nav.SurfaceOrigin == NavSurfaceOrigin.File ? "read from its cache file" : "baked";
+        return string.Create(CultureInfo.InvariantCulture, $"Bench: navigation surface: {how} in {nav.SurfaceSeconds * 1000:0.0} ms, {nav.Surface.WalkableNodes} nodes");
     }
 
     private string SettledLine()

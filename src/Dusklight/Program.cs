@@ -105,7 +105,7 @@ public static class Program
         UiSystem.Install(engine);
         log.FrameSource = () => engine.Time.FrameCount;
         var bench = FrameStats.Attach(engine, o);
-        if (!Install(engine, o, out var bot)) return 2;
+        if (!Install(engine, o, out var bot, DataFolder.Resolve(o.DataDir))) return 2;
 
         // Headless: a fixed frame time, as fast as the machine goes.
         float dt = o.FixedDt ?? 1f / 60f;
@@ -117,6 +117,8 @@ public static class Program
     }
 
     public const string LogFileName = "dusklight.log";
+    /// <summary>Folder in the data folder for what the game makes once and reads at later starts (baked navigation surfaces).</summary>
+    public const string CacheFolderName = "cache";
 
     private static Log? crashLog;
 
@@ -177,13 +179,18 @@ public static class Program
     /// <summary>Puts the game into the engine and loads the start scene; false (with a message) for an unknown scene.</summary>
     internal static bool Install(EngineHost engine, LaunchOptions o) => Install(engine, o, out _);
 
-    /// <summary>As <see cref="Install(EngineHost, LaunchOptions)"/>; with --autoplay the bot is put in and the level loaded straight away.</summary>
-    internal static bool Install(EngineHost engine, LaunchOptions o, out AutoplayBot? bot)
+    /// <summary>
+    /// As <see cref="Install(EngineHost, LaunchOptions)"/>; with --autoplay the bot is put in and the
+    /// level loaded straight away. With <paramref name="dataDir"/>, baked navigation surfaces are kept
+    /// in its cache folder for the next start.
+    /// </summary>
+    internal static bool Install(EngineHost engine, LaunchOptions o, out AutoplayBot? bot, string? dataDir = null)
     {
         // Tests that drive the window from outside run with settings of their own (which ads fill, say).
         if (Environment.GetEnvironmentVariable(GameSettingsVariable) is { Length: > 0 } settings)
             GameSettings.Install(engine, SettingsFile.Load(settings, engine.Log));
         GameSetup.Install(engine, o.Start);
+        if (dataDir is not null) NavigationWorld.Install(engine).CacheFolder = Path.Combine(dataDir, CacheFolderName);
         if (engine.Scenes.IndexOf(NightStreetScene.SceneName) < 0) engine.Scenes.Add(NightStreetScene.SceneName, NightStreetScene.Build);
         bot = o.Autoplay ? AutoplayBot.Install(engine) : null;
         if (o.Enemies is { } crowd) engine.AddSystem(FramePhase.Physics, new HitModeCrowd(crowd));

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Dusklight.Engine;
 
+/// <summary>How a navigation surface was made: baked from the static solids, or read from its cache file.</summary>
+public enum NavSurfaceOrigin { None, Baked, File }
+
 /// <summary>
 /// The navigation surface and its agents. <see cref="Install"/> adds it as a service, bakes the
 /// surface each time a scene has loaded (when <see cref="BakeOnSceneLoad"/> is set) and moves the
@@ -15,6 +18,7 @@ public sealed class NavigationWorld : IFrameSystem
     private readonly Dictionary<long, int> separationCells = [];
     private bool noSurfaceLogged;
     private int planCursor;
+    private int baked;
 
     public NavigationWorld(EngineHost engine, PhysicsWorld physics)
     {
@@ -27,6 +31,21 @@ public sealed class NavigationWorld : IFrameSystem
     public NavBakeSettings Settings { get; } = new();
     public NavSurface? Surface { get; private set; }
     public bool BakeOnSceneLoad { get; set; } = true;
+
+    /// <summary>
+    /// Folder where baked surfaces are kept between runs (one file each, named by a hash of the
+    /// bake's inputs); null keeps them in memory only, for the process's life.
+    /// </summary>
+    public string? CacheFolder { get; set; }
+
+    /// <summary>Where the current surface first came from in this process (a reload finds it in memory).</summary>
+    public NavSurfaceOrigin SurfaceOrigin { get; private set; }
+
+    /// <summary>Real time that took, in seconds, read from <see cref="SceneManager.LoadClock"/> (0 without one).</summary>
+    public double SurfaceSeconds { get; private set; }
+
+    /// <summary>Surfaces this world has baked itself (neither in memory nor on disk already).</summary>
+    public int Baked => baked;
 
     /// <summary>How far from the surface a destination may lie and still be walked to (its nearest surface point).</summary>
     public float SnapDistance { get; set; } = 3f;
@@ -58,7 +77,8 @@ public sealed class NavigationWorld : IFrameSystem
         engine.AddService(nav);
         engine.AddSystem(FramePhase.Physics, nav);
         engine.Scenes.SceneLoaded += _ => { if (nav.BakeOnSceneLoad) nav.Bake(); };
-        engine.Scenes.AddLoadStep(new Prebake(nav));
+        // Ahead of the other steps: it starts its worker threads in the first frame they get.
+        engine.Scenes.AddLoadStep(new Prebake(nav), ahead: true);
         return nav;
     }
 
@@ -122,18 +142,21 @@ public sealed class NavigationWorld : IFrameSystem
 
     // A bake of the same static world with the same settings gives the same surface, and a
     // surface never changes once baked, so reloading a scene reuses it instead of baking again.
-    private static readonly Dictionary<(ulong World, NavBakeKey Settings), NavSurface> BakeCache = [];
+    private static readonly Dictionary<string, KeptSurface> BakeCache = [];
     private static readonly Lock BakeCacheLock = new();
     private const int BakeCacheSize = 4;
 
-    private readonly record struct NavBakeKey(float CellSize, float AgentRadius, float AgentHeight, float MaxStep, float MaxSlope, int MaxLayers, int MaxCellsPerSide);
+    private sealed record KeptSurface(NavSurface Surface, NavSurfaceOrigin Origin, double Seconds);
 
     /// <summary>Builds the surface from the static ground and obstacles now in the world; agents plan again.</summary>
     public void Bake()
     {
         try
         {
-            Surface = BakeOrReuse(Physics);
+            var kept = BakeOrReuse(Physics);
+            Surface = kept?.Surface;
+            SurfaceOrigin = kept?.Origin ?? NavSurfaceOrigin.None;
+            SurfaceSeconds = kept?.Seconds ?? 0;
             // The search arrays are made with the surface (while the scene loads), not at the first path asked for in play.
             if (Surface is not null) finder.Prepare(Surface);
         }
@@ -141,28 +164,51 @@ public sealed class NavigationWorld : IFrameSystem
         {
             Engine.Log.Exception(ex, "navigation bake");
             Surface = null;
+            SurfaceOrigin = NavSurfaceOrigin.None;
         }
         noSurfaceLogged = false;
         foreach (var a in agents)
             if (a.HasDestination) a.needsPlan = true;
     }
 
-    private NavSurface? BakeOrReuse(PhysicsWorld physics)
+    /// <summary>
+    /// The surface of the static world in <paramref name="physics"/>: from the bake cache, else from
+    /// its file in <see cref="CacheFolder"/>, else baked (and kept in both).
+    /// </summary>
+    private KeptSurface? BakeOrReuse(PhysicsWorld physics)
     {
-        var s = Settings;
-        var key = (physics.StaticFingerprint(), new NavBakeKey(s.CellSize, s.AgentRadius, s.AgentHeight, s.MaxStep, s.MaxSlope, s.MaxLayers, s.MaxCellsPerSide));
+        var clock = Engine.Scenes.LoadClock;
+        double start = clock?.Invoke() ?? 0;
+        var key = NavSurfaceFile.Key(physics, Settings);
+        string id = Convert.ToHexString(key);
         lock (BakeCacheLock)
         {
-            if (BakeCache.TryGetValue(key, out var cached)) return cached;
+            if (BakeCache.TryGetValue(id, out var cached)) return cached;
         }
-        var surface = NavSurface.Bake(physics, Settings);
-        if (surface is null) return null;
+        string? folder = CacheFolder;
+        var origin = NavSurfaceOrigin.File;
+        var surface = folder is null ? null : NavSurfaceFile.Read(folder, key, Engine.Log);
+        if (surface is null)
+        {
+            surface = NavSurface.Bake(physics, Settings);
+            if (surface is null) return null;
+            origin = NavSurfaceOrigin.Baked;
+            Interlocked.Increment(ref baked);
+            if (folder is not null) NavSurfaceFile.Write(folder, key, surface, Engine.Log);
+        }
+        var kept = new KeptSurface(surface, origin, (clock?.Invoke() ?? 0) - start);
         lock (BakeCacheLock)
         {
             if (BakeCache.Count >= BakeCacheSize) BakeCache.Clear();
-            BakeCache[key] = surface;
+            BakeCache[id] = kept;
         }
-        return surface;
+        return kept;
+    }
+
+    /// <summary>Forgets the surfaces kept in memory, so the next load reads its file or bakes (a new process, as far as the cache goes).</summary>
+    internal static void ForgetBakes()
+    {
+        lock (BakeCacheLock) BakeCache.Clear();
     }
 
     internal void Add(NavAgent agent)

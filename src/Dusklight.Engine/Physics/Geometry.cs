@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Dusklight.Engine;
 
@@ -65,6 +66,7 @@ internal struct WorldShape
         return s;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdateBounds()
     {
         if (Kind == ShapeKind.Box)
@@ -94,6 +96,7 @@ internal static class Geometry
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
     {
         var ab = b - a;
@@ -104,6 +107,7 @@ internal static class Geometry
     }
 
     /// <summary>Closest points between segments p1-q1 and p2-q2.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {
         var d1 = q1 - p1;
@@ -142,6 +146,7 @@ internal static class Geometry
     // ---- signed distance ------------------------------------------------------------------
 
     /// <summary>Signed distance from <paramref name="p"/> to the shape (negative inside) and the outward direction there.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SignedDistance(in WorldShape s, Vector3 p, out Vector3 normal)
     {
         if (s.Kind == ShapeKind.Box) return BoxSignedDistance(s, p, out normal);
@@ -154,6 +159,7 @@ internal static class Geometry
 
     public static float SignedDistance(in WorldShape s, Vector3 p) => SignedDistance(s, p, out _);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float BoxSignedDistance(in WorldShape s, Vector3 p, out Vector3 normal)
     {
         var local = Vector3.Transform(p - s.Center, s.InverseRotation);
@@ -182,6 +188,7 @@ internal static class Geometry
     /// that point and the point on the segment. Distance to a convex shape is convex along a
     /// segment, so a golden-section search finds it for boxes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SegmentDistance(in WorldShape s, Vector3 a, Vector3 b, out Vector3 normal, out Vector3 segmentPoint)
     {
         if (s.Kind != ShapeKind.Box)
@@ -241,6 +248,7 @@ internal static class Geometry
     /// True when shape <paramref name="a"/> overlaps <paramref name="b"/> by more than
     /// -<paramref name="inflate"/>. <paramref name="normal"/> pushes a out of b, by <paramref name="depth"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Overlap(in WorldShape a, in WorldShape b, float inflate, out Vector3 normal, out float depth)
     {
         if (a.IsSwept)
@@ -260,6 +268,7 @@ internal static class Geometry
     }
 
     /// <summary>Separating-axis test between two oriented boxes; the axis of least overlap gives the push.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool BoxBox(in WorldShape a, in WorldShape b, float inflate, out Vector3 normal, out float depth)
     {
         Span<Vector3> axesA = [Vector3.Transform(Vector3.UnitX, a.Rotation), Vector3.Transform(Vector3.UnitY, a.Rotation), Vector3.Transform(Vector3.UnitZ, a.Rotation)];
@@ -299,6 +308,7 @@ internal static class Geometry
     /// First entry of a ray (unit direction) into the shape within <paramref name="maxDistance"/>.
     /// A ray that starts inside a shape does not hit it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Ray(in WorldShape s, Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
     {
         switch (s.Kind)
@@ -309,6 +319,7 @@ internal static class Geometry
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RaySphere(Vector3 c, float r, Vector3 o, Vector3 d, float maxDistance, out float distance, out Vector3 normal)
     {
         var oc = o - c;
@@ -327,6 +338,7 @@ internal static class Geometry
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RayCapsule(in WorldShape s, Vector3 o, Vector3 d, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
@@ -369,6 +381,7 @@ internal static class Geometry
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RayBox(in WorldShape s, Vector3 o, Vector3 d, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;

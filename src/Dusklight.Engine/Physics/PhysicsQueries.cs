@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 
 namespace Dusklight.Engine;
 
@@ -22,6 +25,7 @@ internal readonly struct QueryFilter
     }
 
     /// <summary>The packed test; the collider is looked at only when one object is to be left out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Accepts(int layerBit, byte flags, Collider c)
     {
         if ((LayerMask & layerBit) == 0) return false;
@@ -72,9 +76,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Collider slots a <see cref="QueryStamps"/> must cover.</summary>
     internal int QuerySlots => stamps.Length;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RaycastHit hit, QueryStamps own) =>
-        RaycastCore(origin, direction, maxDistance, filter, out hit, own.Stamps, ++own.Stamp);
+        RaycastCore(origin, direction, maxDistance, filter, out hit, own.Stamps, ++own.Stamp, concurrent: true);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool AnyOverlap(in WorldShape shape, in QueryFilter filter, QueryStamps own)
     {
         var v = new AnyOverlapVisitor { World = this, Shape = shape, Filter = filter };
@@ -82,7 +88,8 @@ public sealed partial class PhysicsWorld
         return v.Found;
     }
 
-    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RaycastHit hit, int[] stampArray, int stampValue)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool RaycastCore(Vector3 origin, Vector3 direction, float maxDistance, in QueryFilter filter, out RaycastHit hit, int[] stampArray, int stampValue, bool concurrent = false)
     {
         hit = default;
         if (!Geometry.IsFinite(origin))
@@ -101,7 +108,9 @@ public sealed partial class PhysicsWorld
             Warn($"Ray cast with distance {maxDistance}; it hits nothing.");
             return false;
         }
-        SyncTransforms();
+        // Side by side the world was made ready once: a transform set anywhere (the frames going on
+        // meanwhile) would otherwise have every thread walk all colliders again, at once, per ray.
+        if (!concurrent) SyncTransforms();
         var dir = direction / len;
         var walker = new RayWalker
         {
@@ -153,11 +162,13 @@ public sealed partial class PhysicsWorld
         public byte[] Flags;
 
         /// <summary>Bounds first (from the cell, no collider touched), then the filter, then the shape.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Test(int slot, in Vector3 min, in Vector3 max)
         {
             if (RayTouchesBox(Origin, InverseDirection, min, max, Best)) TestShape(slot);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void TestShape(int slot)
         {
             // The shape test reads packed data; the collider itself is looked at only for a hit.
@@ -184,6 +195,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Walks the grid cells the ray crosses on the ground plane, nearest first, and stops once a hit is nearer than the next cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WalkGrid(ref RayWalker w, int[] stampsLocal, int s)
     {
         if (grid.MinX > grid.MaxX) return;
@@ -319,6 +331,7 @@ public sealed partial class PhysicsWorld
         public QueryFilter Filter;
         public bool Found;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Visit(int slot)
         {
             var c = World.slotColliders[slot]!;
@@ -350,31 +363,28 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A fingerprint of the static solid colliders (their kind, layer and bounds): equal
-    /// fingerprints mean a navigation bake would see the same world.
+    /// Feeds the navigation bake's whole view of the world into <paramref name="hash"/>: the shape of
+    /// every static solid that shapes the surface, in the order the bake meets them. Equal hashes
+    /// mean a bake would see the same world; nothing else of a collider (its layer, its object) is read.
     /// </summary>
-    internal ulong StaticFingerprint()
+    internal void HashNavigationSolids(IncrementalHash hash)
     {
         SyncTransforms();
-        ulong h = 14695981039346656037UL;
-        int count = 0;
+        Span<float> f = stackalloc float[18];
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c.IsTrigger || c.Motion != ColliderMotion.Static) continue;
-            count++;
-            h = Mix(h, (ulong)c.GetType().GetHashCode());
-            h = Mix(h, (ulong)c.Owner.Layer);
-            h = Mix(h, c.AffectsNavigation ? 1UL : 0UL);
-            h = Mix(h, Bits(c.shape.Min));
-            h = Mix(h, Bits(c.shape.Max));
+            if (c.IsTrigger || c.Motion != ColliderMotion.Static || !c.AffectsNavigation) continue;
+            ref readonly var s = ref c.shape;
+            f[0] = (float)s.Kind;
+            f[1] = s.Center.X; f[2] = s.Center.Y; f[3] = s.Center.Z;
+            f[4] = s.Rotation.X; f[5] = s.Rotation.Y; f[6] = s.Rotation.Z; f[7] = s.Rotation.W;
+            f[8] = s.HalfExtents.X; f[9] = s.HalfExtents.Y; f[10] = s.HalfExtents.Z;
+            f[11] = s.Radius;
+            f[12] = s.A.X; f[13] = s.A.Y; f[14] = s.A.Z;
+            f[15] = s.B.X; f[16] = s.B.Y; f[17] = s.B.Z;
+            hash.AppendData(MemoryMarshal.AsBytes(f));
         }
-        return Mix(h, (ulong)count);
-
-        static ulong Bits(Vector3 v) =>
-            ((ulong)BitConverter.SingleToUInt32Bits(v.X) * 31UL) ^ ((ulong)BitConverter.SingleToUInt32Bits(v.Y) << 21) ^ ((ulong)BitConverter.SingleToUInt32Bits(v.Z) << 42);
-
-        static ulong Mix(ulong h, ulong v) => unchecked((h ^ v) * 1099511628211UL);
     }
 
     /// <summary>Solid colliders near a box, for a body's move (its own colliders left out).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Dusklight.Engine;
 
@@ -192,6 +193,7 @@ public sealed partial class PhysicsWorld : IFrameSystem
         o.GetComponent<CharacterBody>() is not null || o.GetComponent<VelocityBody>() is not null || o.GetComponent<NavAgent>() is not null;
 
     /// <summary>Brings every collider's world shape and grid cells up to date after something moved.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SyncTransforms()
     {
         if (Transform.ChangeStamp == syncedStamp && !settingsChanged) return;

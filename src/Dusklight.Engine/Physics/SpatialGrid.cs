@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Dusklight.Engine;
 
@@ -188,6 +189,7 @@ internal sealed class SpatialGrid
         if (denseStale) RebuildDense();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public ReadOnlySpan<Entry> CellItems(int x, int z)
     {
         if (denseStale) RebuildDense();
@@ -227,6 +229,7 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>Visits, once each (stamped), every slot whose bounds touch the box, oversized ones included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Query<TVisitor>(Vector3 min, Vector3 max, int[] stamps, int stamp, ref TVisitor visitor)
         where TVisitor : struct, IColliderVisitor, allows ref struct
     {

@@ -89,6 +89,14 @@ public sealed class SceneLoadOperation
     /// <summary>True once this frame's share of real time for the load is spent: a step should stop and go on next frame.</summary>
     public bool OutOfTime => manager?.SliceSpent() ?? false;
 
+    /// <summary>Real time its build has taken on the main thread, in seconds, read from the load clock (0 without one).</summary>
+    public double BuildSeconds { get; internal set; }
+
+    /// <summary>Real time each preparing step has taken on the main thread (not its worker threads), by the step's kind, in seconds.</summary>
+    public IReadOnlyList<(string Step, double Seconds)> StepSeconds => stepTimes;
+
+    internal readonly List<(string Step, double Seconds)> stepTimes = [];
+
     // Share of the work done, 0 to 1: the build's steps, then each preparing step's own share.
     internal float Work;
     internal IEnumerator<float>? steps;

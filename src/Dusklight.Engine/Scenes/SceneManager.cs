@@ -61,10 +61,17 @@ public sealed class SceneManager
     /// <summary>Adds a scene whose build a background load may spread over frames (see <see cref="SceneDefinition.Steps"/>).</summary>
     public void AddInSteps(string name, Func<SceneBuilder, IEnumerable<float>> steps) => Add(SceneDefinition.InSteps(name, steps));
 
-    /// <summary>Adds work a background load does on its built scene before activating it.</summary>
-    public void AddLoadStep(ISceneLoadStep step)
+    /// <summary>
+    /// Adds work a background load does on its built scene before activating it. Steps get their
+    /// turns in the order added; <paramref name="ahead"/> puts one before the rest (work that goes
+    /// on off the main thread, so it starts before the others take the frame's slice). Add steps
+    /// at start-up, not during a load.
+    /// </summary>
+    public void AddLoadStep(ISceneLoadStep step, bool ahead = false)
     {
-        if (!loadSteps.Contains(step)) loadSteps.Add(step);
+        if (loadSteps.Contains(step)) return;
+        if (ahead) loadSteps.Insert(0, step);
+        else loadSteps.Add(step);
     }
 
     public int IndexOf(string name)
@@ -116,6 +123,9 @@ public sealed class SceneManager
 
     internal bool HasPendingSwitch => pendingIndex >= 0;
 
+    /// <summary>The background load that last took over, with what its work cost (for --bench).</summary>
+    public SceneLoadOperation? LastBackgroundLoad { get; private set; }
+
     /// <summary>A background load is under way: its scene is being built or prepared.</summary>
     public bool LoadingInBackground => pendingAsync is not null;
 
@@ -151,17 +161,24 @@ public sealed class SceneManager
 
     internal bool SliceSpent() => LoadClock is { } clock && clock() - sliceStart >= LoadSliceSeconds;
 
+    private double Now() => LoadClock?.Invoke() ?? 0;
+
     /// <summary>This frame's slice of a background load: build steps, then the preparing steps, until the slice is spent.</summary>
     private void AdvanceBackgroundLoad(SceneLoadOperation op)
     {
-        sliceStart = LoadClock?.Invoke() ?? 0;
+        sliceStart = Now();
         if (!op.built)
         {
             var def = buildList[op.BuildIndex];
             op.Scene ??= new Scene(def.Name, op.BuildIndex);
             BuildSlice(op, def);
+            op.BuildSeconds += Now() - sliceStart;
             // Steps the build itself brought in (a first navigation world) take part too.
-            if (op.built) op.prepared = new float[loadSteps.Count];
+            if (op.built)
+            {
+                op.prepared = new float[loadSteps.Count];
+                foreach (var step in loadSteps) op.stepTimes.Add((step.GetType().Name, 0));
+            }
         }
         if (op.built && op.prepared is { } shares)
         {
@@ -173,12 +190,14 @@ public sealed class SceneManager
                 if (shares[i] >= 1f) continue;
                 if (!first && op.OutOfTime) break;
                 first = false;
+                double started = Now();
                 try { shares[i] = Math.Clamp(loadSteps[i].Prepare(op.Scene!, op), 0f, 1f); }
                 catch (Exception ex)
                 {
                     engine.Log.Exception(ex, $"preparing scene '{op.Scene!.Name}'");
                     shares[i] = 1f;
                 }
+                if (i < op.stepTimes.Count) op.stepTimes[i] = (op.stepTimes[i].Step, op.stepTimes[i].Seconds + Now() - started);
             }
         }
         // The build stands for most of the progress; preparing steps (when there are any) share the rest.
@@ -248,6 +267,7 @@ public sealed class SceneManager
 
     private void Activate(SceneLoadOperation op)
     {
+        LastBackgroundLoad = op;
         // Ready means built: the work share reaches 1 only after the last build step.
         Replace(op.Scene!, build: null);
     }

@@ -33,6 +33,23 @@ public class BenchOptionTests
         Assert.Contains("collections gen0", report, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_level_loaded_behind_the_loading_screen_reports_its_build_its_steps_and_how_its_navigation_surface_was_made()
+    {
+        var o = new LaunchOptions();
+        o.BuildCommand().Parse(["--headless", "--bench"]).Invoke();
+        using var host = Dusklight.Tests.Core.CoreTestKit.Host(2, Dusklight.Game.GameManager.StoryMode);
+        var stats = FrameStats.Attach(host.Engine, o)!;
+        host.LoadScene(Dusklight.Game.GameBuildList.Loading);
+        for (int i = 0; i < 60 && host.Engine.Scenes.ActiveScene!.Name != Dusklight.Game.GameBuildList.Gameplay; i++) FrameStats.Step(stats, host.Engine, 1f / 64f);
+        string report = stats.Report();
+        Assert.Contains("Bench: main-thread work of the last load in the background ('Gameplay', ", report, StringComparison.Ordinal);
+        // The navigation surface's step goes first, ahead of the merging.
+        Assert.Matches(@"frames\): build \d+ ms, Prebake \d+ ms, MergeAhead \d+ ms", report);
+        Assert.Contains("Bench: navigation surface: ", report, StringComparison.Ordinal);
+        Assert.DoesNotContain("Bench: navigation surface: none", report, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new double[] { }, 0.5, 0)]
     [InlineData(new double[] { 4 }, 0.99, 4)]

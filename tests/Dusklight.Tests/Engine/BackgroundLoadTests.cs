@@ -20,17 +20,20 @@ public class BackgroundLoadTests
         protected override void OnFirstRun() => FirstRuns++;
     }
 
-    /// <summary>A preparing step that needs <paramref name="slices"/> calls, each spending 6 ms of the clock.</summary>
-    private sealed class SlowStep(WorkClock clock, int slices) : ISceneLoadStep
+    /// <summary>A preparing step that needs <paramref name="slices"/> calls, each spending <paramref name="cost"/> seconds of the clock (6 ms).</summary>
+    private sealed class SlowStep(WorkClock clock, int slices, double cost = 0.006) : ISceneLoadStep
     {
         public int Calls;
         public Scene? Seen;
+        /// <summary>The loading frame of the first call.</summary>
+        public int FirstFrame = -1;
 
         public float Prepare(Scene scene, SceneLoadOperation load)
         {
             Seen = scene;
             Calls++;
-            clock.Now += 0.006;
+            if (FirstFrame < 0) FirstFrame = load.FramesLoaded;
+            clock.Now += cost;
             return Math.Min(1f, Calls / (float)slices);
         }
     }
@@ -129,6 +132,25 @@ public class BackgroundLoadTests
         Assert.True(seen.Count >= 4);
         Assert.True(seen[1] > seen[0] && seen[^1] == 0.9f);
         Assert.Same(step.Seen, host.Engine.Scenes.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_step_put_ahead_starts_in_the_first_preparing_frame_though_another_takes_the_whole_slice(bool ahead)
+    {
+        var clock = new WorkClock();
+        using var host = Boot(clock, steps: 2);
+        // Each call of the merging-like step spends more than a slice.
+        var hog = new SlowStep(clock, slices: 3, cost: 0.012);
+        var worker = new SlowStep(clock, slices: 1, cost: 0.001);
+        host.Engine.Scenes.AddLoadStep(hog);
+        host.Engine.Scenes.AddLoadStep(worker, ahead);
+        var op = host.Engine.Scenes.LoadSceneInBackground("Big");
+        while (!op.IsDone) host.Step();
+        Assert.Equal(3, hog.Calls);
+        if (ahead) Assert.True(worker.FirstFrame <= hog.FirstFrame, $"started in loading frame {worker.FirstFrame}, the other in {hog.FirstFrame}");
+        else Assert.True(worker.FirstFrame > hog.FirstFrame, "without being put ahead, the step waits for the slices the other takes");
     }
 
     [Fact]
