@@ -33,8 +33,17 @@ internal static class ExitGuard
         saveNow = save;
         signal = 0;
         if (registrations.Count > 0 || OperatingSystem.IsWindows()) return;
-        foreach (var (s, number) in new[] { (PosixSignal.SIGTERM, 15), (PosixSignal.SIGHUP, 1), (PosixSignal.SIGINT, 2) })
+        ulong ignored = IgnoredAtStart();
+        foreach (var (s, number, name) in new[] { (PosixSignal.SIGTERM, 15, "SIGTERM"), (PosixSignal.SIGHUP, 1, "SIGHUP"), (PosixSignal.SIGINT, 2, "SIGINT") })
         {
+            // A signal the game was started with set to be ignored (nohup, a shell's background job)
+            // stays ignored: the runtime lays no handler over it, and that is what whoever started
+            // the game asked for. Said once, since a run that shrugs off a signal looks hung.
+            if ((ignored >> (number - 1) & 1) != 0)
+            {
+                runLog.Info($"{name} was set to be ignored when the game started (nohup or a background job, say); it does not end this run.");
+                continue;
+            }
             registrations.Add(PosixSignalRegistration.Create(s, context =>
             {
                 // The first one ends the run cleanly from the frame loop; another one ends it now.
@@ -44,6 +53,20 @@ internal static class ExitGuard
                 EndIfStuck(number);
             }));
         }
+    }
+
+    /// <summary>The signals this process was started with set to be ignored, bit n-1 for signal n (Linux; none known elsewhere).</summary>
+    private static ulong IgnoredAtStart()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                    return ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or OverflowException) { }
+        return 0;
     }
 
     /// <summary>Seconds the frame loop has to end after a signal before the process ends without it.</summary>

@@ -8,7 +8,7 @@ namespace Dusklight.Game;
 /// focus pauses a running level; the mouse is captured for looking around only while the player is
 /// in control (no screen or panel up, window focused; the objective strip leaves him in control) and the
 /// view does not turn while the mouse is free for a screen's buttons; the brightness check opens before
-/// the first level; the kid's line is captioned; Enter completes the speech box's line, then closes it. A full-screen advertisement over the level stops game
+/// the first level; Enter completes the speech box's line, then closes it. A full-screen advertisement over the level stops game
 /// time (battery, enemies) and frees the mouse for its Close until it goes.
 /// </summary>
 public sealed class LevelComfort : Behaviour
@@ -21,8 +21,6 @@ public sealed class LevelComfort : Behaviour
     public SceneObject?[] MouseScreens = [];
 
     private bool wasFocused = true;
-    private bool kidShown;
-    private string kidLine = "";
     private FirstPersonLook? heldLook;
     private FirstPersonController? lookOwner;
     private FirstPersonLook? playerLook;
@@ -31,7 +29,6 @@ public sealed class LevelComfort : Behaviour
 
     protected override void OnFirstRun()
     {
-        kidLine = Ui?.KidDialogueText?.Text ?? "";
         adOverlay = AdSystem.For(Engine).Overlay;
         adOverlay.ScreenShown += HoldForAd;
         adOverlay.ScreenHidden += ReleaseAfterAd;
@@ -100,7 +97,6 @@ public sealed class LevelComfort : Behaviour
         bool mouseWanted = MouseWanted();
         display.CursorLocked = focused && !mouseWanted;
         HoldLook(IsHeld, mouseWanted);
-        CaptionKid();
     }
 
     private bool PausePressed()
@@ -132,13 +128,6 @@ public sealed class LevelComfort : Behaviour
         }
     }
 
-    private void CaptionKid()
-    {
-        bool shown = Shown(Ui?.KidDialogue);
-        if (shown && !kidShown && kidLine.Length > 0)
-            Subtitles.Show(Engine, "KID: " + kidLine, kidLine.Length * Typewriter.SpeechLetterPause + 3f);
-        kidShown = shown;
-    }
 
     // Read by the next frame's back handlers: the pad's East is the back button only over a screen.
     protected override void OnAfterFrame() => ComfortBack.For(Engine).PadBackOff = !IsHeld;

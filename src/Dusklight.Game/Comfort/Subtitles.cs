@@ -5,7 +5,7 @@ using Dusklight.Engine;
 namespace Dusklight.Game;
 
 /// <summary>
-/// Captions at the bottom of the screen for the kid's lines and the sounds that matter, when the
+/// Captions high in the middle of the screen for the sounds that matter, when the
 /// player has them on (<see cref="ComfortSettings.Subtitles"/>). Up to three lines show at once,
 /// the newest last; each stays for its own time, counted on real time so a pause does not keep it.
 /// A scene change clears them.
@@ -13,7 +13,8 @@ namespace Dusklight.Game;
 public sealed class Subtitles : IFrameSystem
 {
     public const int MaxLines = 3;
-    public const int SortOrder = 800_000;
+    /// <summary>Under the level's HUD canvas (10): the pause and result screens' shades cover the captions, which had lain over their buttons.</summary>
+    public const int SortOrder = 5;
     public const string ThunderText = "[thunder rumbles]";
     public const string ZombieNoticedText = "[a zombie snarls - it has seen you]";
 
@@ -44,11 +45,11 @@ public sealed class Subtitles : IFrameSystem
         return s;
     }
 
-    // Above the HUD's bottom row (the kid's box, the grab and open buttons, the fire button, the key
-    // hints) and narrow enough to pass between the kid's box, the fire button and the night-vision
-    // button: captions over the open button had hidden it from a player.
-    private const float Bottom = 168f;
-    private const float BoxWidth = 820f;
+    // High in the middle, under the objective's strip and between the battery and the map: low down
+    // they covered the open and grab buttons, the kid's box, the guide arrow and the lit ground where
+    // things to find lie.
+    private const float TopEdge = Hud.Top + 112f;
+    private const float BoxWidth = 700f, LineHeight = 32f;
 
     /// <summary>Shows a caption for <paramref name="seconds"/> (when subtitles are on; empty text or a bad time shows nothing).</summary>
     public static void Show(EngineHost engine, string text, float seconds)
@@ -119,9 +120,9 @@ public sealed class Subtitles : IFrameSystem
             joined.Append(lines[i]);
         }
         label!.Text = joined.ToString();
-        float height = 20f + count * 38f;
+        float height = 16f + count * LineHeight;
         box!.Size = new Vector2(BoxWidth, height);
-        box.Offset = new Vector2(0f, -Bottom - height / 2f);
+        box.Offset = new Vector2(0f, TopEdge + height / 2f);
         label.Size = box.Size - new Vector2(32f, 12f);
         root!.SetActive(true);
     }
@@ -133,11 +134,11 @@ public sealed class Subtitles : IFrameSystem
         root.KeepAcrossScenes();
         root.AddComponent<UiCanvas>().SortOrder = SortOrder;
         box = engine.CreateObject("Subtitle Box", root).AddComponent<UiImage>();
-        box.Anchor = new Vector2(0.5f, 1f);
+        box.Anchor = new Vector2(0.5f, 0f);
         box.Color = new UiColor(0, 0, 0, 170);
         box.BlocksInput = false;
         label = engine.CreateObject("Subtitle Text", box.Owner).AddComponent<UiText>();
-        label.FontSize = 28;
+        label.FontSize = 24;
         label.Color = new UiColor(250, 246, 230);
         label.BlocksInput = false;
     }

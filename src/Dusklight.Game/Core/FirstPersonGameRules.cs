@@ -120,6 +120,14 @@ public sealed class FirstPersonGameRules : IFirstPersonRules, IPathRules
         zombie.Enabled = false;
         var ui = UiManager.Instance;
         if (!ui.IsAlive()) return;
+        // Shot before everything was found, the zombie stays down, and the last find wins the level:
+        // a shot alone had won it with fuses still lying out, and the screen counted them found.
+        if (PlayerManager.instance is { objectstoGrab: > 0 } player && !player.teaserMode)
+        {
+            player.FightWon = true;
+            engine.Log.Info("The zombie is down; the level is won once everything is found.");
+            return;
+        }
         ui!.BeginWin();
         ui.Invoke(RaiseLevelCompleted, StoryKillCompleteDelay);
     }

@@ -28,23 +28,46 @@ public sealed class ObjectiveBatteryHold : Behaviour
     public bool Holding => holding;
 
     // Before the battery's first frame, so the countdown's first share is not taken before the hold.
-    protected override void OnFirstRun()
+    protected override void OnFirstRun() => TryStart();
+
+    // Once per level, when the objective first shows (at the start, or later if it comes later).
+    private bool started;
+
+    private void TryStart()
     {
-        timer = TimerScript.Instance;
+        if (started) return;
+        timer ??= TimerScript.Instance;
         if (!timer.IsAlive() || Objective is null || !Objective.Owner.ActiveInHierarchy) return;
+        started = true;
         holding = true;
         timer!.Hold(this);
     }
 
     protected override void OnFrame()
     {
+        if (!started) TryStart();
         if (!holding) return;
-        if (!Objective.IsAlive() || !Objective!.Owner.ActiveInHierarchy || PlayerMoves())
+        if (!Objective.IsAlive() || !Objective!.Owner.ActiveInHierarchy)
+        {
+            LetGo();
+            return;
+        }
+        // While something else holds the battery too (the first level's fly-over, which folds the strip
+        // away), the player can neither walk nor read: a nudge of the mouse then ended the reading, and
+        // the strip typed on after the fly-over with the battery running.
+        bool alone = timer!.HeldOnlyBy(this);
+        if (alone && PlayerMoves())
         {
             LetGo();
             return;
         }
         if (Objective._text is { } label && label.Text.Length < Objective.story.Length) return;
+        // The reading time counts from when the strip can be read.
+        if (!alone)
+        {
+            typedOutAt = double.NaN;
+            return;
+        }
         if (double.IsNaN(typedOutAt)) typedOutAt = Time.TimeExact;
         if (Time.TimeExact - typedOutAt >= AfterTypingSeconds - 1e-6) LetGo();
     }

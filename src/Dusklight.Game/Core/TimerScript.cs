@@ -34,6 +34,9 @@ public sealed class TimerScript : Behaviour
     /// <summary>True while something holds the countdown: the battery stands still.</summary>
     public bool Held => holders.Count > 0;
 
+    /// <summary>True while <paramref name="holder"/> alone holds the countdown.</summary>
+    public bool HeldOnlyBy(object holder) => holders.Count == 1 && holders[0] == holder;
+
     /// <summary>Holds the countdown until every holder has let go (a second hold by the same holder is one).</summary>
     public void Hold(object holder)
     {

@@ -104,7 +104,8 @@ public sealed class LostPlayerHelp : Behaviour
             Ui.KidDialogueShow();
             hideAt = now + hint.Length * Typewriter.SpeechLetterPause + Linger;
         }
-        Subtitles.Show(Engine, kid ? KidCaption(kind) : HintCaption(kind), hint.Length * Typewriter.SpeechLetterPause + Linger);
+        // The speech box is the line's caption; captioned again, it stood twice on the screen.
+        else Subtitles.Show(Engine, kid ? KidCaption(kind) : HintCaption(kind), hint.Length * Typewriter.SpeechLetterPause + Linger);
         if (kid) SoundManager.Instance?.PlayEffect(SynthClips.Instance.KidVoice);
     }
 

@@ -17,6 +17,9 @@ public sealed class PlayerManager : Behaviour
 
     public bool grabed;
     public int objectstoGrab;
+
+    /// <summary>A fight level's zombie was shot before everything was found: the last find wins the level.</summary>
+    public bool FightWon;
     public SceneObject? arrow;
     public bool teaserMode;
     public UiText? totalbeans;
@@ -81,6 +84,13 @@ public sealed class PlayerManager : Behaviour
                     break;
                 case 5:
                     grabed = true;
+                    break;
+                case >= 6 and <= 10 when FightWon:
+                    // The zombie was shot already: the last find wins.
+                    levelCompleteCheck = true;
+                    Log.Info("LEVEL UP");
+                    UiManager.Instance?.BeginWin();
+                    Invoke(LeveComplete, GrabCompleteDelay);
                     break;
                 case >= 6 and <= 10:
                     UiManager.Instance?.showFireButton();

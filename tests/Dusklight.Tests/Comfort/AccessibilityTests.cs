@@ -105,15 +105,15 @@ public class AccessibilityTests
     }
 
     [Fact]
-    public void The_kids_line_is_captioned_when_the_kid_speaks()
+    public void The_kids_line_stands_once_on_the_screen_in_his_box_not_again_in_the_captions()
     {
         var (host, ui, _) = ComfortTestKit.Level();
         using var _h = host;
         host.Options().Subtitles = true;
-        string line = ui.KidDialogueText!.Text;
         ui.KidDialogueShow();
         host.Step(2);
-        Assert.Equal("KID: " + line, Subtitles.For(host.Engine).Text);
+        Assert.True(ui.KidDialogue!.ActiveInHierarchy);
+        Assert.Equal(0, Subtitles.For(host.Engine).Count);
     }
 
     [Theory]

@@ -57,6 +57,24 @@ public class ObjectiveBatteryHoldTests
     }
 
     [Fact]
+    public void While_something_else_holds_the_battery_too_the_reading_time_waits_for_it()
+    {
+        // The first level's fly-over holds the battery and folds the strip away while it types.
+        var (host, battery, objective) = LevelStart(2);
+        using var _ = host;
+        var flyOver = new object();
+        battery.Hold(flyOver);
+        host.StepUntil(() => objective._text.Text == objective.story, 64 * 30);
+        host.StepSeconds(ObjectiveBatteryHold.AfterTypingSeconds + 1f);
+        battery.Release(flyOver);
+        // Now the strip can be read: the reading time starts here.
+        host.StepSeconds(ObjectiveBatteryHold.AfterTypingSeconds - 0.5f);
+        Assert.True(battery.Held, "the reading time ran out behind the fly-over");
+        host.StepSeconds(1f);
+        Assert.False(battery.Held);
+    }
+
+    [Fact]
     public void Walking_off_while_it_types_starts_the_battery_at_once()
     {
         var (host, battery, objective) = LevelStart(3);

@@ -8,8 +8,8 @@ public sealed class KeyPressFactAttribute : FactAttribute
 {
     public KeyPressFactAttribute()
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } && XDisplay.FindXvfb() is null)
-            Skip = "No X display: DISPLAY is not set and Xvfb is not installed.";
+        if (XDisplay.FindXvfb() is null)
+            Skip = "Xvfb is not installed (the keys are pressed on a display of the test's own).";
         else if (ScreenshotKeyTests.FindTool("xdotool") is null)
             Skip = "xdotool is not installed, so no key can be pressed in the window.";
     }
@@ -38,7 +38,7 @@ public class ScreenshotKeyTests
         File.WriteAllText(Path.Combine(cwd, "screenshot000.png"), "mine");
         try
         {
-            using var display = XDisplay.Open();
+            using var display = XDisplay.OpenPrivate();
             var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = cwd };
             foreach (var a in new[] { DesktopRunTests.GameAssembly(), "--scene", "MainMenu", "--frames", "100000", "--window", "640x360", "--data-dir", data })
                 info.ArgumentList.Add(a);

@@ -9,8 +9,10 @@ public sealed class XInputFactAttribute : FactAttribute
 {
     public XInputFactAttribute()
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } && XDisplay.FindXvfb() is null)
-            Skip = "No X display: DISPLAY is not set and Xvfb is not installed.";
+        // Input is driven on a display of the test's own: on a shared one another window may take the
+        // focus or the click (and on someone's desktop the pointer is theirs).
+        if (XDisplay.FindXvfb() is null)
+            Skip = "Xvfb is not installed (the window gets a display of its own).";
         else if (WindowDriver.Find("xdotool") is null)
             Skip = "xdotool is not installed.";
     }
@@ -20,6 +22,35 @@ public sealed class XInputFactAttribute : FactAttribute
 public sealed class XInputTheoryAttribute : TheoryAttribute
 {
     public XInputTheoryAttribute() => Skip = new XInputFactAttribute().Skip;
+}
+
+/// <summary>
+/// A program started through GNU env with some signals put back to their defaults or set to be
+/// ignored (GNU env has done both since coreutils 8.31; with another env the flag is left out).
+/// </summary>
+internal static class SignalStart
+{
+    private static readonly Lazy<bool> supported = new(() =>
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("env") { ArgumentList = { "--default-signal=HUP", "--ignore-signal=HUP", "true" }, UseShellExecute = false, RedirectStandardError = true })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    });
+
+    public static bool Supported => OperatingSystem.IsLinux() && supported.Value;
+
+    /// <summary>env with <paramref name="flag"/> (when it knows it) and output redirected; add the program and its arguments.</summary>
+    public static ProcessStartInfo With(string flag)
+    {
+        var info = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Supported) info.ArgumentList.Add(flag);
+        return info;
+    }
 }
 
 /// <summary>
@@ -66,7 +97,10 @@ internal sealed class WindowDriver : IDisposable
         Directory.CreateDirectory(work);
         string trace = Path.Combine(work, "trace.txt"), alsa = Path.Combine(work, "alsa.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type null }\n");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // A signal ignored when a process starts stays ignored (the game then rightly shrugs it off),
+        // and a test run started under nohup or as a shell's background job would pass that on.
+        var info = SignalStart.With("--default-signal=HUP,INT,TERM");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(DesktopRunTests.GameAssembly());
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;

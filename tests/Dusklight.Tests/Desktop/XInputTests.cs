@@ -48,7 +48,7 @@ public class XInputTests
     {
         string work = Path.Combine(Path.GetTempPath(), "dusklight-xinput-" + Environment.ProcessId);
         if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
-        using var display = XDisplay.Open();
+        using var display = XDisplay.OpenPrivate();
         using (var game = WindowDriver.Start(display.Name, work, SplashAdOnly(work), "--data-dir", SeededDataFolder(work)))
         {
             ToMainMenu(game);
@@ -101,7 +101,7 @@ public class XInputTests
     {
         string work = Path.Combine(Path.GetTempPath(), "dusklight-xlook-" + Environment.ProcessId);
         if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
-        using var display = XDisplay.Open();
+        using var display = XDisplay.OpenPrivate();
         using (var game = WindowDriver.Start(display.Name, work, SplashAdOnly(work), "--level", "2", "--data-dir", SeededDataFolder(work)))
         {
             game.WaitFor(@"^\d+ scene Gameplay$", 90);

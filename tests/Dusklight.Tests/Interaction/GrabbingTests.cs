@@ -149,6 +149,33 @@ public class GrabbingTests
     }
 
     [Fact]
+    public void A_fight_levels_zombie_shot_before_everything_is_found_stays_down_and_the_last_find_wins()
+    {
+        using var s = StoryLevel.Start(6);
+        s.Host.Step();
+        var zombie = s.Record.FightObjects[0];
+        zombie.GetComponent<ZombiePursuit>()!.Enabled = false;
+        var chest = zombie.Transform.Position + new Vector3(0f, 1.4f, 0f);
+        var stand = zombie.Transform.Position + Vector3.Normalize(new Vector3(1f, 0f, 1f)) * 4f;
+        var eye = stand + new Vector3(0f, FirstPersonController.Instance!.EyeHeight, 0f);
+        s.Body.Teleport(stand, EulerMath.LookRotation(Vector3.Normalize(new Vector3(chest.X - eye.X, 0f, chest.Z - eye.Z)), Vector3.UnitY));
+        var view = FirstPersonController.Instance.View!;
+        s.Host.Step();
+        view.Rotation = EulerMath.LookRotation(Vector3.Normalize(chest - view.Position), Vector3.UnitY);
+        Assert.True(s.Player.Owner.GetComponent<WeaponManager>()!.Fire());
+        Assert.Equal(1, s.Host.CountLog("hit"));
+        Assert.True(s.Player.FightWon);
+        s.Host.StepSeconds(FirstPersonGameRules.StoryKillCompleteDelay + 1f);
+        Assert.Equal(0, s.Completed);
+        Assert.False(UiManager.Instance!.WinPending);
+
+        s.GrabAll();
+        Assert.True(UiManager.Instance.WinPending);
+        s.Host.StepSeconds(PlayerManager.GrabCompleteDelay + 0.1f);
+        Assert.Equal(1, s.Completed);
+    }
+
+    [Fact]
     public void Pressing_the_open_button_without_carrying_hides_it_and_starts_nothing()
     {
         using var s = StoryLevel.Start(1);

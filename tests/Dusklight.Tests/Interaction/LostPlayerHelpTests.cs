@@ -38,7 +38,8 @@ public class LostPlayerHelpTests
         Assert.Equal(LostPlayerHelp.KidName, help.SpeakerName!.Text);
         s.Host.StepSeconds(LostPlayerHelp.ObjectHint.Length * Typewriter.SpeechLetterPause);
         Assert.Equal(LostPlayerHelp.ObjectHint, ui.KidDialogueText!.Text);
-        Assert.Contains("KID: " + LostPlayerHelp.ObjectHint, Subtitles.For(s.Host.Engine).Text);
+        // The box is the hint's caption: it is not captioned a second time.
+        Assert.DoesNotContain(LostPlayerHelp.ObjectHint, Subtitles.For(s.Host.Engine).Text);
 
         // Walking up to the next object is progress: the map calms down.
         var target = Guidance.Current!.Position;

@@ -27,6 +27,11 @@ public sealed class SaveSafetyTests(ITestOutputHelper output) : IDisposable
     public void A_writer_killed_at_random_moments_leaves_a_whole_old_or_new_save_every_time()
     {
         var random = new RandomSource(0x4B111);
+        // A whole save to start from: the first kill may come before the writer's first save lands
+        // (a busy machine starts it slowly), and the old save must then be whole too.
+        var seed = Open();
+        SavePayload.Write(seed, 0);
+        seed.Flush();
         int previous = 0, midWrite = 0;
         for (int round = 1; round <= 20; round++)
         {

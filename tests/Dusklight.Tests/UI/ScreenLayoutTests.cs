@@ -22,7 +22,7 @@ public class ScreenLayoutTests
         "menu", "mode selection", "level grid", "settings AUDIO", "settings CONTROLS", "settings VIDEO", "settings KEYS",
         "info", "share", "tutorial", "name", "leaderboard", "exit",
         "shop", "shop locked", "shop no coins", "level selection", "loading",
-        "story hud", "story hud busy", "hit hud", "pause", "pause settings", "failed", "complete", "hit over",
+        "story hud", "story hud busy", "hit hud", "pause", "pause settings", "failed", "complete", "complete with captions", "hit over",
     ];
 
     [Theory]
@@ -74,6 +74,15 @@ public class ScreenLayoutTests
             case "pause settings": return Level(3, GameManager.StoryMode, h => { UiManager.Instance!.OnPauseButtonPressed(); h.StepSeconds(1f); h.Click("Pause Settings Button"); });
             case "failed": return Level(3, GameManager.StoryMode, _ => UiManager.Instance!.FailLevel(FailReasons.Battery));
             case "complete": return Level(6, GameManager.StoryMode, _ => UiManager.Instance!.OnLevelCompleted.Invoke());
+            // The night's sounds go on behind the result screen: their captions stay under it.
+            case "complete with captions": return Level(6, GameManager.StoryMode, h =>
+            {
+                ComfortSettings.For(h.Engine).Subtitles = true;
+                UiManager.Instance!.OnLevelCompleted.Invoke();
+                h.StepSeconds(13f);
+                Subtitles.Show(h.Engine, Subtitles.ThunderText, 60f);
+                Subtitles.Show(h.Engine, "[a car passes a few streets away]", 60f);
+            });
             case "hit over": return Level(1, GameManager.HitMode, _ => UiManager.Instance!.FailLevel(FailReasons.OutOfAmmo), Rich());
         }
         if (screen == "story hud busy")
