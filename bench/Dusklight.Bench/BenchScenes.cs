@@ -18,6 +18,19 @@ internal static class BenchScenes
         return engine;
     }
 
+    /// <summary>An engine in hit mode's arena with <paramref name="enemies"/> enemies in it, all spawned, run three frames.</summary>
+    public static EngineHost HitCrowd(int enemies)
+    {
+        var engine = new EngineHost();
+        GameSetup.Install(engine, new GameStart { SelectedLevel = 1, GameMode = GameManager.HitMode });
+        engine.Scenes.LoadScene(GameBuildList.Gameplay);
+        for (int i = 0; i < 3; i++) engine.Step(FrameTime);
+        var spawner = EnemyPoolManager.instance!;
+        spawner.MaxAlive = enemies;
+        while (spawner.SpawnCount < enemies) spawner.SpawnEnemies();
+        return engine;
+    }
+
     /// <summary>An engine with the UI at 1280x720 in <paramref name="scene"/>, run for one second.</summary>
     public static EngineHost Screen(string scene, GameStart? start = null)
     {

@@ -40,13 +40,7 @@ public class HitModeBench
     [GlobalSetup]
     public void Setup()
     {
-        engine = new EngineHost();
-        GameSetup.Install(engine, new GameStart { SelectedLevel = 1, GameMode = GameManager.HitMode });
-        engine.Scenes.LoadScene(GameBuildList.Gameplay);
-        for (int i = 0; i < 3; i++) engine.Step(Step);
-        var spawner = EnemyPoolManager.instance!;
-        spawner.MaxAlive = Enemies;
-        while (spawner.SpawnCount < Enemies) spawner.SpawnEnemies();
+        engine = BenchScenes.HitCrowd(Enemies);
 
         var controller = FirstPersonController.Instance!;
         player = controller.Transform;

@@ -9,9 +9,10 @@ internal enum Texturing { None, Single, Packed }
 /// <summary>One compiled variant of the lit shader, with its uniform locations and what was last set on it.</summary>
 internal sealed class LitProgram
 {
-    public LitProgram(Shader shader, bool withLights, Texturing texturing, bool unlit)
+    public LitProgram(Shader shader, bool withLights, Texturing texturing, bool unlit, bool instanced = false)
     {
         Shader = shader;
+        Instanced = instanced;
         WithLights = withLights;
         Texturing = texturing;
         Unlit = unlit;
@@ -29,9 +30,18 @@ internal sealed class LitProgram
         SkyColor = Loc("skyColor");
         FogRange = Loc("fogRange");
         Brightness = Loc("brightness");
+        if (!instanced) return;
+        Mvp = Loc("mvp");
+        InstanceTransform = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        InstanceColor = Raylib.GetShaderLocationAttrib(Shader, "instanceColor");
+        InstanceEmissive = Raylib.GetShaderLocationAttrib(Shader, "instanceEmissive");
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    /// <summary>Draws a group of instances: each brings its placement, colour and glow as attributes.</summary>
+    public bool Instanced { get; }
+    public readonly int Mvp = -1, InstanceTransform = -1, InstanceColor = -1, InstanceEmissive = -1;
 
     public Shader Shader { get; }
     /// <summary>Has the light loop (1 to 8 lights, by the lightCount uniform).</summary>
@@ -60,11 +70,14 @@ internal sealed class LitPrograms : IDisposable
     private const int SetSize = 8;
     private readonly LitProgram?[] programs = new LitProgram?[2 * SetSize];
     private readonly Log log;
+    private readonly bool instanced;
     private bool failed;
 
-    public LitPrograms(Log log)
+    /// <param name="instanced">The variants that draw a group of instances (no packed patterns: those are merged meshes').</param>
+    public LitPrograms(Log log, bool instanced = false)
     {
         this.log = log;
+        this.instanced = instanced;
         CompileSet(brighten: false);
     }
 
@@ -101,21 +114,24 @@ internal sealed class LitPrograms : IDisposable
             bool unlit = v >= 6, withLights = v is >= 3 and < 6;
             var texturing = unlit ? (v == 7 ? Texturing.Single : Texturing.None) : (Texturing)(v % 3);
             if (brighten && unlit) continue;
+            if (instanced && texturing == Texturing.Packed) continue;
             if (!Compile(Index(withLights, texturing, unlit, brighten), withLights, texturing, unlit, brighten)) return;
         }
     }
 
     private bool Compile(int index, bool withLights, Texturing texturing, bool unlit, bool brighten)
     {
-        var (vertex, fragment) = Shaders.Lit(withLights, texturing, unlit, brighten);
+        var (vertex, fragment) = Shaders.Lit(withLights, texturing, unlit, brighten, instanced);
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             failed = true;
-            log.Error("The lighting shader did not compile; the scene will look flat.");
+            log.Error(instanced
+                ? "The lighting shader for crowds did not compile; crowds are drawn one shape at a time."
+                : "The lighting shader did not compile; the scene will look flat.");
             return false;
         }
-        programs[index] = new LitProgram(shader, withLights, texturing, unlit);
+        programs[index] = new LitProgram(shader, withLights, texturing, unlit, instanced);
         return true;
     }
 

@@ -7,12 +7,12 @@ using RlMaterial = Raylib_cs.Material;
 namespace Dusklight.App;
 
 /// <summary>
-/// Draws the engine's scene into the window each frame: merged static batches and single
-/// renderers as uploaded meshes under the lit shader's variants (moon, ambient, the few local
+/// Draws the engine's scene into the window each frame: merged static batches, and moving
+/// renderers a group of alike shapes a draw (instanced), as uploaded meshes under the lit shader's variants (moon, ambient, the few local
 /// lights that reach each piece, fog, emissive), opaque nearest first, transparent surfaces last,
 /// then night vision, the fade and the UI.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
+internal sealed unsafe partial class RaylibRenderer : IFrameSystem, IDisposable
 {
     private readonly EngineHost engine;
     private readonly UiPainter ui;
@@ -62,6 +62,9 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         public ulong Lights;
         /// <summary>Each vertex names its pattern, one of the four kept in the packed picture's channels.</summary>
         public bool Packed;
+        /// <summary>Draws the members of the frame's instance group <see cref="Group"/> in one call.</summary>
+        public bool Instanced;
+        public int Group;
     }
 
     /// <summary>What every program gets once a frame.</summary>
@@ -190,7 +193,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private void WarmUp()
     {
         Raylib.BeginDrawing();
-        for (int i = 0; i < programs.Set(brighten: false).Length; i++) WarmUp(i);
+        for (int i = 0; i < VariantCount; i++) WarmUp(i);
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
     }
@@ -201,6 +204,12 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// <summary>Draws variant <paramref name="index"/> into the back buffer, which the frame then clears.</summary>
     private void WarmUp(int index)
     {
+        int single = programs.Set(brighten: false).Length;
+        if (index >= single)
+        {
+            WarmUpInstanced(index - single);
+            return;
+        }
         var p = programs.Set(brighten: false)[index];
         if (p is null) return;
         var cam = new Camera3D(new Vector3(0, 0, -3), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
@@ -228,7 +237,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     {
         if (warmed < 0) return false;
         if (frame == 1) return true;
-        int variants = programs.Set(brighten: false).Length;
+        int variants = VariantCount;
         int kinds = Enum.GetValues<ProceduralTexture>().Length;
         if (warmed < variants) WarmUp(warmed);
         else if (warmed < variants + kinds) TextureFor((ProceduralTexture)(warmed - variants));
@@ -437,48 +446,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             }
         }
 
-        var renderers = render.DynamicRenderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var world = r.WorldMatrix;
-            if (r.Model is { } model)
-            {
-                var parts = model.Parts;
-                for (int p = 0; p < parts.Count; p++)
-                {
-                    var m = parts[p].LocalMatrix * world;
-                    QueueShape(parts[p].Shape, parts[p].Mesh, parts[p].Material ?? r.Material ?? fallbackMaterial, m, eye, reach, frustum);
-                }
-            }
-            else
-            {
-                QueueShape(r.Shape, r.Mesh, r.Material ?? fallbackMaterial, world, eye, reach, frustum);
-            }
-        }
-    }
-
-    /// <summary>Queues a unit shape (or shared geometry) placed by <paramref name="m"/> when its bounding sphere may show.</summary>
-    private void QueueShape(MeshShape shape, MeshData? geometry, EngineMaterial material, in Matrix4x4 m, Vector3 eye, float reach, in Frustum frustum)
-    {
-        var centre = m.Translation;
-        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
-        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
-        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        // Unit shapes reach at most 1 from their centre (the capsule's ends).
-        float radius = MathF.Sqrt(Math.Max(sx, Math.Max(sy, sz))) * (geometry?.BoundingRadius ?? 1f);
-        var result = ViewCulling.Sphere(eye, frustum, reach, centre, radius, material.Unlit, pixelScale);
-        if (result == CullResult.Hidden) return;
-        // Shared geometry may have a coarser version for the distance.
-        var mesh = geometry is null ? unitMeshes[(int)shape] : SharedMesh(geometry.ForDistance(Vector3.Distance(eye, centre)));
-        if (result == CullResult.Sky)
-        {
-            Queue(ref sky, ref skyCount, mesh, material, m, Vector3.Distance(eye, centre) + radius, 0);
-            return;
-        }
-        ulong mask = material.Unlit ? 0 : lights.ForSphere(centre, radius);
-        if (material.IsTransparent) Queue(ref transparent, ref transparentCount, mesh, material, m, Vector3.DistanceSquared(eye, centre), mask);
-        else Queue(ref opaque, ref opaqueCount, mesh, material, m, Math.Max(0f, Vector3.Distance(centre, eye) - radius), mask);
+        QueueDynamic(render, new DrawView(eye, reach, frustum, pixelScale));
     }
 
     private Mesh SharedMesh(MeshData data)
@@ -503,6 +471,11 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     private void Draw(in DrawItem item)
     {
+        if (item.Instanced)
+        {
+            DrawGroup(item);
+            return;
+        }
         var material = item.Material;
         int count = LightSelection.CountOf(item.Lights);
         var texturing = item.Packed ? Texturing.Packed : material.Texture != ProceduralTexture.None ? Texturing.Single : Texturing.None;
@@ -700,6 +673,7 @@ internal sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         materials.Clear();
         if (packedMaterial.Maps != null) Raylib.MemFree(packedMaterial.Maps);
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        DisposeInstancing();
         programs.Dispose();
         Raylib.UnloadShader(nightVision);
     }

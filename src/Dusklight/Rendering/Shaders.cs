@@ -10,9 +10,11 @@ internal static class Shaders
     /// branch, so the light loop, texturing, unlit surfaces and the brightness curve are chosen when
     /// compiling, not by uniforms; a loop stops as soon as no pixel goes on, so the light count is a uniform.
     /// </summary>
-    public static (string Vertex, string Fragment) Lit(bool withLights, Texturing texturing, bool unlit, bool brighten)
+    /// <param name="instanced">Placement, colour and glow come from each instance's attributes (one draw for a crowd).</param>
+    public static (string Vertex, string Fragment) Lit(bool withLights, Texturing texturing, bool unlit, bool brighten, bool instanced = false)
     {
         string defines = "#version 330\n"
+            + (instanced ? "#define INSTANCED\n" : "")
             + (withLights && !unlit ? "#define LIGHTS\n" : "")
             + (unlit ? "#define UNLIT\n" : "")
             + (texturing != Texturing.None ? "#define TEXTURED\n" : "")
@@ -43,6 +45,31 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 moonDir;
         uniform vec3 moonColor;
+        #ifdef INSTANCED
+        // Each member of a crowd brings its placement, colour and glow; mvp is the view's alone. Their
+        // places lie past raylib's mesh attributes, which the linker would otherwise hand out where a
+        // variant leaves one unread (a draw would then repoint the mesh's own normals or coordinates).
+        layout(location = 8) in mat4 instanceTransform;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec3 instanceEmissive;
+        #define MODEL instanceTransform
+        #define DIFFUSE instanceColor
+        #define EMISSIVE instanceEmissive
+        #define PLACED(p) (instanceTransform * (p))
+        // The cofactors: the inverse transpose up to a scale, which the normalize takes away.
+        mat3 NormalMatrix()
+        {
+            mat3 m = mat3(instanceTransform);
+            mat3 c = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            return dot(m[0], c[0]) < 0.0 ? -c : c;
+        }
+        #else
+        #define MODEL matModel
+        #define DIFFUSE colDiffuse
+        #define EMISSIVE emissive
+        #define PLACED(p) (p)
+        mat3 NormalMatrix() { return mat3(matNormal); }
+        #endif
         out vec3 fragPos;
         out vec4 fragColor;
         out vec3 fragEmissive;
@@ -61,9 +88,9 @@ internal static class Shaders
         void main()
         {
             // Meshes without colours of their own get white from raylib.
-            fragColor = colDiffuse * vertexColor;
-            fragEmissive = emissive + vertexTangent.xyz;
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragColor = DIFFUSE * vertexColor;
+            fragEmissive = EMISSIVE + vertexTangent.xyz;
+            fragPos = (MODEL * vec4(vertexPosition, 1.0)).xyz;
         #ifdef TEXTURED
             fragUv = vertexTexCoord / texScale;
         #endif
@@ -75,7 +102,7 @@ internal static class Shaders
             fragColor.rgb *= mix(vec3(1.0), vec3(1.0, 0.93, 0.88), fragPattern.y);
         #endif
         #ifndef UNLIT
-            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec3 n = normalize(NormalMatrix() * vertexNormal);
             float rg = vertexTexCoord2.x;
             float r = floor(rg / 4096.0);
             vec3 baked = vec3(r / 256.0, (rg - r * 4096.0) / 256.0, vertexTexCoord2.y);
@@ -84,7 +111,7 @@ internal static class Shaders
             fragNormal = n;
         #endif
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * PLACED(vec4(vertexPosition, 1.0));
         }
         """;
 

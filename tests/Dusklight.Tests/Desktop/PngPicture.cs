@@ -78,6 +78,13 @@ internal sealed class PngPicture
         return new PngPicture(width, height, rgba);
     }
 
+    /// <summary>The red, green and blue of the pixel at (x, y), counted from the top left.</summary>
+    public (int R, int G, int B) Pixel(int x, int y)
+    {
+        int o = (y * Width + x) * 4;
+        return (Rgba[o], Rgba[o + 1], Rgba[o + 2]);
+    }
+
     /// <summary>Variance of the pixels' brightness (0 for a flat picture).</summary>
     public double LuminanceVariance()
     {

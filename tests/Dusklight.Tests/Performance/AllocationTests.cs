@@ -80,7 +80,7 @@ public class AllocationTests(ITestOutputHelper output)
     {
         using var host = CoreTestKit.Host(1, GameManager.HitMode);
         host.Ads();
-        HeadlessRenderer.Install(host.Engine);
+        var renderer = HeadlessRenderer.Install(host.Engine);
         host.LoadScene(GameBuildList.Gameplay);
         host.Step(3);
         var spawner = EnemyPoolManager.instance!;
@@ -93,9 +93,13 @@ public class AllocationTests(ITestOutputHelper output)
         long allocated = Measure(host, Frames);
         var zombies = new List<ZombieHandlerScript2>();
         host.Engine.FindComponents(zombies);
-        output.WriteLine($"200 hunting: {allocated} bytes over {Frames} frames, {zombies.Count(z => z.running)} running, {host.Capture.Entries.Count} log lines");
+        var draws = renderer.Draws;
+        output.WriteLine($"200 hunting: {allocated} bytes over {Frames} frames, {zombies.Count(z => z.running)} running, {host.Capture.Entries.Count} log lines; "
+            + $"{draws.Instances.Length} moving shapes in view in {draws.Groups.Length} instanced draws");
         Assert.True(zombies.Count >= 200);
         Assert.InRange(allocated, 0, EventBudget);
+        // The frames measured gathered the crowd in view into groups, one instanced draw each.
+        Assert.True(draws.Instances.Length > 4 * draws.Groups.Length, $"{draws.Instances.Length} shapes in {draws.Groups.Length} groups");
     }
 
     [Fact]
