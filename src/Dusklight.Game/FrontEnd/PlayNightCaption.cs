@@ -20,6 +20,9 @@ public sealed class PlayNightCaption : Behaviour
     private static readonly string[] Captions = BuildCaptions();
     private int shownLevel = -1;
 
+    // What the caption shows for hit mode in place of a night's number.
+    private const int HitModeShown = -2;
+
     private static string[] BuildCaptions()
     {
         var captions = new string[GameManager.LastLevel + 1];
@@ -38,10 +41,9 @@ public sealed class PlayNightCaption : Behaviour
     protected override void OnFrame()
     {
         var game = GameManager.Instance;
-        // Hit mode shows as level -2: no night's number.
-        int level = NamesHitMode && game is { GameMode: GameManager.HitMode } ? -2 : game?.SelectedLevel ?? 0;
+        int level = NamesHitMode && game is { GameMode: GameManager.HitMode } ? HitModeShown : game?.SelectedLevel ?? 0;
         if (level == shownLevel || Caption is null) return;
         shownLevel = level;
-        Caption.Text = level == -2 ? HitModeCaption : For(level);
+        Caption.Text = level == HitModeShown ? HitModeCaption : For(level);
     }
 }

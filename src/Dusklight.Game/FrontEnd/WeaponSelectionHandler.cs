@@ -34,7 +34,11 @@ public sealed class WeaponSelectionHandler : Behaviour
     {
         weaponsList = WeaponCarousel.Build(Owner);
         MenuSound.Music(AudioClipsSource.Instance?.LevelSelectionClip);
+        chosen = Engine.Store.GetInt(SettingsKeys.WeaponSelected);
     }
+
+    // The weapon stored as chosen: only a confirm changes it, and that leaves the shop.
+    private int chosen;
 
     public void ToggleLeft() => Step(left: true);
 
@@ -65,7 +69,11 @@ public sealed class WeaponSelectionHandler : Behaviour
         if (index < LockObjs.Length) LockObjs[index]?.SetActive(!owned);
     }
 
-    public void Confirm() => WeaponCarousel.Confirm(Engine, index);
+    public void Confirm()
+    {
+        chosen = index;
+        WeaponCarousel.Confirm(Engine, index);
+    }
 
     /// <summary>The select button's caption: "SELECTED" on the weapon already chosen, so the shop shows which one is.</summary>
     public UiText? SelectCaption;
@@ -75,7 +83,7 @@ public sealed class WeaponSelectionHandler : Behaviour
     protected override void OnFrame()
     {
         if (SelectCaption is null) return;
-        string caption = Engine.Store.GetInt(SettingsKeys.WeaponSelected) == index ? SelectedText : SelectText;
+        string caption = chosen == index ? SelectedText : SelectText;
         if (!ReferenceEquals(SelectCaption.Text, caption)) SelectCaption.Text = caption;
     }
 

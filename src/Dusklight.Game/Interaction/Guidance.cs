@@ -148,7 +148,7 @@ public sealed class Guidance : Behaviour
             plannedFrom = from;
             nextPlan = Time.Time + ReplanSeconds;
             wayKnown = surface is not null && nav!.FindPath(from, goal, way);
-            hopping = wayKnown && Around(from, goal) > Flat(from, goal) + HopSaving && CanHop(surface!, from, goal, player.Owner);
+            hopping = wayKnown && WayFrom(0, from, goal) > Flat(from, goal) + HopSaving && CanHop(surface!, from, goal, player.Owner);
         }
         WayPoint = goal;
         Turning = false;
@@ -163,9 +163,7 @@ public sealed class Guidance : Behaviour
             if (dx * dx + dz * dz <= PassedTurn * PassedTurn) continue;
             WayPoint = c;
             Turning = true;
-            float length = Flat(from, c);
-            for (int k = i; k < way.Count - 2; k++) length += Flat(way[k], way[k + 1]);
-            WayLength = length + Flat(way[^2], goal);
+            WayLength = WayFrom(i, from, goal);
             return;
         }
     }
@@ -174,12 +172,13 @@ public sealed class Guidance : Behaviour
 
     private bool hopping;
 
-    // The length of the way found, from the player through its corners to the target.
-    private float Around(Vector3 from, Vector3 goal)
+    // The walk along the way found: from the player to its corner <first>, on through the corners
+    // but the last (the surface's point nearest the target), and to the target.
+    private float WayFrom(int first, Vector3 from, Vector3 goal)
     {
         float length = 0f;
         var at = from;
-        for (int i = 0; i < way.Count - 1; i++)
+        for (int i = first; i < way.Count - 1; i++)
         {
             length += Flat(at, way[i]);
             at = way[i];
@@ -192,8 +191,9 @@ public sealed class Guidance : Behaviour
     private const float HopGround = 0.5f, HopGap = 1.6f, HopSampleStep = 0.25f;
 
     /// <summary>
-    /// Is the straight line to the target clear above <see cref="HopClear"/>, blocked below it (else
-    /// the way would be straight already), with walkable ground all along but for one short gap?
+    /// Is the straight line to the target clear above <see cref="HopClear"/>, with walkable ground all
+    /// along it but for gaps no longer than <see cref="HopGap"/>? (Something lower stands on it: the
+    /// way round is much longer.)
     /// </summary>
     private bool CanHop(NavSurface surface, Vector3 from, Vector3 goal, SceneObject player)
     {
@@ -259,8 +259,7 @@ public sealed class Guidance : Behaviour
         foreach (var o in record.Objects)
         {
             if (!Findable(o)) continue;
-            var at = o.Transform.Position;
-            float d = new Vector2(at.X - p.X, at.Z - p.Z).Length();
+            float d = Flat(p, o.Transform.Position);
             if (o == Target) shownD = d;
             if (d < bestD) { bestD = d; best = o; }
         }

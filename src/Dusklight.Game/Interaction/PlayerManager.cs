@@ -77,6 +77,8 @@ public sealed class PlayerManager : Behaviour
             switch (level)
             {
                 case 2 or 3 or 4:
+                // A fight level whose zombie was shot already: the last find wins.
+                case >= 6 and <= 10 when FightWon:
                     levelCompleteCheck = true;
                     Log.Info("LEVEL UP");
                     UiManager.Instance?.BeginWin();
@@ -84,13 +86,6 @@ public sealed class PlayerManager : Behaviour
                     break;
                 case 5:
                     grabed = true;
-                    break;
-                case >= 6 and <= 10 when FightWon:
-                    // The zombie was shot already: the last find wins.
-                    levelCompleteCheck = true;
-                    Log.Info("LEVEL UP");
-                    UiManager.Instance?.BeginWin();
-                    Invoke(LeveComplete, GrabCompleteDelay);
                     break;
                 case >= 6 and <= 10:
                     UiManager.Instance?.showFireButton();
