@@ -178,6 +178,7 @@ internal sealed class FrameStats : IFrameSystem
             Bench: collections gen0 {collectionsAtEnd[0] - collectionsBefore[0]}, gen1 {collectionsAtEnd[1] - collectionsBefore[1]}, gen2 {collectionsAtEnd[2] - collectionsBefore[2]}
             Bench: the frame loading the last scene took {loadFrameMs:0} ms; after it (from frame {steadyFrom}): allocated {(steadyFrom < 0 ? 0 : allocatedAtEnd - allocatedSteady) / 1024.0:0} KiB, collections gen0 {Since(collectionsSteady, 0)}, gen1 {Since(collectionsSteady, 1)}, gen2 {Since(collectionsSteady, 2)}
             Bench: longest frame after the last scene load {longestPlayedMs:0.00} ms
+            {LongFramesLine()}
             {WaitLine()}
             {BackgroundLoadLine()}
             {NavigationLine()}
@@ -186,6 +187,27 @@ internal sealed class FrameStats : IFrameSystem
             Bench: start-up to the end of the first frame {firstFrameAt:0} ms{StagesText()}
             Bench: processor time of all threads (the software rasteriser's too) after the last scene load: {CpuPerFrame():0.0} ms a frame
             """);
+    }
+
+    // A frame a player feels as a hitch.
+    private const double HitchMs = 50;
+
+    /// <summary>How many frames after the last scene load went over the hitch line, and where the longest fell (frame, simulation, drawing).</summary>
+    private string LongFramesLine()
+    {
+        int from = Math.Max(0, steadyFrom);
+        var over = new List<int>();
+        for (int i = from; i < samples; i++)
+            if (frameMs[i] > HitchMs) over.Add(i);
+        if (over.Count == 0) return $"Bench: no frame over {HitchMs:0} ms after the last scene load";
+        over.Sort((a, b) => frameMs[b].CompareTo(frameMs[a]));
+        var text = new System.Text.StringBuilder().Append(CultureInfo.InvariantCulture, $"Bench: {over.Count} frames over {HitchMs:0} ms after the last scene load; the longest:");
+        for (int k = 0; k < Math.Min(5, over.Count); k++)
+        {
+            int i = over[k];
+            text.Append(CultureInfo.InvariantCulture, $" frame {i} {frameMs[i]:0} ms (simulation {simMs[i]:0}, drawing {drawMs[i]:0})");
+        }
+        return text.ToString();
     }
 
     private static string StagesText()
