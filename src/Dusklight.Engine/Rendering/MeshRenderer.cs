@@ -72,6 +72,9 @@ public sealed class MeshRenderer : Component
     internal StaticBatch? Batch;
     internal int RegistryIndex = -1;
 
+    /// <summary>Counts the times it was registered as merged geometry: tells a batch entry of an earlier showing from the current one.</summary>
+    internal int Registration;
+
     /// <summary>Hidden from the merged mesh by its combiner; drawn nowhere.</summary>
     internal bool RemovedFromCombined;
 

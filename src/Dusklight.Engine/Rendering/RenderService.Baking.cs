@@ -33,6 +33,13 @@ public sealed partial class RenderService
         for (int i = 0; i < obj.Transform.ChildCount; i++) GatherStaticLights(obj.Transform.GetChild(i).Owner);
     }
 
+    /// <summary>Every batch merges whole at the next frame, as after a change of the static lights (a check that the cell by cell merge matches it).</summary>
+    internal void MergeAllAgain()
+    {
+        for (int i = 0; i < batches.Count; i++) batches[i].MarkLightsDirty();
+        anyDirty = true;
+    }
+
     /// <summary>
     /// What the static lights of <paramref name="scene"/> give changed (or of any scene, with <paramref name="all"/>):
     /// the batches of that scene that carry them merge again. A scene unloading leaves the next one's alone.
@@ -42,7 +49,7 @@ public sealed partial class RenderService
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.BakesLights && !b.IsDirty && (all || b.Holds(scene))) b.MarkDirty();
+            if (b.BakesLights && (all || b.Holds(scene))) b.MarkLightsDirty();
         }
         anyDirty = true;
     }

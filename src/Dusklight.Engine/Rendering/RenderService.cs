@@ -179,6 +179,7 @@ public sealed partial class RenderService
             return;
         }
         r.RegistryIndex = merged.Count;
+        r.Registration++;
         merged.Add(r);
         if (combiner is not null) combiner.Members.Add(r);
         if (r.Model is { } model)
@@ -220,11 +221,11 @@ public sealed partial class RenderService
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
+            // Only the batches that hold it: a batch merged again without need re-uploads a whole town.
             if (b.IsDirty) continue;
             // A loading scene's batches hold none of the live scene's renderers.
             if (b.IsPending && r.Owner.Scene != earlyScene) continue;
-            if (b.Combiner != null && !ReferenceEquals(r.Owner.GetComponentInParent<MeshCombiner>(), b.Combiner)) continue;
-            b.MarkDirty();
+            if (b.Holds(r)) b.MarkDirty();
         }
         anyDirty = true;
     }

@@ -8,9 +8,11 @@ namespace Dusklight.Engine;
 /// material, or of every opaque material that shares a texture (and lighting), with each member's colour,
 /// emissive colour and texture tiling baked into its vertices (<see cref="BakesLook"/>; the batch's
 /// <see cref="Material"/> then only names the texture, or with <see cref="MixesPatterns"/> each vertex
-/// names its own). Rebuilt when a member joins, leaves or is removed by
-/// id; <see cref="Version"/> tells the GPU side to upload again. A baked look is read at the rebuild, so
-/// materials of static geometry are not changed while it is shown.
+/// names its own). When a member joins, leaves, or is hidden or shown again (also by its combiner's id),
+/// only the ground cells its pieces stand in are merged again, each chunk keeping its index; a change of
+/// the static lights merges the whole batch. <see cref="Version"/> and each chunk's stamp tell the GPU
+/// side what to upload again. A baked look is read when its cell merges, so materials of static geometry
+/// are not changed while it is shown.
 /// </summary>
 public sealed class StaticBatch
 {
@@ -20,11 +22,26 @@ public sealed class StaticBatch
     /// </summary>
     public const float CellSize = 12f;
 
-    private readonly List<(MeshRenderer Renderer, int Part, Material? Look)> entries = [];
-    private readonly List<Piece> pieces = [];
+    private readonly List<Entry> entries = [];
+    private int nextOrder;
+
+    // The merged pieces, in merge order (by cell, then tallest first): what every cell's chunks are made from.
+    private List<Piece> pieces = [];
+    private List<Piece> piecesSpare = [];
+    private readonly List<Piece> incoming = [];
+    private readonly List<Entry> joining = [];
+
+    // Chunks by index, each of one cell; a cell's chunks in merge order are a chain from cellChunks through chunkNext.
     private readonly List<MeshData> chunks = [];
-    private readonly List<(int Vertices, int Indices)> sizes = [];
-    private int chunkCount;
+    private readonly List<long> chunkCell = [];
+    private readonly List<int> chunkNext = [];
+    private readonly List<int> chunkStamp = [];
+    private readonly Dictionary<long, int> cellChunks = [];
+    private readonly HashSet<long> dirtyCells = [];
+    private readonly List<long> dirtyOrder = [];
+    private readonly List<(int Vertices, int Indices, int FirstPiece)> sizes = [];
+    private int chunkCount, stamps;
+    private bool mergeAll = true;
 
     internal StaticBatch(MeshCombiner? combiner, Material? material, bool bakesLook = false, bool mixesPatterns = false)
     {
@@ -57,6 +74,8 @@ public sealed class StaticBatch
 
     /// <summary>Lit opaque batches carry the static lights (<see cref="Light.IsStatic"/>) in their vertices; the pixels loop only over the rest.</summary>
     public bool BakesLights => BakesLook && Material is { Unlit: false };
+
+    /// <summary>Goes up with every merge that changed a chunk; <see cref="GetChunkStamp"/> tells which.</summary>
     public int Version { get; private set; }
     public bool IsDirty { get; private set; } = true;
 
@@ -66,8 +85,18 @@ public sealed class StaticBatch
     /// <summary>Shapes currently merged (removed and hidden ones are left out).</summary>
     public int InstanceCount { get; private set; }
 
+    /// <summary>Ground cells merged again by the last merge (all of them when it merged the whole batch).</summary>
+    public int LastMergedCells { get; private set; }
+
+    /// <summary>Chunks by index; a chunk keeps its index while its cell changes, and may be left empty.</summary>
     public int ChunkCount => chunkCount;
     public MeshData GetChunk(int index) => chunks[index];
+
+    /// <summary>Changes whenever the chunk's content does: what the GPU side compares to upload only what changed.</summary>
+    public int GetChunkStamp(int index) => chunkStamp[index];
+
+    /// <summary>The ground cell (in cells of <see cref="CellSize"/>) whose pieces the chunk holds.</summary>
+    public (int X, int Z) GetChunkCell(int index) => ((int)(chunkCell[index] >> 32), (int)chunkCell[index]);
 
     public int VertexCount
     {
@@ -83,11 +112,19 @@ public sealed class StaticBatch
 
     internal void Add(MeshRenderer renderer, int part, Material? look)
     {
-        entries.Add((renderer, part, look));
+        entries.Add(new Entry(renderer, part, look, renderer.Registration, nextOrder++));
         IsDirty = true;
     }
 
+    /// <summary>A member joined, left, or was hidden or shown: the cells it stands in merge again.</summary>
     internal void MarkDirty() => IsDirty = true;
+
+    /// <summary>What the static lights give changed: every cell merges again.</summary>
+    internal void MarkLightsDirty()
+    {
+        IsDirty = true;
+        mergeAll = true;
+    }
 
     /// <summary>Whether a member belongs to <paramref name="scene"/>.</summary>
     internal bool Holds(Scene? scene)
@@ -97,125 +134,322 @@ public sealed class StaticBatch
         return false;
     }
 
+    /// <summary>Whether <paramref name="renderer"/> is (or was, until the next merge) a member.</summary>
+    internal bool Holds(MeshRenderer renderer)
+    {
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Renderer == renderer) return true;
+        return false;
+    }
+
     /// <summary>True when every member is gone (its scene unloaded): the batch can be dropped unbuilt.</summary>
     internal bool AllMembersGone()
     {
         for (int i = 0; i < entries.Count; i++)
-        {
-            var r = entries[i].Renderer;
-            if (r.RegistryIndex >= 0 && !r.IsDestroyed) return false;
-        }
+            if (entries[i].Registered) return false;
         return true;
     }
 
-    /// <summary>Drops entries that left and merges the rest again.</summary>
+    /// <summary>
+    /// Brings the merged meshes up to date with the members: the first time, or after the static lights
+    /// changed, the whole batch; else only the cells where members left, were hidden, shown or added.
+    /// </summary>
     internal void Rebuild(StaticLightBake? bake = null)
     {
         IsDirty = false;
+        baking = bake;
+        lightsOf = null;
+        gatheredLights = false;
+        if (mergeAll) MergeAll();
+        else MergeChanged();
+        baking = null;
+    }
+
+    private void MergeAll()
+    {
+        mergeAll = false;
         int write = 0;
         for (int read = 0; read < entries.Count; read++)
         {
             var e = entries[read];
-            if (e.Renderer.RegistryIndex < 0 || e.Renderer.IsDestroyed) continue;
-            entries[write++] = e;
+            e.Merged = false;
+            if (e.Registered) entries[write++] = e;
         }
         if (write < entries.Count) entries.RemoveRange(write, entries.Count - write);
 
-        chunkCount = 0;
-        InstanceCount = 0;
         pieces.Clear();
         pieceLights.Clear();
         pieceCells.Clear();
-        sceneLights.Clear();
-        baking = bake;
-        bool gathered = false;
-        Scene? lightsOf = null;
-        for (int i = 0; i < entries.Count; i++)
+        droppedLights = droppedCells = 0;
+        InstanceCount = 0;
+        foreach (var e in entries)
         {
-            var (r, part, look) = entries[i];
-            if (r.RemovedFromCombined) continue;
-            if (BakesLights && bake is not null && (!gathered || r.Owner.Scene != lightsOf))
-            {
-                gathered = true;
-                lightsOf = r.Owner.Scene;
-                sceneLights.Clear();
-                bake.Gather(lightsOf, sceneLights);
-            }
-            var baked = BakesLook ? look : null;
-            if (part < 0)
-            {
-                AddPieces(r.Shape, r.Mesh, r.WorldMatrix, baked);
-            }
-            else
-            {
-                var p = r.Model!.Parts[part];
-                AddPieces(p.Shape, p.Mesh, p.LocalMatrix * r.WorldMatrix, baked);
-            }
+            if (e.Renderer.RemovedFromCombined) continue;
+            AddPieces(e, pieces);
             InstanceCount++;
         }
         pieces.Sort(PieceOrder.Instance);
 
-        // Two passes: chunk sizes first, so each chunk is allocated once at its size (a level has
-        // over a thousand small cells; growing them from a guess cost more than the meshes).
-        sizes.Clear();
-        long currentCell = long.MinValue;
-        int vertices = 0, indices = 0;
-        foreach (var piece in pieces)
+        chunkCount = 0;
+        chunkCell.Clear();
+        chunkNext.Clear();
+        chunkStamp.Clear();
+        cellChunks.Clear();
+        LastMergedCells = 0;
+        for (int from = 0; from < pieces.Count;)
         {
-            if (sizes.Count == 0 || piece.Cell != currentCell || vertices + piece.Vertices > MeshData.MaxVertices)
+            int to = from + 1;
+            while (to < pieces.Count && pieces[to].Cell == pieces[from].Cell) to++;
+            MergeCell(pieces[from].Cell, from, to);
+            LastMergedCells++;
+            from = to;
+        }
+        Version++;
+    }
+
+    private void MergeChanged()
+    {
+        // Members that left or were hidden take their pieces out; those shown or added bring theirs.
+        bool left = false;
+        joining.Clear();
+        int write = 0;
+        for (int read = 0; read < entries.Count; read++)
+        {
+            var e = entries[read];
+            bool registered = e.Registered, shown = registered && !e.Renderer.RemovedFromCombined;
+            if (e.Merged && !shown)
             {
-                if (sizes.Count > 0) sizes[^1] = (vertices, indices);
-                sizes.Add((0, 0));
-                currentCell = piece.Cell;
+                e.Merged = false;
+                left = true;
+                InstanceCount--;
+            }
+            else if (!e.Merged && shown) joining.Add(e);
+            if (registered) entries[write++] = e;
+        }
+        if (write < entries.Count) entries.RemoveRange(write, entries.Count - write);
+
+        dirtyCells.Clear();
+        if (left)
+        {
+            int keep = 0;
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                var p = pieces[i];
+                if (!p.Owner.Merged)
+                {
+                    dirtyCells.Add(p.Cell);
+                    droppedLights += p.LightCount;
+                    if (p.Grid) droppedCells += p.Geometry.VertexCount / 4;
+                    continue;
+                }
+                pieces[keep++] = p;
+            }
+            pieces.RemoveRange(keep, pieces.Count - keep);
+        }
+        incoming.Clear();
+        foreach (var e in joining)
+        {
+            AddPieces(e, incoming);
+            InstanceCount++;
+        }
+        joining.Clear();
+        foreach (var p in incoming) dirtyCells.Add(p.Cell);
+        LastMergedCells = dirtyCells.Count;
+        if (dirtyCells.Count == 0) return;
+        if (incoming.Count > 0) MergeIncoming();
+
+        // Cells in order, so chunks that a cell takes anew come in the order a whole merge would give them.
+        dirtyOrder.Clear();
+        foreach (long cell in dirtyCells) dirtyOrder.Add(cell);
+        dirtyOrder.Sort();
+        foreach (long cell in dirtyOrder)
+        {
+            int from = FirstPieceOf(cell), to = from;
+            while (to < pieces.Count && pieces[to].Cell == cell) to++;
+            MergeCell(cell, from, to);
+        }
+        dirtyOrder.Clear();
+        dirtyCells.Clear();
+        if (droppedLights > 4096 && droppedLights > pieceLights.Count / 2 || droppedCells > 4096 && droppedCells > pieceCells.Count / 2) PackPieceRuns();
+        Version++;
+    }
+
+    /// <summary>Puts the pieces just made among the merged ones, keeping the merge order.</summary>
+    private void MergeIncoming()
+    {
+        incoming.Sort(PieceOrder.Instance);
+        var into = piecesSpare;
+        into.Clear();
+        int a = 0, b = 0;
+        while (a < pieces.Count || b < incoming.Count)
+        {
+            if (b == incoming.Count || a < pieces.Count && PieceOrder.Instance.Compare(pieces[a], incoming[b]) < 0) into.Add(pieces[a++]);
+            else into.Add(incoming[b++]);
+        }
+        piecesSpare = pieces;
+        pieces = into;
+        piecesSpare.Clear();
+        incoming.Clear();
+    }
+
+    private int FirstPieceOf(long cell)
+    {
+        int lo = 0, hi = pieces.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (pieces[mid].Cell < cell) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>
+    /// Merges the pieces [<paramref name="from"/>, <paramref name="to"/>) of one cell into its chunks: those it
+    /// had first, in order, then new ones at the end; chunks it no longer needs are left empty.
+    /// </summary>
+    private void MergeCell(long cell, int from, int to)
+    {
+        // Sizes first, so each chunk is allocated once at its size (a level has over a thousand
+        // small cells; growing them from a guess cost more than the meshes).
+        sizes.Clear();
+        int vertices = 0, indices = 0;
+        for (int i = from; i < to; i++)
+        {
+            var piece = pieces[i];
+            if (sizes.Count == 0 || vertices + piece.Vertices > MeshData.MaxVertices)
+            {
+                if (sizes.Count > 0) sizes[^1] = (vertices, indices, sizes[^1].FirstPiece);
+                sizes.Add((0, 0, i));
                 vertices = indices = 0;
             }
             vertices += piece.Vertices;
             indices += piece.Indices;
         }
-        if (sizes.Count > 0) sizes[^1] = (vertices, indices);
+        if (sizes.Count > 0) sizes[^1] = (vertices, indices, sizes[^1].FirstPiece);
 
-        MeshData? current = null;
-        int chunkVertices = 0;
-        foreach (var piece in pieces)
+        int slot = cellChunks.TryGetValue(cell, out int first) ? first : -1, previous = -1;
+        for (int k = 0; k < sizes.Count; k++)
         {
-            if (current is null || current.VertexCount >= chunkVertices)
+            var (v, n, start) = sizes[k];
+            if (slot < 0)
             {
-                var (v, n) = sizes[chunkCount];
-                chunkVertices = v;
-                if (chunkCount == chunks.Count) chunks.Add(new MeshData(v, n));
-                current = chunks[chunkCount++];
-                current.Clear();
-                current.Reserve(v, n);
+                slot = NewChunk(cell, v, n);
+                if (previous < 0) cellChunks[cell] = slot;
+                else chunkNext[previous] = slot;
             }
-            int first = current.VertexCount;
-            if (piece.Look is { } m)
-            {
-                var pattern = MixesPatterns ? m.Texture : ProceduralTexture.None;
-                if (piece.Grid) current.AppendGrid(piece.Geometry, piece.Matrix, CellsOf(piece), m.Color, m.Emissive, m.TextureScale, pattern);
-                else current.Append(piece.Geometry, piece.Matrix, m.Color, m.Emissive, m.TextureScale, pattern);
-            }
-            else if (piece.Grid) current.AppendGrid(piece.Geometry, piece.Matrix, CellsOf(piece), null, RenderColor.Black, 1f, ProceduralTexture.None);
-            else current.Append(piece.Geometry, piece.Matrix);
-            if (piece.LightCount > 0) BakeLight(current, first, CollectionsMarshal.AsSpan(pieceLights).Slice(piece.LightsFrom, piece.LightCount));
+            var chunk = chunks[slot];
+            chunk.Clear();
+            chunk.Reserve(v, n);
+            int end = k + 1 < sizes.Count ? sizes[k + 1].FirstPiece : to;
+            for (int i = start; i < end; i++) AppendPiece(chunk, pieces[i]);
+            chunkStamp[slot] = ++stamps;
+            previous = slot;
+            slot = chunkNext[slot];
         }
-        baking = null;
-        Version++;
+        for (; slot >= 0; slot = chunkNext[slot])
+        {
+            if (chunks[slot].VertexCount == 0) continue;
+            chunks[slot].Clear();
+            chunkStamp[slot] = ++stamps;
+        }
+    }
+
+    private int NewChunk(long cell, int vertices, int indices)
+    {
+        int index = chunkCount++;
+        if (index == chunks.Count) chunks.Add(new MeshData(vertices, indices));
+        chunkCell.Add(cell);
+        chunkNext.Add(-1);
+        chunkStamp.Add(0);
+        return index;
+    }
+
+    private void AppendPiece(MeshData chunk, in Piece piece)
+    {
+        int first = chunk.VertexCount;
+        if (piece.Look is { } m)
+        {
+            var pattern = MixesPatterns ? m.Texture : ProceduralTexture.None;
+            if (piece.Grid) chunk.AppendGrid(piece.Geometry, piece.Matrix, CellsOf(piece), m.Color, m.Emissive, m.TextureScale, pattern);
+            else chunk.Append(piece.Geometry, piece.Matrix, m.Color, m.Emissive, m.TextureScale, pattern);
+        }
+        else if (piece.Grid) chunk.AppendGrid(piece.Geometry, piece.Matrix, CellsOf(piece), null, RenderColor.Black, 1f, ProceduralTexture.None);
+        else chunk.Append(piece.Geometry, piece.Matrix);
+        if (piece.LightCount > 0) BakeLight(chunk, first, CollectionsMarshal.AsSpan(pieceLights).Slice(piece.LightsFrom, piece.LightCount));
+    }
+
+    /// <summary>Drops the runs of lights and grid cuts that pieces gone left behind.</summary>
+    private void PackPieceRuns()
+    {
+        packedLights.Clear();
+        packedCells.Clear();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            int lights = packedLights.Count, cells = packedCells.Count;
+            packedLights.AddRange(CollectionsMarshal.AsSpan(pieceLights).Slice(p.LightsFrom, p.LightCount));
+            if (p.Grid) packedCells.AddRange(CellsOf(p));
+            pieces[i] = p with { LightsFrom = lights, CellsFrom = cells };
+        }
+        pieceLights.Clear();
+        pieceLights.AddRange(packedLights);
+        pieceCells.Clear();
+        pieceCells.AddRange(packedCells);
+        packedLights.Clear();
+        packedCells.Clear();
+        droppedLights = droppedCells = 0;
     }
 
     private ReadOnlySpan<(int U, int V)> CellsOf(in Piece piece) => CollectionsMarshal.AsSpan(pieceCells).Slice(piece.CellsFrom, piece.Geometry.VertexCount / 4);
 
-    // What the rebuild under way bakes, and how finely each lit quad of a piece is cut (a piece's run of them).
+    // What the merge under way bakes, and how finely each lit quad of a piece is cut (a piece's run of them).
     private StaticLightBake? baking;
     private readonly List<(int U, int V)> pieceCells = [];
 
     // The static lights of the scene being merged, and those that reach each piece (a piece's run of them).
     private readonly List<BakedLight> sceneLights = [];
     private readonly List<BakedLight> pieceLights = [];
+    private readonly List<BakedLight> packedLights = [];
+    private readonly List<(int U, int V)> packedCells = [];
+    private int droppedLights, droppedCells;
+    private Scene? lightsOf;
+    private bool gatheredLights;
 
     private static void BakeLight(MeshData mesh, int first, ReadOnlySpan<BakedLight> reaching)
     {
         for (int v = first; v < mesh.VertexCount; v++)
             mesh.SetBakedLight(v, StaticLightBake.Shade(reaching, mesh.GetPosition(v), mesh.GetNormal(v)));
+    }
+
+    // The pieces under way: whose they are, how many it has so far, and the list they go to.
+    private Entry? owner;
+    private int ownerPieces;
+    private List<Piece> target = [];
+
+    /// <summary>Cuts a member into pieces (with the static lights of its scene that reach each) into <paramref name="into"/>.</summary>
+    private void AddPieces(Entry e, List<Piece> into)
+    {
+        var r = e.Renderer;
+        if (BakesLights && baking is not null && (!gatheredLights || r.Owner.Scene != lightsOf))
+        {
+            gatheredLights = true;
+            lightsOf = r.Owner.Scene;
+            sceneLights.Clear();
+            baking.Gather(lightsOf, sceneLights);
+        }
+        owner = e;
+        ownerPieces = 0;
+        target = into;
+        var baked = BakesLook ? e.Look : null;
+        if (e.Part < 0) AddPieces(r.Shape, r.Mesh, r.WorldMatrix, baked);
+        else
+        {
+            var p = r.Model!.Parts[e.Part];
+            AddPieces(p.Shape, p.Mesh, p.LocalMatrix * r.WorldMatrix, baked);
+        }
+        e.Merged = true;
+        owner = null;
     }
 
     private void AddPieces(MeshShape shape, MeshData? mesh, in Matrix4x4 m, Material? look)
@@ -339,7 +573,9 @@ public sealed class StaticBatch
                 pieceCells.RemoveRange(cellsFrom, pieceCells.Count - cellsFrom);
             }
         }
-        pieces.Add(new Piece((cx << 32) ^ (cz & 0xFFFFFFFF), pieces.Count, geometry, m, look, from, count, grid, cellsFrom, vertices, indices, max.Y));
+        // Ordered as the members were added, then as the member's pieces were cut: what a whole merge and a cell's give alike.
+        long sequence = ((long)owner!.Order << 20) | (uint)ownerPieces++;
+        target.Add(new Piece((cx << 32) ^ (cz & 0xFFFFFFFF), sequence, owner, geometry, m, look, from, count, grid, cellsFrom, vertices, indices, max.Y));
     }
 
     private static void WorldBounds(MeshData geometry, in Matrix4x4 m, out Vector3 min, out Vector3 max)
@@ -356,7 +592,22 @@ public sealed class StaticBatch
         }
     }
 
-    private readonly record struct Piece(long Cell, int Sequence, MeshData Geometry, Matrix4x4 Matrix, Material? Look,
+    /// <summary>A member's part in one batch, under the registration it came with (a renderer shown again joins anew).</summary>
+    private sealed class Entry(MeshRenderer renderer, int part, Material? look, int registration, int order)
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        public readonly int Part = part;
+        public readonly Material? Look = look;
+        public readonly int Order = order;
+
+        /// <summary>Its pieces are in the merged meshes.</summary>
+        public bool Merged;
+
+        /// <summary>The renderer is still shown under the registration this entry was made for.</summary>
+        public bool Registered => Renderer.RegistryIndex >= 0 && !Renderer.IsDestroyed && Renderer.Registration == registration;
+    }
+
+    private readonly record struct Piece(long Cell, long Sequence, Entry Owner, MeshData Geometry, Matrix4x4 Matrix, Material? Look,
         int LightsFrom, int LightCount, bool Grid, int CellsFrom, int Vertices, int Indices, float Top);
 
     private sealed class PieceOrder : IComparer<Piece>

@@ -46,10 +46,25 @@ internal sealed unsafe partial class RaylibRenderer : IFrameSystem, IDisposable
 
     private readonly int locNvTime, locNvGain, locNvResolution;
 
+    /// <summary>A batch's uploaded chunks, by the batch's chunk index; an empty chunk has no mesh.</summary>
     private sealed class BatchMeshes
     {
         public int Version = -1;
-        public readonly List<(Mesh Mesh, Vector3 Min, Vector3 Max)> Meshes = [];
+        public readonly List<ChunkMesh> Chunks = [];
+
+        public void UnloadAll()
+        {
+            foreach (var c in Chunks) if (c.Loaded) Raylib.UnloadMesh(c.Mesh);
+            Chunks.Clear();
+        }
+    }
+
+    private struct ChunkMesh
+    {
+        public Mesh Mesh;
+        public bool Loaded;
+        public int Stamp;
+        public Vector3 Min, Max;
     }
 
     private struct DrawItem
@@ -430,8 +445,10 @@ internal sealed unsafe partial class RaylibRenderer : IFrameSystem, IDisposable
             var b = batches[i];
             if (b.IsPending || !uploaded.TryGetValue(b, out var gpu)) continue;
             var mat = b.Material ?? fallbackMaterial;
-            foreach (var (mesh, min, max) in gpu.Meshes)
+            foreach (var chunk in gpu.Chunks)
             {
+                if (!chunk.Loaded) continue;
+                var (mesh, min, max) = (chunk.Mesh, chunk.Min, chunk.Max);
                 switch (ViewCulling.Box(eye, frustum, reach, min, max, mat.Unlit))
                 {
                     case CullResult.Sky:
@@ -628,12 +645,23 @@ internal sealed unsafe partial class RaylibRenderer : IFrameSystem, IDisposable
                 uploaded[b] = gpu;
             }
             if (gpu.Version == b.Version) continue;
-            foreach (var m in gpu.Meshes) Raylib.UnloadMesh(m.Mesh);
-            gpu.Meshes.Clear();
+            // Only the chunks whose content changed; those left empty or gone free their meshes.
             for (int c = 0; c < b.ChunkCount; c++)
             {
+                if (c == gpu.Chunks.Count) gpu.Chunks.Add(default);
+                var slot = gpu.Chunks[c];
+                int stamp = b.GetChunkStamp(c);
+                if (slot.Loaded && slot.Stamp == stamp) continue;
+                if (slot.Loaded) Raylib.UnloadMesh(slot.Mesh);
                 var chunk = b.GetChunk(c);
-                if (chunk.VertexCount > 0) gpu.Meshes.Add((Upload(chunk), chunk.BoundsMin, chunk.BoundsMax));
+                slot = new ChunkMesh { Stamp = stamp, Loaded = chunk.VertexCount > 0, Min = chunk.BoundsMin, Max = chunk.BoundsMax };
+                if (slot.Loaded) slot.Mesh = Upload(chunk);
+                gpu.Chunks[c] = slot;
+            }
+            for (int c = gpu.Chunks.Count - 1; c >= b.ChunkCount; c--)
+            {
+                if (gpu.Chunks[c].Loaded) Raylib.UnloadMesh(gpu.Chunks[c].Mesh);
+                gpu.Chunks.RemoveAt(c);
             }
             gpu.Version = b.Version;
         }
@@ -647,7 +675,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameSystem, IDisposable
         }
         foreach (var b in staleBatches)
         {
-            foreach (var m in uploaded[b].Meshes) Raylib.UnloadMesh(m.Mesh);
+            uploaded[b].UnloadAll();
             uploaded.Remove(b);
         }
         staleBatches.Clear();
@@ -662,7 +690,7 @@ internal sealed unsafe partial class RaylibRenderer : IFrameSystem, IDisposable
 
     public void Dispose()
     {
-        foreach (var gpu in uploaded.Values) foreach (var m in gpu.Meshes) Raylib.UnloadMesh(m.Mesh);
+        foreach (var gpu in uploaded.Values) gpu.UnloadAll();
         uploaded.Clear();
         foreach (var m in unitMeshes) Raylib.UnloadMesh(m);
         foreach (var m in sharedMeshes.Values) Raylib.UnloadMesh(m);
