@@ -180,6 +180,7 @@ internal sealed class FrameStats : IFrameSystem
             Bench: longest frame after the last scene load {longestPlayedMs:0.00} ms
             {LongFramesLine()}
             {WaitLine()}
+            {LoadingFramesLine()}
             {BackgroundLoadLine()}
             {NavigationLine()}
             {SettledLine()}
@@ -200,11 +201,16 @@ internal sealed class FrameStats : IFrameSystem
         for (int i = from; i < samples; i++)
             if (frameMs[i] > HitchMs) over.Add(i);
         if (over.Count == 0) return $"Bench: no frame over {HitchMs:0} ms after the last scene load";
-        over.Sort((a, b) => frameMs[b].CompareTo(frameMs[a]));
-        var text = new System.Text.StringBuilder().Append(CultureInfo.InvariantCulture, $"Bench: {over.Count} frames over {HitchMs:0} ms after the last scene load; the longest:");
-        for (int k = 0; k < Math.Min(5, over.Count); k++)
+        return Longest(new System.Text.StringBuilder().Append(CultureInfo.InvariantCulture, $"Bench: {over.Count} frames over {HitchMs:0} ms after the last scene load; the longest:"), over);
+    }
+
+    /// <summary>Appends the five longest of <paramref name="frames"/>, each with its number and split (simulation, drawing).</summary>
+    private string Longest(System.Text.StringBuilder text, List<int> frames)
+    {
+        frames.Sort((a, b) => frameMs[b].CompareTo(frameMs[a]));
+        for (int k = 0; k < Math.Min(5, frames.Count); k++)
         {
-            int i = over[k];
+            int i = frames[k];
             text.Append(CultureInfo.InvariantCulture, $" frame {i} {frameMs[i]:0} ms (simulation {simMs[i]:0}, drawing {drawMs[i]:0})");
         }
         return text.ToString();
@@ -225,6 +231,21 @@ internal sealed class FrameStats : IFrameSystem
         if (previousName is null) return "Bench: one scene loaded: no wait between scenes";
         return string.Create(CultureInfo.InvariantCulture,
             $"Bench: from the first frame of '{previousName}' to the first frame of '{loadedName}': {Ms(loadedAt - previousLoadedAt):0} ms, {loadedFrame - previousLoadedFrame} frames");
+    }
+
+    /// <summary>The frames between the first frame of the scene before the last (the loading screen) and the last scene's first: how many went over the hitch line, and the longest, where a load's work shows.</summary>
+    private string LoadingFramesLine()
+    {
+        if (previousName is null || loadedFrame - previousLoadedFrame < 2) return "Bench: no loading frames between the last two scenes";
+        int from = previousLoadedFrame + 1, to = Math.Min(loadedFrame, samples);
+        var order = new List<int>();
+        int over = 0;
+        for (int i = from; i < to; i++)
+        {
+            order.Add(i);
+            if (frameMs[i] > HitchMs) over++;
+        }
+        return Longest(new System.Text.StringBuilder().Append(CultureInfo.InvariantCulture, $"Bench: loading frames {from} to {loadedFrame - 1}: {over} over {HitchMs:0} ms; the longest:"), order);
     }
 
     /// <summary>Where the main thread's time went in the last load behind a loading screen: the build and each preparing step.</summary>

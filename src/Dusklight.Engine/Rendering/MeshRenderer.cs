@@ -68,7 +68,7 @@ public sealed class MeshRenderer : Component
     /// <summary>Id by which a mesh combiner removes this renderer from its merged mesh.</summary>
     public int InstanceId { get; private set; } = Interlocked.Increment(ref nextInstanceId);
 
-    /// <summary>The batch this renderer was merged into (null when drawn on its own).</summary>
+    /// <summary>The batch this renderer was merged into (null when drawn on its own, or a model, whose parts may lie in several).</summary>
     internal StaticBatch? Batch;
     internal int RegistryIndex = -1;
 

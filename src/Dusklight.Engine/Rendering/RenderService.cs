@@ -59,17 +59,18 @@ public sealed partial class RenderService
             foreach (var r in early) Register(r, scene);
             for (int i = 0; i < scene.Roots.Count; i++) GatherStaticLights(scene.Roots[i]);
         }
-        int dirty = 0, done = 0, merged = 0;
+        int dirty = 0, done = 0;
+        bool worked = false;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (!b.IsPending) continue;
             if (!b.IsDirty) { done++; continue; }
             dirty++;
-            // At least one a slice, so the load always moves on.
-            if (merged > 0 && load.OutOfTime) continue;
-            b.Rebuild(bake);
-            merged++;
+            // Some work every slice, so the load always moves on; a town's batch takes several.
+            if (worked && load.OutOfTime) continue;
+            worked = true;
+            if (!b.MergeSlice(bake, load)) continue;
             done++;
             dirty--;
         }
@@ -192,7 +193,8 @@ public sealed partial class RenderService
         }
         else
         {
-            BatchFor(combiner, r.Material, loading).Add(r, -1, r.Material);
+            r.Batch = BatchFor(combiner, r.Material, loading);
+            r.Batch.Add(r, -1, r.Material);
         }
         anyDirty = true;
     }
@@ -210,14 +212,22 @@ public sealed partial class RenderService
         if (list == merged)
         {
             MarkBatchesDirty(r);
+            r.Batch = null;
             r.Owner.GetComponentInParent<MeshCombiner>()?.Members.Remove(r);
         }
     }
 
     private bool IsMergedAt(int index, MeshRenderer r) => index < merged.Count && merged[index] == r;
 
+    /// <summary>A merged renderer left, or was hidden or shown by its combiner: the batches that hold it merge its cells again.</summary>
     internal void MarkBatchesDirty(MeshRenderer r)
     {
+        anyDirty = true;
+        if (r.Batch is { } own)
+        {
+            own.MarkDirty();
+            return;
+        }
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
@@ -227,7 +237,6 @@ public sealed partial class RenderService
             if (b.IsPending && r.Owner.Scene != earlyScene) continue;
             if (b.Holds(r)) b.MarkDirty();
         }
-        anyDirty = true;
     }
 
     internal void AdoptChildren(MeshCombiner combiner)

@@ -113,16 +113,20 @@ public sealed class StaticBatch
     internal void Add(MeshRenderer renderer, int part, Material? look)
     {
         entries.Add(new Entry(renderer, part, look, renderer.Registration, nextOrder++));
-        IsDirty = true;
+        MarkDirty();
     }
 
     /// <summary>A member joined, left, or was hidden or shown: the cells it stands in merge again.</summary>
-    internal void MarkDirty() => IsDirty = true;
+    internal void MarkDirty()
+    {
+        IsDirty = true;
+        wholeMerge = WholeMerge.NotBegun;
+    }
 
     /// <summary>What the static lights give changed: every cell merges again.</summary>
     internal void MarkLightsDirty()
     {
-        IsDirty = true;
+        MarkDirty();
         mergeAll = true;
     }
 
@@ -154,60 +158,107 @@ public sealed class StaticBatch
     /// Brings the merged meshes up to date with the members: the first time, or after the static lights
     /// changed, the whole batch; else only the cells where members left, were hidden, shown or added.
     /// </summary>
-    internal void Rebuild(StaticLightBake? bake = null)
+    internal void Rebuild(StaticLightBake? bake = null) => Merge(bake, null);
+
+    /// <summary>
+    /// <see cref="Rebuild"/> a part at a time, for a scene loading in the background: false when the load's
+    /// slice ran out with more to do, which the next slice takes up (a change to the batch meanwhile starts it over).
+    /// </summary>
+    internal bool MergeSlice(StaticLightBake? bake, SceneLoadOperation load) => Merge(bake, load);
+
+    private bool Merge(StaticLightBake? bake, SceneLoadOperation? load)
     {
-        IsDirty = false;
         baking = bake;
-        lightsOf = null;
-        gatheredLights = false;
-        if (mergeAll) MergeAll();
-        else MergeChanged();
+        bool done = mergeAll ? MergeAll(load) : MergeChanged();
         baking = null;
+        if (done) IsDirty = false;
+        return done;
     }
 
-    private void MergeAll()
+    // How far a whole merge taken a slice at a time has come: members cut into pieces, sorted, then cells merged.
+    private enum WholeMerge { NotBegun, Cutting, Sorting, Merging }
+    private WholeMerge wholeMerge;
+    private int wholeCursor, sinceCheck;
+
+    // Pieces cut or merged between looks at the load's clock: a millisecond or two of work.
+    private const int CheckEvery = 96;
+
+    private bool MergeAll(SceneLoadOperation? load)
     {
-        mergeAll = false;
-        int write = 0;
-        for (int read = 0; read < entries.Count; read++)
+        if (wholeMerge == WholeMerge.NotBegun)
         {
-            var e = entries[read];
-            e.Merged = false;
-            if (e.Registered) entries[write++] = e;
+            int write = 0;
+            for (int read = 0; read < entries.Count; read++)
+            {
+                var e = entries[read];
+                e.Merged = false;
+                if (e.Registered) entries[write++] = e;
+            }
+            if (write < entries.Count) entries.RemoveRange(write, entries.Count - write);
+            pieces.Clear();
+            pieceLights.Clear();
+            pieceCells.Clear();
+            droppedLights = droppedCells = 0;
+            lightsOf = null;
+            gatheredLights = false;
+            InstanceCount = 0;
+            wholeCursor = 0;
+            wholeMerge = WholeMerge.Cutting;
         }
-        if (write < entries.Count) entries.RemoveRange(write, entries.Count - write);
-
-        pieces.Clear();
-        pieceLights.Clear();
-        pieceCells.Clear();
-        droppedLights = droppedCells = 0;
-        InstanceCount = 0;
-        foreach (var e in entries)
+        if (wholeMerge == WholeMerge.Cutting)
         {
-            if (e.Renderer.RemovedFromCombined) continue;
-            AddPieces(e, pieces);
-            InstanceCount++;
+            while (wholeCursor < entries.Count)
+            {
+                var e = entries[wholeCursor++];
+                int before = pieces.Count;
+                if (!e.Renderer.RemovedFromCombined)
+                {
+                    AddPieces(e, pieces);
+                    InstanceCount++;
+                }
+                if (load is not null && (sinceCheck += pieces.Count - before) >= CheckEvery && wholeCursor < entries.Count)
+                {
+                    sinceCheck = 0;
+                    if (load.OutOfTime) return false;
+                }
+            }
+            wholeMerge = WholeMerge.Sorting;
+            // A town's pieces take a while to sort: in a slice of their own when this one is spent.
+            if (load is { OutOfTime: true }) return false;
         }
-        pieces.Sort(PieceOrder.Instance);
-
-        chunkCount = 0;
-        chunkCell.Clear();
-        chunkNext.Clear();
-        chunkStamp.Clear();
-        cellChunks.Clear();
-        LastMergedCells = 0;
-        for (int from = 0; from < pieces.Count;)
+        if (wholeMerge == WholeMerge.Sorting)
         {
-            int to = from + 1;
+            pieces.Sort(PieceOrder.Instance);
+            chunkCount = 0;
+            chunkCell.Clear();
+            chunkNext.Clear();
+            chunkStamp.Clear();
+            cellChunks.Clear();
+            LastMergedCells = 0;
+            wholeCursor = 0;
+            wholeMerge = WholeMerge.Merging;
+            if (load is { OutOfTime: true } && pieces.Count > 0) return false;
+        }
+        while (wholeCursor < pieces.Count)
+        {
+            int from = wholeCursor, to = from + 1;
             while (to < pieces.Count && pieces[to].Cell == pieces[from].Cell) to++;
             MergeCell(pieces[from].Cell, from, to);
             LastMergedCells++;
-            from = to;
+            wholeCursor = to;
+            if (load is not null && (sinceCheck += to - from) >= CheckEvery && wholeCursor < pieces.Count)
+            {
+                sinceCheck = 0;
+                if (load.OutOfTime) return false;
+            }
         }
+        wholeMerge = WholeMerge.NotBegun;
+        mergeAll = false;
         Version++;
+        return true;
     }
 
-    private void MergeChanged()
+    private bool MergeChanged()
     {
         // Members that left or were hidden take their pieces out; those shown or added bring theirs.
         bool left = false;
@@ -255,7 +306,7 @@ public sealed class StaticBatch
         joining.Clear();
         foreach (var p in incoming) dirtyCells.Add(p.Cell);
         LastMergedCells = dirtyCells.Count;
-        if (dirtyCells.Count == 0) return;
+        if (dirtyCells.Count == 0) return true;
         if (incoming.Count > 0) MergeIncoming();
 
         // Cells in order, so chunks that a cell takes anew come in the order a whole merge would give them.
@@ -272,6 +323,7 @@ public sealed class StaticBatch
         dirtyCells.Clear();
         if (droppedLights > 4096 && droppedLights > pieceLights.Count / 2 || droppedCells > 4096 && droppedCells > pieceCells.Count / 2) PackPieceRuns();
         Version++;
+        return true;
     }
 
     /// <summary>Puts the pieces just made among the merged ones, keeping the merge order.</summary>

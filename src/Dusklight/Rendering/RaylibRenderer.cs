@@ -130,11 +130,24 @@ internal sealed unsafe partial class RaylibRenderer : IFrameSystem, IDisposable
         // Batches still to be merged are uploaded once they are.
         for (int i = 0; i < render.StaticBatches.Count; i++)
             if (render.StaticBatches[i] is { IsPending: true, IsDirty: true }) return 0.5f;
-        if (readiedScene == scene) return 1f;
-        readiedScene = scene;
-        for (int i = 0; i < scene.Roots.Count; i++) Ready(scene.Roots[i]);
+        if (readiedScene != scene)
+        {
+            readiedScene = scene;
+            toReady.Clear();
+            for (int i = scene.Roots.Count - 1; i >= 0; i--) toReady.Push(scene.Roots[i]);
+        }
+        // An object at a time, a slice's worth a frame: a town's textures and meshes take several.
+        while (toReady.Count > 0)
+        {
+            var obj = toReady.Pop();
+            Ready(obj);
+            for (int i = obj.Transform.ChildCount - 1; i >= 0; i--) toReady.Push(obj.Transform.GetChild(i).Owner);
+            if (load.OutOfTime && toReady.Count > 0) return 0.75f;
+        }
         return 1f;
     }
+
+    private readonly Stack<SceneObject> toReady = new();
 
     private void Ready(SceneObject obj)
     {
@@ -151,7 +164,6 @@ internal sealed unsafe partial class RaylibRenderer : IFrameSystem, IDisposable
                 ReadyMesh(model.Parts[p].Mesh);
             }
         }
-        for (int i = 0; i < obj.Transform.ChildCount; i++) Ready(obj.Transform.GetChild(i).Owner);
     }
 
     private void ReadyMesh(MeshData? data)
@@ -638,6 +650,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameSystem, IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
+            // A loading scene's batches are uploaded by its load, a slice at a time.
+            if (load is null && b.IsPending) continue;
             if (load is { OutOfTime: true } && (!uploaded.TryGetValue(b, out var had) || had.Version != b.Version)) return false;
             if (!uploaded.TryGetValue(b, out var gpu))
             {
@@ -645,13 +659,15 @@ internal sealed unsafe partial class RaylibRenderer : IFrameSystem, IDisposable
                 uploaded[b] = gpu;
             }
             if (gpu.Version == b.Version) continue;
-            // Only the chunks whose content changed; those left empty or gone free their meshes.
+            // Only the chunks whose content changed; those left empty or gone free their meshes. A load's
+            // slice may end inside a town's batch: the next goes on from there, as the stamps show.
             for (int c = 0; c < b.ChunkCount; c++)
             {
                 if (c == gpu.Chunks.Count) gpu.Chunks.Add(default);
                 var slot = gpu.Chunks[c];
                 int stamp = b.GetChunkStamp(c);
                 if (slot.Loaded && slot.Stamp == stamp) continue;
+                if (load is { OutOfTime: true } && b.IsPending) return false;
                 if (slot.Loaded) Raylib.UnloadMesh(slot.Mesh);
                 var chunk = b.GetChunk(c);
                 slot = new ChunkMesh { Stamp = stamp, Loaded = chunk.VertexCount > 0, Min = chunk.BoundsMin, Max = chunk.BoundsMax };

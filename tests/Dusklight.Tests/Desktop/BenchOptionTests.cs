@@ -46,6 +46,8 @@ public class BenchOptionTests
         Assert.Contains("Bench: main-thread work of the last load in the background ('Gameplay', ", report, StringComparison.Ordinal);
         // The navigation surface's step goes first, ahead of the merging.
         Assert.Matches(@"frames\): build \d+ ms, Prebake \d+ ms, MergeAhead \d+ ms", report);
+        // The loading screen's frames after its first, before the level's: where a load's work would show as a hitch.
+        Assert.Matches(@"Bench: loading frames \d+ to \d+: \d+ over 50 ms; the longest: frame \d+ \d+ ms \(simulation \d+, drawing \d+\)", report);
         Assert.Contains("Bench: navigation surface: ", report, StringComparison.Ordinal);
         Assert.DoesNotContain("Bench: navigation surface: none", report, StringComparison.Ordinal);
     }

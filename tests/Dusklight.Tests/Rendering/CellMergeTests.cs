@@ -21,7 +21,7 @@ public class CellMergeTests
     /// <summary>A lit lawn under a steady lamp with props over several cells, a combined fence, a van shown later and a full cell.</summary>
     private sealed class Street : IDisposable
     {
-        public readonly TestHost Host = new();
+        public readonly TestHost Host;
         public MeshRenderer Shed = null!, Kiosk = null!, Sheds = null!, Pane = null!;
         public SceneObject Van = null!;
         public MeshCombiner Combiner = null!;
@@ -29,47 +29,68 @@ public class CellMergeTests
 
         public Street()
         {
-            Host.LoadFixture(b =>
-            {
-                Prop(b, "Lawn", MeshShape.Plane, Paving, Vector3.Zero, new Vector3(48f, 1f, 48f));
-                var lamp = b.Create("Lamp");
-                lamp.Transform.Position = new Vector3(2f, 4.5f, 3f);
-                var l = lamp.AddComponent<Light>();
-                l.Kind = LightKind.Point;
-                l.Color = new RenderColor(1f, 0.78f, 0.46f);
-                l.Intensity = 3.2f;
-                l.Range = 10f;
-                l.IsStatic = true;
-
-                Shed = Prop(b, "Shed", MeshShape.Box, Wood, new Vector3(3f, 1f, 2f), new Vector3(2f, 2f, 3f));
-                Kiosk = Prop(b, "Kiosk", MeshShape.Cylinder, Stone, new Vector3(-15f, 1.5f, 5f), new Vector3(2f, 3f, 2f));
-                Prop(b, "Kerb", MeshShape.Box, Stone, new Vector3(0f, 0.1f, -6f), new Vector3(40f, 0.2f, 0.5f));
-                // Two equal posts in one cell: the order of members decides between them.
-                Prop(b, "Post", MeshShape.Box, Stone, new Vector3(5f, 1f, 5f), new Vector3(0.2f, 2f, 0.2f));
-                Prop(b, "Post", MeshShape.Box, Wood, new Vector3(6f, 1f, 5f), new Vector3(0.2f, 2f, 0.2f));
-                var sheds = b.Create("Sheds");
-                Sheds = sheds.AddComponent<MeshRenderer>();
-                Sheds.Model = new MeshModel("Sheds")
-                    .Add(MeshShape.Box, Wood, new Vector3(-2f, 1f, -14f), new Vector3(2f, 2f, 2f))
-                    .Add(MeshShape.Box, Stone, new Vector3(14f, 1f, -14f), new Vector3(2f, 2f, 2f));
-                Sheds.Material = Stone;
-                Sheds.IsStatic = true;
-                Pane = Prop(b, "Pane", MeshShape.Box, Glass, new Vector3(-15f, 1f, -15f), new Vector3(2f, 2f, 0.1f));
-
-                var fence = b.Create("Fence");
-                Combiner = fence.AddComponent<MeshCombiner>();
-                for (int i = 0; i < 4; i++) Fence.Add(Prop(b, "Rail " + i, MeshShape.Box, Wood, new Vector3(-20f + i * 8f, 0.5f, 20f), new Vector3(8f, 1f, 0.1f), fence, isStatic: false));
-
-                Van = b.Create("Van");
-                Prop(b, "Van body", MeshShape.Box, Stone, new Vector3(1f, 1f, 8f), new Vector3(4f, 2f, 2f), Van);
-                Van.SetActive(false);
-
-                int balls = MeshData.MaxVertices / PrimitiveGeometry.Get(MeshShape.Sphere).VertexCount;
-                float row = 7f / (balls / 32 + 1);
-                for (int i = 0; i < balls; i++)
-                    Prop(b, "Ball", MeshShape.Sphere, Stone, FullCell + new Vector3(i % 32 * 0.25f - 3.5f, 0f, i / 32 * row - 3.5f), new Vector3(0.3f));
-            });
+            Host = new TestHost();
+            Host.LoadFixture(Build);
             Render.PrepareFrame();
+        }
+
+        /// <summary>The street as a scene of its own, with rows of posts over fifty more cells, to be loaded in the background after a bare one.</summary>
+        public Street(string name)
+        {
+            Host = new TestHost(install: e =>
+            {
+                e.Scenes.Add("Start", b => b.Create("In Start"));
+                e.Scenes.Add(name, b =>
+                {
+                    Build(b);
+                    for (int i = 0; i < 800; i++)
+                        Prop(b, "Row post", MeshShape.Box, Wood, new Vector3(-60f + i % 40 * 3f, 0.5f, -60f - i / 40 * 3f), new Vector3(0.2f, 1f, 0.2f));
+                });
+            });
+            Host.LoadScene("Start");
+            // Its merging step joins the loads from here on, as the window's does.
+            _ = Render;
+        }
+
+        private void Build(SceneBuilder b)
+        {
+            Prop(b, "Lawn", MeshShape.Plane, Paving, Vector3.Zero, new Vector3(48f, 1f, 48f));
+            var lamp = b.Create("Lamp");
+            lamp.Transform.Position = new Vector3(2f, 4.5f, 3f);
+            var l = lamp.AddComponent<Light>();
+            l.Kind = LightKind.Point;
+            l.Color = new RenderColor(1f, 0.78f, 0.46f);
+            l.Intensity = 3.2f;
+            l.Range = 10f;
+            l.IsStatic = true;
+
+            Shed = Prop(b, "Shed", MeshShape.Box, Wood, new Vector3(3f, 1f, 2f), new Vector3(2f, 2f, 3f));
+            Kiosk = Prop(b, "Kiosk", MeshShape.Cylinder, Stone, new Vector3(-15f, 1.5f, 5f), new Vector3(2f, 3f, 2f));
+            Prop(b, "Kerb", MeshShape.Box, Stone, new Vector3(0f, 0.1f, -6f), new Vector3(40f, 0.2f, 0.5f));
+            // Two equal posts in one cell: the order of members decides between them.
+            Prop(b, "Post", MeshShape.Box, Stone, new Vector3(5f, 1f, 5f), new Vector3(0.2f, 2f, 0.2f));
+            Prop(b, "Post", MeshShape.Box, Wood, new Vector3(6f, 1f, 5f), new Vector3(0.2f, 2f, 0.2f));
+            var sheds = b.Create("Sheds");
+            Sheds = sheds.AddComponent<MeshRenderer>();
+            Sheds.Model = new MeshModel("Sheds")
+                .Add(MeshShape.Box, Wood, new Vector3(-2f, 1f, -14f), new Vector3(2f, 2f, 2f))
+                .Add(MeshShape.Box, Stone, new Vector3(14f, 1f, -14f), new Vector3(2f, 2f, 2f));
+            Sheds.Material = Stone;
+            Sheds.IsStatic = true;
+            Pane = Prop(b, "Pane", MeshShape.Box, Glass, new Vector3(-15f, 1f, -15f), new Vector3(2f, 2f, 0.1f));
+
+            var fence = b.Create("Fence");
+            Combiner = fence.AddComponent<MeshCombiner>();
+            for (int i = 0; i < 4; i++) Fence.Add(Prop(b, "Rail " + i, MeshShape.Box, Wood, new Vector3(-20f + i * 8f, 0.5f, 20f), new Vector3(8f, 1f, 0.1f), fence, isStatic: false));
+
+            Van = b.Create("Van");
+            Prop(b, "Van body", MeshShape.Box, Stone, new Vector3(1f, 1f, 8f), new Vector3(4f, 2f, 2f), Van);
+            Van.SetActive(false);
+
+            int balls = MeshData.MaxVertices / PrimitiveGeometry.Get(MeshShape.Sphere).VertexCount;
+            float row = 7f / (balls / 32 + 1);
+            for (int i = 0; i < balls; i++)
+                Prop(b, "Ball", MeshShape.Sphere, Stone, FullCell + new Vector3(i % 32 * 0.25f - 3.5f, 0f, i / 32 * row - 3.5f), new Vector3(0.3f));
         }
 
         public RenderService Render => Host.Engine.Rendering();
@@ -293,6 +314,32 @@ public class CellMergeTests
         Assert.Equal(instances, s.Town.InstanceCount);
         Assert.Equal(vertices, s.Town.VertexCount);
         AssertSameAsWholeMerge(s, "the shed hidden and shown");
+    }
+
+    [Fact]
+    public void A_town_loading_in_the_background_is_merged_a_part_a_slice_as_a_whole_merge_would()
+    {
+        using var s = new Street("Town");
+        double now = 0;
+        // Every third read of the clock ends the slice: the town's batch cannot be merged in one.
+        s.Host.Engine.Scenes.LoadClock = () => now += 0.004;
+        s.Host.Engine.Scenes.LoadSliceSeconds = 0.010;
+        s.Host.Engine.Scenes.BackgroundLoadFrames = 1;
+        var op = s.Host.Engine.Scenes.LoadSceneInBackground("Town");
+        int partMerged = 0;
+        for (int frames = 0; !op.IsDone; frames++)
+        {
+            Assert.True(frames < 2000, "the town never took over");
+            s.Host.Step();
+            if (s.Render.StaticBatches.Any(b => b is { IsPending: true, IsDirty: true, LastMergedCells: > 0 })) partMerged++;
+        }
+        s.Frame();
+
+        Assert.True(partMerged > 2, $"part merged in {partMerged} frames");
+        Assert.Equal("Town", s.Host.Engine.Scenes.ActiveScene!.Name);
+        Assert.All(s.Render.StaticBatches, b => Assert.False(b.IsPending || b.IsDirty));
+        Assert.Contains(Enumerable.Range(0, s.Town.ChunkCount), c => s.Town.GetChunk(c).HasBakedLight);
+        AssertSameAsWholeMerge(s, "merged across the loading frames");
     }
 
     [Fact]
