@@ -19,6 +19,8 @@ internal sealed class FrameStats : IFrameSystem
     private readonly double[] frameMs = new double[Capacity];
     private readonly double[] simMs = new double[Capacity];
     private readonly double[] drawMs = new double[Capacity];
+    // What each frame allocated (all threads): garbage made every frame shows in every frame, an event in a few.
+    private readonly int[] frameBytes = new int[Capacity];
     // Draw calls and triangles of each frame after the last scene load: the level as played, not
     // the result screen that happens to be the last frame of an autoplay run.
     private readonly int[] drawCalls = new int[Capacity];
@@ -136,7 +138,9 @@ internal sealed class FrameStats : IFrameSystem
             drawSamples++;
         }
         frames++;
-        allocatedAtEnd = GC.GetTotalAllocatedBytes(precise: true);
+        long allocatedNow = GC.GetTotalAllocatedBytes(precise: true);
+        if (samples <= Capacity && samples > 0) frameBytes[samples - 1] = (int)Math.Min(int.MaxValue, allocatedNow - allocatedAtEnd);
+        allocatedAtEnd = allocatedNow;
         for (int g = 0; g < 3; g++) collectionsAtEnd[g] = GC.CollectionCount(g);
         if (steadyFrom >= 0 && frames == steadyFrom + SettleFrames)
         {
@@ -270,8 +274,15 @@ internal sealed class FrameStats : IFrameSystem
         if (allocatedSettled < 0) return $"Bench: steady state: fewer than {SettleFrames} frames after the last scene load";
         long bytes = allocatedAtEnd - allocatedSettled;
         int n = Math.Max(1, frames - (steadyFrom + SettleFrames));
+        int from = steadyFrom + SettleFrames, allocating = 0, most = 0, mostAt = -1;
+        for (int i = from; i < Math.Min(samples, Capacity); i++)
+        {
+            if (frameBytes[i] == 0) continue;
+            allocating++;
+            if (frameBytes[i] > most) (most, mostAt) = (frameBytes[i], i);
+        }
         return string.Create(CultureInfo.InvariantCulture,
-            $"Bench: steady state (from frame {steadyFrom + SettleFrames}, {n} frames): allocated {bytes} bytes ({bytes / (double)n:0.0} a frame), collections gen0 {collectionsAtEnd[0] - collectionsSettled[0]}, gen1 {collectionsAtEnd[1] - collectionsSettled[1]}, gen2 {collectionsAtEnd[2] - collectionsSettled[2]}");
+            $"Bench: steady state (from frame {from}, {n} frames): allocated {bytes} bytes ({bytes / (double)n:0.0} a frame) in {allocating} frames (the most {most} bytes, at frame {mostAt}), collections gen0 {collectionsAtEnd[0] - collectionsSettled[0]}, gen1 {collectionsAtEnd[1] - collectionsSettled[1]}, gen2 {collectionsAtEnd[2] - collectionsSettled[2]}");
     }
 
     // Frames in the first and the last stretch compared for drift over a long run: a minute at 60 fps.

@@ -8,8 +8,11 @@ public sealed class NavBakeSettings
 {
     /// <summary>Edge of a grid cell on the ground plane.</summary>
     public float CellSize = 0.5f;
-    /// <summary>Room an agent needs around its centre.</summary>
-    public float AgentRadius = 0.35f;
+    /// <summary>
+    /// Room an agent needs around its centre: a character body's own radius, so no way leads through a
+    /// gap the player's body cannot pass (at 0.35 the arrow sent players into fence corners 0.7 to 0.8 m apart).
+    /// </summary>
+    public float AgentRadius = 0.4f;
     public float AgentHeight = 1.8f;
     /// <summary>Highest step between neighbouring cells that an agent walks.</summary>
     public float MaxStep = 0.4f;

@@ -76,4 +76,8 @@ public sealed class KeyHints : Behaviour
     /// <summary>The first page of the menu's how-to-play. Things to find lie behind garden fences; players who were never told they could jump them walked round the block.</summary>
     public static string Walking(ComfortSettings settings) =>
         $"{Move(settings)} to walk, {KeyOf(settings, BoundAction.Sprint)} to run.\n{KeyOf(settings, BoundAction.Jump)} to jump garden fences and hedges.";
+
+    /// <summary>The how-to-play's grab page, naming the grab key: a player who read it still had to find the key on the HUD's line.</summary>
+    public static string Grabbing(ComfortSettings settings) =>
+        $"Walk up to what the night asks for and press {KeyOf(settings, BoundAction.Grab)} to pick it up.\nThe arrow shows where to go next.";
 }

@@ -92,6 +92,8 @@ public sealed class TimerScript : Behaviour
             // Rounding can leave a hair of charge when the time is up (60 s, 120 s): the time decides then.
             if (BatteryImg.FillAmount <= 0f || timeLeft <= 0f)
             {
+                // Dead is empty: the HUD read 1% under "The battery died" when a hair was left.
+                BatteryImg.FillAmount = 0f;
                 UiManager.Instance?.FailLevel(FailReasons.Battery);
                 yield break;
             }

@@ -58,7 +58,8 @@ public sealed class Guidance : Behaviour
     /// True while the way is straight over a low fence the player can jump (nothing stands higher
     /// than <see cref="HopClear"/> on the line, and the ground goes on past it): the walk round was
     /// much longer. Players saw the next object just over a picket fence while the arrow led them
-    /// round the block; the HUD then says to jump.
+    /// round the block; the HUD then says to jump. For a far target the jump lands short of it,
+    /// at <see cref="WayPoint"/> (with <see cref="Turning"/>).
     /// </summary>
     public bool Hop { get; private set; }
 
@@ -148,12 +149,30 @@ public sealed class Guidance : Behaviour
             plannedFrom = from;
             nextPlan = Time.Time + ReplanSeconds;
             wayKnown = surface is not null && nav!.FindPath(from, goal, way);
-            hopping = wayKnown && WayFrom(0, from, goal) > Flat(from, goal) + HopSaving && CanHop(surface!, from, goal, player.Owner);
+            hopping = false;
+            hopLanding = null;
+            float round = wayKnown ? WayFrom(0, from, goal) : 0f;
+            if (wayKnown && round > Flat(from, goal) + HopSaving)
+            {
+                if (CanHop(surface!, from, goal, player.Owner)) hopping = true;
+                else if (Flat(from, goal) > HopReach && HopAhead(surface!, from, goal, round, player.Owner, out var landing, out hopRest))
+                {
+                    hopping = true;
+                    hopLanding = landing;
+                }
+            }
         }
         WayPoint = goal;
         Turning = false;
         WayLength = Flat(from, goal);
         Hop = hopping;
+        if (hopping && hopLanding is { } land)
+        {
+            // Over the fence ahead, and on from where the jump lands.
+            WayPoint = land;
+            Turning = true;
+            WayLength = Flat(from, land) + hopRest;
+        }
         if (!wayKnown || hopping) return;
         // The last corner is the surface's point nearest the target: the target itself is the aim there.
         for (int i = 0; i < way.Count - 1; i++)
@@ -174,16 +193,47 @@ public sealed class Guidance : Behaviour
 
     // The walk along the way found: from the player to its corner <first>, on through the corners
     // but the last (the surface's point nearest the target), and to the target.
-    private float WayFrom(int first, Vector3 from, Vector3 goal)
+    private float WayFrom(int first, Vector3 from, Vector3 goal) => Walk(way, first, from, goal);
+
+    private static float Walk(List<Vector3> corners, int first, Vector3 from, Vector3 goal)
     {
         float length = 0f;
         var at = from;
-        for (int i = first; i < way.Count - 1; i++)
+        for (int i = first; i < corners.Count - 1; i++)
         {
-            length += Flat(at, way[i]);
-            at = way[i];
+            length += Flat(at, corners[i]);
+            at = corners[i];
         }
         return length + Flat(at, goal);
+    }
+
+    // A hop that lands short of a far target: where it lands, and the walk on from there.
+    private Vector3? hopLanding;
+    private float hopRest;
+    private readonly List<Vector3> hopWay = new(64);
+
+    /// <summary>
+    /// For a target past <see cref="HopReach"/>: is there a low fence ahead on the straight line whose
+    /// jump lands where the walk on is much shorter than the way round? A player in a front garden
+    /// with the zombie over the picket fence was led out through the back gate and round the block.
+    /// </summary>
+    private bool HopAhead(NavSurface surface, Vector3 from, Vector3 goal, float round, SceneObject player, out Vector3 landing, out float rest)
+    {
+        landing = default;
+        rest = 0f;
+        float flat = Flat(from, goal);
+        var dir = new Vector3(goal.X - from.X, 0f, goal.Z - from.Z) / flat;
+        for (float d = HopReach; d >= HopReach * 0.5f - 1e-3f; d -= HopReach * 0.25f)
+        {
+            if (!surface.Sample(from + dir * d, 0.5f, out var on) || MathF.Abs(on.Y - from.Y) > HopGround) continue;
+            if (!CanHop(surface, from, on, player) || !nav!.FindPath(on, goal, hopWay)) continue;
+            float after = Walk(hopWay, 0, on, goal);
+            if (Flat(from, on) + after + HopSaving >= round) continue;
+            landing = on;
+            rest = after;
+            return true;
+        }
+        return false;
     }
 
     // Ground within this of the player's feet counts as the same ground; a gap in the surface (the

@@ -4,7 +4,8 @@ namespace Dusklight.Game;
 
 /// <summary>
 /// The torch is the battery: as the bar's fill falls the beam dims, narrows and reaches less far;
-/// in the last fifth it flickers, and when the bar turns red a warning sounds once (captioned). Reads
+/// in the last fifth it flickers, and when the bar turns red a warning sounds once (captioned); an
+/// empty bar is a dead torch, and the beam goes out. Reads
 /// the live battery every frame; with none (hit mode) the torch stays as built.
 /// </summary>
 public sealed class TorchBattery : Behaviour
@@ -45,7 +46,7 @@ public sealed class TorchBattery : Behaviour
         var timer = TimerScript.Instance;
         if (!timer.IsAlive() || timer!.BatteryImg is null) return;
         float fill = Math.Clamp(timer.BatteryImg.FillAmount, 0f, 1f);
-        float flicker = Flicker(fill);
+        float flicker = fill > 0f ? Flicker(fill) : 0f;
         Beam.Intensity = fullIntensity * Lerp(DimmestIntensity, 1f, fill) * flicker;
         Beam.SpotAngle = fullAngle * Lerp(NarrowestAngle, 1f, fill);
         Beam.Range = fullRange * Lerp(ShortestRange, 1f, fill);

@@ -142,21 +142,36 @@ public sealed class KidDialogueCue : Behaviour
 }
 
 /// <summary>
-/// Shows the jump hint while the guidance leads straight over a low fence (<see cref="Guidance.Hop"/>),
-/// and not while a grab is offered. Sits on the story HUD, the hint being a hidden child of it.
+/// Shows the jump hint while the guidance leads straight over a low fence (<see cref="Guidance.Hop"/>)
+/// and the player faces that way, and not while a grab is offered: with the fence behind him, "jump the
+/// fence" named one players could not see. Sits on the story HUD, the hint being a hidden child of it.
 /// </summary>
 public sealed class HopHintView : Behaviour
 {
     public SceneObject? Plate;
+
+    /// <summary>How nearly the player must face the jump (cosine of the angle off it): about 60 degrees.</summary>
+    public const float FacingCosine = 0.5f;
 
     private GrabReach? reach;
 
     protected override void OnFrame()
     {
         if (!Plate.IsAlive()) return;
-        if (!reach.IsAlive()) reach = FirstPersonController.Instance?.Owner.GetComponent<GrabReach>();
-        bool show = Guidance.Current is { Hop: true } && reach?.Target is null;
+        var player = FirstPersonController.Instance;
+        if (!reach.IsAlive()) reach = player?.Owner.GetComponent<GrabReach>();
+        bool show = Guidance.Current is { Hop: true } guide && reach?.Target is null && Facing(player, guide.WayPoint);
         if (Plate!.ActiveSelf != show) Plate.SetActive(show);
+    }
+
+    private static bool Facing(FirstPersonController? player, Vector3 at)
+    {
+        if (player is null) return true;
+        var t = player.Transform;
+        var ahead = new Vector2(t.Forward.X, t.Forward.Z);
+        var to = new Vector2(at.X - t.Position.X, at.Z - t.Position.Z);
+        if (ahead.LengthSquared() < 1e-6f || to.LengthSquared() < 1e-6f) return true;
+        return Vector2.Dot(Vector2.Normalize(ahead), Vector2.Normalize(to)) >= FacingCosine;
     }
 }
 

@@ -306,7 +306,7 @@ internal static class MainMenuScene
     [
         "", // the keys as bound, written by KeyHints.Walking
         "Move the mouse to look. Click to fire when you have a gun.",
-        "Walk up to what the night asks for and pick it up.\nThe arrow shows where to go next.",
+        "", // written by KeyHints.Grabbing
         "The battery bar is your time. When it dies, the level is lost.",
         "They only notice you inside their view.\nKeep out of sight, or run.",
     ];
@@ -327,6 +327,7 @@ internal static class MainMenuScene
             MenuKit.Text(b, "Tutorial Heading " + i, screen, TutorialTitles[i], Centre, new Vector2(0, -60), new Vector2(600, 50), 36, MenuKit.Ember);
             var text = MenuKit.Text(b, "Tutorial Text " + i, screen, TutorialTexts[i], Centre, new Vector2(0, 20), new Vector2(620, 110), 24, MenuKit.Bone);
             if (i == 0) KeyHints.On(text, ComfortSettings.For(b.Engine), KeyHints.Walking);
+            if (i == 2) KeyHints.On(text, ComfortSettings.For(b.Engine), KeyHints.Grabbing);
         }
         MenuKit.Button(b, "Tutorial Left Button", frame, "<", MenuKit.BottomLeft, new Vector2(80, -50), new Vector2(80, 56), handler.TutorialScreenLeftBtnClick, fontSize: 34);
         MenuKit.Button(b, "Tutorial Right Button", frame, ">", MenuKit.BottomRight, new Vector2(-80, -50), new Vector2(80, 56), handler.TutorialScreenRightBtnClick, fontSize: 34);

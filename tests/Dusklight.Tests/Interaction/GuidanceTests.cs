@@ -103,6 +103,36 @@ public class GuidanceTests
     }
 
     [Theory]
+    [InlineData(1.1f, true)]
+    [InlineData(1.8f, false)]
+    public void A_far_target_over_a_low_fence_ahead_is_led_to_over_it_and_the_walk_counts_on_from_the_landing(float height, bool hop)
+    {
+        // The fence runs far past both sides, so the way round is some 60 m.
+        using var s = Across(25f, new Vector3(0f, height / 2f, 3f), new Vector3(60f, height, 0.15f), out var open, out var item);
+
+        var guide = Guidance.Current!;
+        Assert.Same(item, guide.Target);
+        Assert.Equal(hop, guide.Hop);
+        Assert.True(guide.Turning);
+        if (!hop)
+        {
+            Assert.True(guide.WayLength > 40f, $"the walk round is {guide.WayLength} m");
+            return;
+        }
+        // The jump lands on the straight line past the fence, and the rest is walked from there.
+        Assert.True(MathF.Abs(guide.WayPoint.X - open.X) < 0.5f && guide.WayPoint.Z > open.Z + 3.5f, $"lands at {guide.WayPoint}");
+        Assert.InRange(guide.WayLength, 24.5f, 26f);
+        AssertArrowPointsAt(Arrow(s), item.Transform.Position);
+        Assert.True(s.Host.Engine.Find(Game.Hud.HopHintName) is { ActiveSelf: true });
+
+        // With the fence behind him, the hint to jump it waits until he turns round.
+        s.Body.Teleport(s.Player.Transform.Position, EulerMath.LookRotation(new Vector3(0f, 0f, -1f), Vector3.UnitY));
+        s.Host.Step(2);
+        Assert.True(guide.Hop);
+        Assert.False(s.Host.Engine.Find(Game.Hud.HopHintName) is { ActiveSelf: true });
+    }
+
+    [Theory]
     [InlineData(0f, 0f)]
     [InlineData(90f, 90f)]
     [InlineData(-120f, -120f)]

@@ -35,10 +35,35 @@ public class TorchBatteryTests
             Assert.True(beam.Range < lastRange, $"at {fill} the beam reaches as far");
             (lastIntensity, lastAngle, lastRange) = (beam.Intensity, beam.SpotAngle, beam.Range);
         }
-        // Still a beam at the end.
+        // Still a beam at the last sliver; an empty bar is a dead torch.
+        bar.FillAmount = 0.005f;
+        s.Host.Step();
+        Assert.True(beam.Range >= fullRange * 0.45f && beam.Intensity > 0f);
         bar.FillAmount = 0f;
         s.Host.Step();
-        Assert.True(beam.Range >= fullRange * 0.45f);
+        Assert.Equal(0f, beam.Intensity);
+    }
+
+    [Fact]
+    public void When_the_time_runs_out_with_a_hair_of_charge_the_battery_reads_empty_and_the_torch_goes_out()
+    {
+        using var s = StoryLevel.Start(2);
+        s.Host.Step();
+        var (beam, _, _, _, _) = Torch(s);
+        var timer = TimerScript.Instance!;
+        var figure = new List<BatteryFigure>();
+        s.Host.Engine.FindComponents(figure);
+        // The opening objective holds the battery while it is read; then it runs.
+        for (int i = 0; i < 40 * 64 && timer.Held; i++) s.Host.Step();
+        s.Host.StepSeconds(1.5f);
+        // Rounding leaves a sliver on the bar as the last second goes.
+        timer.timeLeft = 1f;
+        timer.decrementImgVal = timer.BatteryImg.FillAmount - 0.004f;
+        for (int i = 0; i < 4 * 64 && s.Failed == 0; i++) s.Host.Step();
+        Assert.Equal(1, s.Failed);
+        Assert.Equal(0f, timer.BatteryImg.FillAmount);
+        Assert.Equal("0%", Assert.Single(figure).Label!.Text);
+        Assert.Equal(0f, beam.Intensity);
     }
 
     [Fact]
