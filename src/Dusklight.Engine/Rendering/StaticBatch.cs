@@ -26,8 +26,7 @@ public sealed class StaticBatch
     private int nextOrder;
 
     // The merged pieces, in merge order (by cell, then tallest first): what every cell's chunks are made from.
-    private List<Piece> pieces = [];
-    private List<Piece> piecesSpare = [];
+    private readonly List<Piece> pieces = [];
     private readonly List<Piece> incoming = [];
     private readonly List<Entry> joining = [];
 
@@ -254,6 +253,7 @@ public sealed class StaticBatch
         }
         wholeMerge = WholeMerge.NotBegun;
         mergeAll = false;
+        MakeRoom();
         Version++;
         return true;
     }
@@ -326,22 +326,36 @@ public sealed class StaticBatch
         return true;
     }
 
-    /// <summary>Puts the pieces just made among the merged ones, keeping the merge order.</summary>
+    /// <summary>Puts the pieces just made among the merged ones, keeping the merge order (from the back, in place).</summary>
     private void MergeIncoming()
     {
         incoming.Sort(PieceOrder.Instance);
-        var into = piecesSpare;
-        into.Clear();
-        int a = 0, b = 0;
-        while (a < pieces.Count || b < incoming.Count)
-        {
-            if (b == incoming.Count || a < pieces.Count && PieceOrder.Instance.Compare(pieces[a], incoming[b]) < 0) into.Add(pieces[a++]);
-            else into.Add(incoming[b++]);
-        }
-        piecesSpare = pieces;
-        pieces = into;
-        piecesSpare.Clear();
+        int a = pieces.Count - 1, b = incoming.Count - 1;
+        for (int k = 0; k < incoming.Count; k++) pieces.Add(default);
+        for (int write = pieces.Count - 1; b >= 0; write--)
+            pieces[write] = a >= 0 && PieceOrder.Instance.Compare(pieces[a], incoming[b]) > 0 ? pieces[a--] : incoming[b--];
         incoming.Clear();
+    }
+
+    // Room kept past a whole merge for what members shown mid-level bring, so that merging their cells
+    // makes no garbage (a town's lists doubling would be megabytes): an eighth more, and a few dozen.
+    private const int Headroom = 64;
+
+    private void MakeRoom()
+    {
+        Reserve(pieces);
+        Reserve(pieceLights);
+        Reserve(pieceCells);
+        incoming.EnsureCapacity(Headroom);
+        joining.EnsureCapacity(Headroom / 4);
+        dirtyCells.EnsureCapacity(Headroom);
+        dirtyOrder.EnsureCapacity(Headroom);
+    }
+
+    private static void Reserve<T>(List<T> list)
+    {
+        if (list.Capacity - list.Count >= list.Count / 16 + Headroom) return;
+        list.Capacity = list.Count + list.Count / 8 + Headroom;
     }
 
     private int FirstPieceOf(long cell)

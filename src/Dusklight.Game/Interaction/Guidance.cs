@@ -75,7 +75,8 @@ public sealed class Guidance : Behaviour
     // A turn this close to the player is taken as passed: the next one is where to look.
     private const float PassedTurn = 0.6f;
 
-    private readonly List<Vector3> way = new(64);
+    // Room for a way across the town (the bot's lists are as long): a path past 64 corners grew these mid-level.
+    private readonly List<Vector3> way = new(256);
     private bool wayKnown;
     private float nextPlan;
     private SceneObject? plannedFor;
@@ -210,7 +211,7 @@ public sealed class Guidance : Behaviour
     // A hop that lands short of a far target: where it lands, and the walk on from there.
     private Vector3? hopLanding;
     private float hopRest;
-    private readonly List<Vector3> hopWay = new(64);
+    private readonly List<Vector3> hopWay = new(256);
 
     /// <summary>
     /// For a target past <see cref="HopReach"/>: is there a low fence ahead on the straight line whose

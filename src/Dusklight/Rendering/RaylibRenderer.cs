@@ -666,7 +666,8 @@ internal sealed unsafe partial class RaylibRenderer : IFrameSystem, IDisposable
                 if (c == gpu.Chunks.Count) gpu.Chunks.Add(default);
                 var slot = gpu.Chunks[c];
                 int stamp = b.GetChunkStamp(c);
-                if (slot.Loaded && slot.Stamp == stamp) continue;
+                // Stamps start at 1: a slot never filled has 0.
+                if (slot.Stamp == stamp) continue;
                 if (load is { OutOfTime: true } && b.IsPending) return false;
                 if (slot.Loaded) Raylib.UnloadMesh(slot.Mesh);
                 var chunk = b.GetChunk(c);
