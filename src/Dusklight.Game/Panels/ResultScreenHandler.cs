@@ -41,6 +41,9 @@ public abstract class ResultScreenHandler : Behaviour
     public int tempCash;
     public bool isTouchActivate;
     public bool isSecondTouchActive;
+
+    /// <summary>True while a count-up runs and a click would cut it short (the buttons are not in yet).</summary>
+    public bool Counting => (isTouchActivate || isSecondTouchActive) && !buttonsStaged;
     public int TempVal;
 
     // Made once per component so touch skips and count steps allocate no delegates.
