@@ -77,8 +77,12 @@ public sealed class GrabReach : Behaviour
         return grabbable is { IsActiveAndEnabled: true } && grabbable.Owner.IsAlive() ? grabbable.Owner : NextAtFeet(eye, world);
     }
 
-    /// <summary>Metres (on the ground) within which an object to find is in reach without aiming at it.</summary>
-    public const float AtFeet = 2f;
+    /// <summary>
+    /// Metres (on the ground) within which an object to find is in reach without aiming at it: as far
+    /// as the crosshair reaches, so a thing the map calls 2 m off is in reach (at 2 m, players stood
+    /// over a glowing item reading "2 m" with no prompt until they stepped onto it).
+    /// </summary>
+    public const float AtFeet = DefaultReach;
 
     /// <summary>Metres within which an object to find is in reach whichever way the player faces: he stands on it.</summary>
     public const float UnderFoot = 0.8f;

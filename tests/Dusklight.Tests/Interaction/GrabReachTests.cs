@@ -157,6 +157,14 @@ public class GrabReachTests
         Assert.Same(item, reach.Target);
         Assert.True(Prompt(s).ActiveSelf);
 
+        // Nor a step or so farther: as far as the crosshair would reach, and no farther.
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 2.3f));
+        s.Host.Step(2);
+        Assert.Same(item, reach.Target);
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 3f));
+        s.Host.Step(2);
+        Assert.Null(reach.Target);
+
         // Behind the player it is not.
         s.PutPlayerAt(new Vector3(p.X, 0f, p.Z + 1f));
         s.Host.Step(2);
