@@ -51,14 +51,24 @@ public sealed class GrabReach : Behaviour
 
     protected override void OnFrame()
     {
-        Target = FindTarget();
+        bool closed = Closed();
+        Target = closed ? null : FindTarget();
         if (Target != shownFor) ShowPrompt(Target);
+        if (closed) return;
 
         var input = Engine.Input;
         if (!input.WasKeyPressed(GrabKey) && !input.WasPadPressed(GrabPadButton)) return;
         if (Target is not null) GrabTarget();
         else PressOpenButton();
     }
+
+    /// <summary>
+    /// Nothing is in reach once the level is won or lost, or while game time stands still (a pause,
+    /// the brightness check, an advertisement): a grab pressed as the battery died counted on the HUD
+    /// ("ALL FOUND") behind a failed screen that said three of four.
+    /// </summary>
+    private bool Closed() =>
+        TimerScript.Instance is { LevelCompleteOrFailed: true } || Time.TimeScale <= 0f || Time.Held;
 
     /// <summary>Grabs what is in reach now (the grab button's action).</summary>
     public void GrabTarget()
