@@ -51,14 +51,24 @@ public sealed class GrabReach : Behaviour
 
     protected override void OnFrame()
     {
-        Target = FindTarget();
+        bool closed = Closed();
+        Target = closed ? null : FindTarget();
         if (Target != shownFor) ShowPrompt(Target);
+        if (closed) return;
 
         var input = Engine.Input;
         if (!input.WasKeyPressed(GrabKey) && !input.WasPadPressed(GrabPadButton)) return;
         if (Target is not null) GrabTarget();
         else PressOpenButton();
     }
+
+    /// <summary>
+    /// Nothing is in reach once the level is won or lost, or while game time stands still (a pause,
+    /// the brightness check, an advertisement): a grab pressed as the battery died counted on the HUD
+    /// ("ALL FOUND") behind a failed screen that said three of four.
+    /// </summary>
+    private bool Closed() =>
+        TimerScript.Instance is { LevelCompleteOrFailed: true } || Time.TimeScale <= 0f || Time.Held;
 
     /// <summary>Grabs what is in reach now (the grab button's action).</summary>
     public void GrabTarget()
@@ -77,8 +87,12 @@ public sealed class GrabReach : Behaviour
         return grabbable is { IsActiveAndEnabled: true } && grabbable.Owner.IsAlive() ? grabbable.Owner : NextAtFeet(eye, world);
     }
 
-    /// <summary>Metres (on the ground) within which an object to find is in reach without aiming at it.</summary>
-    public const float AtFeet = 2f;
+    /// <summary>
+    /// Metres (on the ground) within which an object to find is in reach without aiming at it: as far
+    /// as the crosshair reaches, so a thing the map calls 2 m off is in reach (at 2 m, players stood
+    /// over a glowing item reading "2 m" with no prompt until they stepped onto it).
+    /// </summary>
+    public const float AtFeet = DefaultReach;
 
     /// <summary>Metres within which an object to find is in reach whichever way the player faces: he stands on it.</summary>
     public const float UnderFoot = 0.8f;

@@ -5,8 +5,8 @@ namespace Dusklight.Game;
 
 /// <summary>
 /// The gun the player sees in his hand: a model built from primitives under the weapon's object,
-/// kicked back by each shot, dipped while reloading, swaying with the walk, with a muzzle flash
-/// that lights the street for a moment.
+/// kicked back by each shot, dipped while reloading, swaying with the walk, lowered while something
+/// is in reach to grab, with a muzzle flash that lights the street for a moment.
 /// </summary>
 public sealed class WeaponViewModel : Behaviour
 {
@@ -15,6 +15,9 @@ public sealed class WeaponViewModel : Behaviour
     public const float ReloadDip = 0.14f;
     public const float ReloadPitch = 35f;
     public const float SwayAmount = 0.012f;
+
+    /// <summary>How far the gun is lowered while a grab is offered: what is in reach lies low in front, where the gun hid it.</summary>
+    public const float GrabDip = 0.2f, GrabPitch = 28f;
 
     public Weapon? Weapon;
     public Transform? Model;
@@ -27,6 +30,12 @@ public sealed class WeaponViewModel : Behaviour
 
     /// <summary>How far ahead of the eye the gun reaches: nearer a wall than this, it is drawn back and up so it never goes into it.</summary>
     public const float Reach = 0.85f;
+
+    private GrabReach? reach;
+    private float lowered;
+
+    /// <summary>0 at rest, 1 lowered fully while a grab is offered.</summary>
+    public float Lowered => lowered;
 
     /// <summary>0 free, 1 drawn fully back against a wall in the face.</summary>
     public float Tuck => tuck;
@@ -68,8 +77,12 @@ public sealed class WeaponViewModel : Behaviour
         // Against a wall the gun is drawn in, muzzle raised, instead of poking through it.
         float want = WallTuck(controller);
         tuck += (want - tuck) * MathF.Min(1f, dt * 12f);
-        Model.LocalPosition = restPosition + new Vector3(swayX, swayY - reload * ReloadDip + tuck * 0.06f, -kick * KickBack - tuck * 0.3f);
-        Model.LocalRotation = EulerMath.FromEuler(new Vector3(-kick * KickPitch + reload * ReloadPitch - tuck * 50f, tuck * 20f, reload * -12f));
+        if (!reach.IsAlive()) reach = controller?.Owner.GetComponent<GrabReach>();
+        float low = reach?.Target is not null ? 1f : 0f;
+        lowered += (low - lowered) * MathF.Min(1f, dt * 10f);
+        float dip = reload * ReloadDip + lowered * GrabDip;
+        Model.LocalPosition = restPosition + new Vector3(swayX, swayY - dip + tuck * 0.06f, -kick * KickBack - tuck * 0.3f);
+        Model.LocalRotation = EulerMath.FromEuler(new Vector3(-kick * KickPitch + reload * ReloadPitch + lowered * GrabPitch - tuck * 50f, tuck * 20f, reload * -12f));
 
         bool flash = Weapon.MuzzleFlashVisible;
         if (FlashLight is not null && FlashLight.Enabled != flash) FlashLight.Enabled = flash;

@@ -336,7 +336,16 @@ internal static class PanelBindings
         result.StatsPannel = stats.Owner;
         (result.Score, result.ScoreText) = Block(b, stats.Owner, screen.Name + " Score", "Score", new Vector2(0.27f, 0.5f), Theme.Bone);
         (result.Cash, result.CashText) = Block(b, stats.Owner, screen.Name + " Cash", "Cash", new Vector2(0.73f, 0.5f), Theme.Gold);
+        // A score of 300 counts for 15 s; players who were not told a click cuts it short waited it out.
+        var hint = SceneKit.Text(b, screen.Name + SkipHintSuffix, stats.Owner, SkipHintView.Text, new Vector2(0.5f, 1f), new Vector2(0, 22), new Vector2(300, 26), 18);
+        hint.Color = Theme.Dim;
+        hint.Owner.SetActive(false);
+        var view = stats.Owner.AddComponent<SkipHintView>();
+        view.Result = result;
+        view.Hint = hint.Owner;
     }
+
+    public const string SkipHintSuffix = " Skip Hint";
 
     private static (SceneObject Block, UiText Number) Block(SceneBuilder b, SceneObject stats, string name, string caption, Vector2 anchor, UiColor numberColor)
     {
@@ -352,5 +361,21 @@ internal static class PanelBindings
         number.Owner.SetActive(false);
         number.Transform.LocalScale = Vector3.Zero;
         return (block.Owner, number);
+    }
+}
+
+/// <summary>Shows "CLICK TO SKIP" under a result screen's figures while they count up.</summary>
+public sealed class SkipHintView : Behaviour
+{
+    public const string Text = "CLICK TO SKIP";
+
+    public ResultScreenHandler? Result;
+    public SceneObject? Hint;
+
+    protected override void OnFrame()
+    {
+        if (!Hint.IsAlive()) return;
+        bool show = Result.IsAlive() && Result!.Counting;
+        if (Hint!.ActiveSelf != show) Hint.SetActive(show);
     }
 }

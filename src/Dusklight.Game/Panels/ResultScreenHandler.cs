@@ -24,6 +24,8 @@ public abstract class ResultScreenHandler : Behaviour
     public const float ScoreDelaySeconds = 0.3f;
     public const float BlockGrowSeconds = 0.3f;
     public const float CountStepSeconds = 0.05f;
+    /// <summary>The scale a counting figure pulses up from each step.</summary>
+    public const float PulseFrom = 0.8f;
     public const float ResetSeconds = 0.001f;
     public const float MainMenuFillSeconds = 0.2f;
     public const float RestartFillSeconds = 0.25f;
@@ -41,6 +43,9 @@ public abstract class ResultScreenHandler : Behaviour
     public int tempCash;
     public bool isTouchActivate;
     public bool isSecondTouchActive;
+
+    /// <summary>True while a count-up runs and a click would cut it short (the buttons are not in yet).</summary>
+    public bool Counting => (isTouchActivate || isSecondTouchActive) && !buttonsStaged;
     public int TempVal;
 
     // Made once per component so touch skips and count steps allocate no delegates.
@@ -176,6 +181,9 @@ public abstract class ResultScreenHandler : Behaviour
         // The label holds the target until now; it starts from 0 so the final figure never shows first.
         label.Text = NumberText.Plain.Of(0);
         label.Owner.SetActive(true);
+        // Each pulse starts from the scale the label has now: from nothing, the figure spent most of
+        // each step too small to read.
+        label.Transform.LocalScale = new Vector3(PulseFrom);
         // One pulse per unit; a target of 0 still pulses once and shows "0".
         label.Transform.TweenScale(Vector3.One, CountStepSeconds)
             .SetLoops(Math.Max(1, target), LoopType.Restart)

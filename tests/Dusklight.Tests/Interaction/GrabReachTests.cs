@@ -143,6 +143,31 @@ public class GrabReachTests
         Assert.Equal(1, s.Completed);
     }
 
+    [Theory]
+    [InlineData("paused")]
+    [InlineData("failed")]
+    public void Nothing_is_grabbed_under_a_pause_or_once_the_level_is_lost(string how)
+    {
+        using var s = StoryLevel.Start(3);
+        var item = InTheOpen(s, 0);
+        var reach = s.Player.Owner.GetComponent<GrabReach>()!;
+        var p = item.Transform.Position;
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 1f));
+        s.Host.Step(2);
+        Assert.Same(item, reach.Target);
+        int left = s.Player.objectstoGrab;
+
+        if (how == "paused") UiManager.Instance!.OnPauseButtonPressed();
+        else UiManager.Instance!.FailLevel(FailReasons.Battery);
+        s.Host.Step();
+        Assert.Null(reach.Target);
+        Assert.False(Prompt(s).ActiveSelf);
+        s.Host.Input.Tap(Key.E);
+        s.Host.Step(2);
+        Assert.True(item.IsAlive(), "the grab went through");
+        Assert.Equal(left, s.Player.objectstoGrab);
+    }
+
     [Fact]
     public void An_object_to_find_at_the_players_feet_is_in_reach_without_aiming_but_not_behind_him_whichever_comes_next()
     {
@@ -156,6 +181,14 @@ public class GrabReachTests
         s.Host.Step(2);
         Assert.Same(item, reach.Target);
         Assert.True(Prompt(s).ActiveSelf);
+
+        // Nor a step or so farther: as far as the crosshair would reach, and no farther.
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 2.3f));
+        s.Host.Step(2);
+        Assert.Same(item, reach.Target);
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 3f));
+        s.Host.Step(2);
+        Assert.Null(reach.Target);
 
         // Behind the player it is not.
         s.PutPlayerAt(new Vector3(p.X, 0f, p.Z + 1f));

@@ -33,6 +33,31 @@ public class WeaponViewModelTests
     }
 
     [Fact]
+    public void While_something_is_in_reach_to_grab_the_gun_is_lowered_out_of_its_way()
+    {
+        using var s = StoryLevel.Start(2);
+        s.Host.Step();
+        var view = WeaponManager.Instance!.CurrentWeapon!.Owner.GetComponent<WeaponViewModel>()!;
+        s.Host.StepSeconds(0.5f);
+        var rest = view.Model!.LocalPosition;
+        Assert.Equal(0f, view.Lowered, 2);
+
+        // The first object at the feet, a step ahead.
+        var item = s.Record.Objects[0];
+        var body = s.Player.Transform;
+        var ahead = new System.Numerics.Vector3(body.Forward.X, 0f, body.Forward.Z);
+        item.Transform.Position = body.Position + System.Numerics.Vector3.Normalize(ahead) * 1.2f;
+        s.Host.StepSeconds(0.5f);
+        Assert.Same(item, FirstPersonController.Instance!.Owner.GetComponent<GrabReach>()!.Target);
+        Assert.True(view.Lowered > 0.95f, $"lowered {view.Lowered}");
+        Assert.True(view.Model.LocalPosition.Y < rest.Y - 0.15f, "the gun still stands in front of what is in reach");
+
+        item.Transform.Position += new System.Numerics.Vector3(0f, 0f, 40f);
+        s.Host.StepSeconds(1f);
+        Assert.Equal(0f, view.Lowered, 2);
+    }
+
+    [Fact]
     public void Against_a_wall_at_arms_length_the_gun_is_drawn_back_instead_of_going_into_it()
     {
         using var host = CoreTestKit.Host(1, GameManager.HitMode);

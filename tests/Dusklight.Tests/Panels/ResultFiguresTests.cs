@@ -25,6 +25,31 @@ public sealed class ResultFiguresTests
     private static void CountToTheEnd(TestHost host, ResultScreenHandler result) =>
         host.StepUntil(() => result.RestartBtn!.GetComponent<UiImage>()!.FillAmount >= 1f, 64 * 30);
 
+    [Fact]
+    public void While_the_figures_count_up_the_screen_says_a_click_cuts_them_short_and_the_hint_goes_with_the_click()
+    {
+        using var host = HitRun();
+        var run = HitMode.Instance!;
+        for (int i = 0; i < 30; i++) run.OnHit();
+        UiManager.Instance!.FailLevel(FailReasons.Caught);
+        var screen = UiManager.Instance.LevelFailedScreen!;
+        var result = screen.GetComponent<levelFailedHandler>()!;
+        var hint = screen.GetComponentInChildren<SkipHintView>()!.Hint!;
+        Assert.Equal(screen.Name + PanelBindings.SkipHintSuffix, hint.Name);
+        Assert.False(hint.ActiveSelf);
+        host.StepUntil(() => result.isTouchActivate, 64 * 3);
+        host.Step();
+        Assert.True(hint.ActiveSelf, "no hint while the score counts");
+        Assert.Equal(SkipHintView.Text, hint.GetComponent<UiText>()!.Text);
+
+        host.Input.HoldMouse(MouseButton.Left);
+        host.Step(2);
+        host.Input.ReleaseMouse(MouseButton.Left);
+        host.Step();
+        Assert.Equal(Text(300), result.ScoreText!.Text);
+        Assert.False(hint.ActiveSelf, "the hint stays after the click");
+    }
+
     [Theory]
     [InlineData("out of ammunition")]
     [InlineData("caught")]

@@ -87,6 +87,25 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
+    public void A_counting_figure_pulses_each_step_but_never_shrinks_past_reading()
+    {
+        using var host = new TestHost();
+        var s = Build(host, "40", "0");
+        s.Handler.StartScoreAppearance();
+        host.StepUntil(() => s.Handler.isTouchActivate, 64 * 2);
+        float smallest = float.MaxValue, largest = 0f;
+        for (int i = 0; i < 64; i++)
+        {
+            host.Step();
+            float scale = s.ScoreText.Transform.LocalScale.X;
+            smallest = MathF.Min(smallest, scale);
+            largest = MathF.Max(largest, scale);
+        }
+        Assert.True(smallest >= ResultScreenHandler.PulseFrom - 1e-3f, $"the figure shrank to {smallest}");
+        Assert.True(largest > smallest + 0.1f, "the figure did not pulse");
+    }
+
+    [Fact]
     public void Score_3_and_cash_2_count_up_one_by_one_and_then_the_buttons_fill_in_order()
     {
         using var host = new TestHost();
