@@ -70,7 +70,7 @@ public sealed partial class RenderService
             // Some work every slice, so the load always moves on; a town's batch takes several.
             if (worked && load.OutOfTime) continue;
             worked = true;
-            if (!b.MergeSlice(bake, load)) continue;
+            if (!b.MergeSlice(bake, MergeBatchesInParts ? load : null)) continue;
             done++;
             dirty--;
         }
@@ -158,6 +158,14 @@ public sealed partial class RenderService
     public IReadOnlyList<Light> Lights => lights;
 
     /// <summary>Set by the renderer each frame: draw calls and triangles of the last frame.</summary>
+    /// <summary>
+    /// A loading scene's batch is merged a part at a time, the load's clock read as it goes, instead of
+    /// a whole batch a slice. Each loading frame is then short, but there are three times as many, and
+    /// each draws the loading screen: under the software rasteriser the wait grew from 0.3-0.4 s to
+    /// 0.45-0.55 s, so it is off unless the loading screen's frame is cheap.
+    /// </summary>
+    public bool MergeBatchesInParts { get; set; }
+
     public int LastDrawCalls { get; set; }
     public int LastTriangles { get; set; }
 

@@ -163,7 +163,7 @@ public sealed class StaticBatch
     /// <see cref="Rebuild"/> a part at a time, for a scene loading in the background: false when the load's
     /// slice ran out with more to do, which the next slice takes up (a change to the batch meanwhile starts it over).
     /// </summary>
-    internal bool MergeSlice(StaticLightBake? bake, SceneLoadOperation load) => Merge(bake, load);
+    internal bool MergeSlice(StaticLightBake? bake, SceneLoadOperation? load) => Merge(bake, load);
 
     private bool Merge(StaticLightBake? bake, SceneLoadOperation? load)
     {

@@ -325,6 +325,7 @@ public class CellMergeTests
         s.Host.Engine.Scenes.LoadClock = () => now += 0.004;
         s.Host.Engine.Scenes.LoadSliceSeconds = 0.010;
         s.Host.Engine.Scenes.BackgroundLoadFrames = 1;
+        s.Render.MergeBatchesInParts = true;
         var op = s.Host.Engine.Scenes.LoadSceneInBackground("Town");
         int partMerged = 0;
         for (int frames = 0; !op.IsDone; frames++)
