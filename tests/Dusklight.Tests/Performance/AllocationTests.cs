@@ -27,6 +27,16 @@ public class AllocationTests(ITestOutputHelper output)
     [InlineData(9)]
     public void A_story_level_played_by_the_bot_makes_no_garbage_a_frame_once_under_way(int level)
     {
+        // A first play of the level runs each path once: code run for the first time in the process
+        // (a prompt shown at the feet, say) costs the runtime's own allocations on this thread, which
+        // landed in the count or not by the order the tests ran in.
+        using (var first = CoreTestKit.Story(level))
+        {
+            first.Ads();
+            HeadlessRenderer.Install(first.Engine);
+            AutoplayBot.Install(first.Engine);
+            first.Step(WarmUpFrames + Frames);
+        }
         using var host = CoreTestKit.Story(level);
         host.Ads();
         HeadlessRenderer.Install(host.Engine);
