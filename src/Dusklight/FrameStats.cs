@@ -122,7 +122,8 @@ internal sealed class FrameStats : IFrameSystem
             if (renderStart != 0 && stageCount < stages.Length) stages[stageCount++] = ("first scene built", renderStart);
         }
         if (steadyFrom >= 0 && !sceneLoaded) longestPlayedMs = Math.Max(longestPlayedMs, Ms(end - frameStart));
-        if (samples < Capacity)
+        int sample = samples < Capacity ? samples : -1;
+        if (sample >= 0)
         {
             frameMs[samples] = Ms(end - frameStart);
             simMs[samples] = Ms(drawFrom - frameStart);
@@ -139,7 +140,7 @@ internal sealed class FrameStats : IFrameSystem
         }
         frames++;
         long allocatedNow = GC.GetTotalAllocatedBytes(precise: true);
-        if (samples <= Capacity && samples > 0) frameBytes[samples - 1] = (int)Math.Min(int.MaxValue, allocatedNow - allocatedAtEnd);
+        if (sample >= 0) frameBytes[sample] = (int)Math.Min(int.MaxValue, allocatedNow - allocatedAtEnd);
         allocatedAtEnd = allocatedNow;
         for (int g = 0; g < 3; g++) collectionsAtEnd[g] = GC.CollectionCount(g);
         if (steadyFrom >= 0 && frames == steadyFrom + SettleFrames)
@@ -275,7 +276,7 @@ internal sealed class FrameStats : IFrameSystem
         long bytes = allocatedAtEnd - allocatedSettled;
         int n = Math.Max(1, frames - (steadyFrom + SettleFrames));
         int from = steadyFrom + SettleFrames, allocating = 0, most = 0, mostAt = -1;
-        for (int i = from; i < Math.Min(samples, Capacity); i++)
+        for (int i = from; i < samples; i++)
         {
             if (frameBytes[i] == 0) continue;
             allocating++;

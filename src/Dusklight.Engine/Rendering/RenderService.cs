@@ -157,7 +157,6 @@ public sealed partial class RenderService
 
     public IReadOnlyList<Light> Lights => lights;
 
-    /// <summary>Set by the renderer each frame: draw calls and triangles of the last frame.</summary>
     /// <summary>
     /// A loading scene's batch is merged a part at a time, the load's clock read as it goes, instead of
     /// a whole batch a slice. Each loading frame is then short, but there are three times as many, and
@@ -166,6 +165,7 @@ public sealed partial class RenderService
     /// </summary>
     public bool MergeBatchesInParts { get; set; }
 
+    /// <summary>Set by the renderer each frame: draw calls and triangles of the last frame.</summary>
     public int LastDrawCalls { get; set; }
     public int LastTriangles { get; set; }
 

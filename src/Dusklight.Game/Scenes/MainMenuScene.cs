@@ -304,12 +304,15 @@ internal static class MainMenuScene
 
     private static readonly string[] TutorialTexts =
     [
-        "", // the keys as bound, written by KeyHints.Walking
+        "", // the keys as bound: TutorialKeyTexts
         "Move the mouse to look. Click to fire when you have a gun.",
-        "", // written by KeyHints.Grabbing
+        "",
         "The battery bar is your time. When it dies, the level is lost.",
         "They only notice you inside their view.\nKeep out of sight, or run.",
     ];
+
+    // The pages that name keys, written from the bindings and again when one changes.
+    private static readonly Func<ComfortSettings, string>?[] TutorialKeyTexts = [KeyHints.Walking, null, KeyHints.Grabbing, null, null];
 
     private static SceneObject BuildTutorial(SceneBuilder b, SceneObject root)
     {
@@ -326,8 +329,7 @@ internal static class MainMenuScene
             MenuKit.Text(b, "Tutorial Step " + i, screen, step, Centre, new Vector2(0, -110), new Vector2(200, 30), 20, MenuKit.Dim);
             MenuKit.Text(b, "Tutorial Heading " + i, screen, TutorialTitles[i], Centre, new Vector2(0, -60), new Vector2(600, 50), 36, MenuKit.Ember);
             var text = MenuKit.Text(b, "Tutorial Text " + i, screen, TutorialTexts[i], Centre, new Vector2(0, 20), new Vector2(620, 110), 24, MenuKit.Bone);
-            if (i == 0) KeyHints.On(text, ComfortSettings.For(b.Engine), KeyHints.Walking);
-            if (i == 2) KeyHints.On(text, ComfortSettings.For(b.Engine), KeyHints.Grabbing);
+            if (TutorialKeyTexts[i] is { } write) KeyHints.On(text, ComfortSettings.For(b.Engine), write);
         }
         MenuKit.Button(b, "Tutorial Left Button", frame, "<", MenuKit.BottomLeft, new Vector2(80, -50), new Vector2(80, 56), handler.TutorialScreenLeftBtnClick, fontSize: 34);
         MenuKit.Button(b, "Tutorial Right Button", frame, ">", MenuKit.BottomRight, new Vector2(-80, -50), new Vector2(80, 56), handler.TutorialScreenRightBtnClick, fontSize: 34);
