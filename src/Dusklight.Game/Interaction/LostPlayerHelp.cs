@@ -5,8 +5,8 @@ namespace Dusklight.Game;
 /// <summary>
 /// Helps a player who seems lost: after <see cref="Patience"/> seconds of play without progress
 /// (no grab, and no nearer to where the guidance points), the minimap's mark pulses large and the
-/// kid, where the level has him, says a short hint in his speech box with its caption; without the
-/// kid the box gives the hint itself. Progress calms the map again; the help comes back after
+/// kid, when he is with the player (met, and within <see cref="Earshot"/>), says a short hint in his
+/// speech box with its caption; otherwise the box gives the hint itself. Progress calms the map again; the help comes back after
 /// another stretch without progress.
 /// </summary>
 public sealed class LostPlayerHelp : Behaviour
@@ -15,6 +15,8 @@ public sealed class LostPlayerHelp : Behaviour
     /// <summary>Metres nearer the target that count as progress.</summary>
     public const float Closer = 3f;
     public const float Linger = 5f;
+    /// <summary>Metres within which the kid, once met, is near enough to be the one giving the hint.</summary>
+    public const float Earshot = 15f;
     public const string KidName = "THE KID";
     public const string HintName = "HINT";
 
@@ -94,7 +96,7 @@ public sealed class LostPlayerHelp : Behaviour
         calmSince = now;
         if (Map is not null) Map.Alert = true;
         string hint = kind switch { GuideKind.Delivery => DeliveryHint, GuideKind.Fight => FightHint, _ => ObjectHint };
-        bool kid = KidInLevel();
+        bool kid = KidWithPlayer();
         if (SpeakerName is not null) SpeakerName.Text = kid ? KidName : HintName;
         if (Ui?.KidDialogueText is { } line)
         {
@@ -117,13 +119,17 @@ public sealed class LostPlayerHelp : Behaviour
 
     private static string HintCaption(GuideKind kind) => kind switch { GuideKind.Delivery => HintDelivery, GuideKind.Fight => HintFight, _ => HintObject };
 
-    private static bool KidInLevel()
+    // A kid the player never met, or left far behind, is not the one to speak: players took the voice
+    // for someone they could not find.
+    private static bool KidWithPlayer()
     {
         var levels = GamePlayManager.instance;
         var game = GameManager.Instance;
         if (!levels.IsAlive() || game is null) return false;
         int i = game.SelectedLevel - 1;
         if (i < 0 || i >= levels!.MyLevelSetting.Length || !levels.MyLevelSetting[i].isAllieyPresent) return false;
-        return levels.Alliey is { ActiveInHierarchy: true };
+        if (levels.Alliey is not { ActiveInHierarchy: true } kid || Companion.instance is not { check: true }) return false;
+        var player = PlayerManager.instance;
+        return player.IsAlive() && System.Numerics.Vector3.Distance(kid.Transform.Position, player!.Transform.Position) <= Earshot;
     }
 }

@@ -27,6 +27,7 @@ public class LostPlayerHelpTests
         ComfortSettings.For(s.Host.Engine).Subtitles = true;
         var help = Help(s);
         var ui = UiManager.Instance!;
+        MeetTheKid(s);
         s.Host.StepSeconds(29f);
         Assert.Equal(0, help.HelpCount);
         Assert.False(Map(s).Alert);
@@ -50,6 +51,29 @@ public class LostPlayerHelpTests
         s.Host.StepSeconds(LostPlayerHelp.Linger + 1f);
         Assert.False(ui.KidDialogue.ActiveSelf);
         Assert.NotEqual(LostPlayerHelp.ObjectHint, ui.KidDialogueText.Text);
+    }
+
+    // The player walks up to the kid and back to where he stood; the kid follows from then on.
+    private static void MeetTheKid(StoryLevel s)
+    {
+        var start = s.Player.Transform.Position;
+        s.PutPlayerAt(Companion.instance!.Transform.Position + new Vector3(0.5f, 0.2f, 0f));
+        s.Host.Step();
+        Assert.True(Companion.instance.check);
+        s.PutPlayerAt(start);
+        s.Host.Step();
+    }
+
+    [Fact]
+    public void A_kid_the_player_never_met_leaves_the_hint_to_the_box()
+    {
+        using var s = StoryLevel.Start(3);
+        var help = Help(s);
+        s.Host.StepSeconds(31f);
+        Assert.Equal(1, help.HelpCount);
+        Assert.False(Companion.instance!.check);
+        Assert.Equal(LostPlayerHelp.HintName, help.SpeakerName!.Text);
+        Assert.True(UiManager.Instance!.KidDialogue!.ActiveInHierarchy);
     }
 
     [Fact]
