@@ -7,12 +7,13 @@ namespace Dusklight.Game;
 /// Reading the level's opening objective costs no battery: the countdown is held while it types out and
 /// until the player closes the panel or <see cref="AfterTypingSeconds"/> of game time after the typing is
 /// done, whichever comes first. A player who starts walking or looking round meanwhile ends the hold at
-/// once. It holds once per level; the objective shown again later does not hold. The few seconds after
-/// the typing are for reading it: players who stopped to read lost 4 % of the bar before moving.
+/// once. It holds once per level; the objective shown again later does not hold. The time after the
+/// typing is for reading it: players who stopped to read lost 4 % of the bar before moving, and a
+/// player reading a long objective twice took 14 s before closing it.
 /// </summary>
 public sealed class ObjectiveBatteryHold : Behaviour
 {
-    public const float AfterTypingSeconds = 6f;
+    public const float AfterTypingSeconds = 20f;
 
     /// <summary>How far a stick has to go before it counts as the player moving.</summary>
     private const float StickDeadZone = 0.25f;

@@ -29,7 +29,7 @@ public class ObjectiveBatteryHoldTests
     [InlineData(2)]
     [InlineData(6)]
     [InlineData(10)]
-    public void The_battery_stands_still_while_the_objective_types_and_two_seconds_after(int level)
+    public void The_battery_stands_still_while_the_objective_types_and_for_the_reading_time_after(int level)
     {
         var (host, battery, objective) = LevelStart(level);
         using var _ = host;
@@ -114,7 +114,7 @@ public class ObjectiveBatteryHoldTests
     }
 
     [Fact]
-    public void A_skip_ends_the_typing_so_the_battery_runs_two_seconds_later()
+    public void A_skip_ends_the_typing_so_the_battery_runs_after_the_reading_time()
     {
         var (host, battery, objective) = LevelStart(5);
         using var _ = host;
