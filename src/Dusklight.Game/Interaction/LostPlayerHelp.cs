@@ -7,7 +7,8 @@ namespace Dusklight.Game;
 /// (no grab, and no nearer to where the guidance points), the minimap's mark pulses large and the
 /// kid, when he is with the player (met, and within <see cref="Earshot"/>), says a short hint in his
 /// speech box with its caption; otherwise the box gives the hint itself. Progress calms the map again; the help comes back after
-/// another stretch without progress.
+/// another stretch without progress. Without progress in between, each stretch is a <see cref="Patience"/> longer than the
+/// last: the same line every half minute read as nagging to a player who had understood it.
 /// </summary>
 public sealed class LostPlayerHelp : Behaviour
 {
@@ -33,6 +34,8 @@ public sealed class LostPlayerHelp : Behaviour
     private int seenStep = -1;
     private float best = float.MaxValue;
     private float calmSince;
+    // Hints given since the last progress: the wait before the next grows with them.
+    private int repeats;
     private float hideAt = float.MaxValue;
     private bool started;
     private string kidLine = "";
@@ -80,19 +83,21 @@ public sealed class LostPlayerHelp : Behaviour
         float distance = System.Numerics.Vector3.Distance(player!.Transform.Position, guide.Position);
         if (distance < best - Closer) Progress(now, distance);
         else if (best == float.MaxValue) best = distance;
-        if (now - calmSince >= Patience) Help(guide.Kind, now);
+        if (now - calmSince >= Patience * (1 + repeats)) Help(guide.Kind, now);
     }
 
     private void Progress(float now, float distance)
     {
         best = distance;
         calmSince = now;
+        repeats = 0;
         if (Map is not null) Map.Alert = false;
     }
 
     private void Help(GuideKind kind, float now)
     {
         HelpCount++;
+        repeats++;
         calmSince = now;
         if (Map is not null) Map.Alert = true;
         string hint = kind switch { GuideKind.Delivery => DeliveryHint, GuideKind.Fight => FightHint, _ => ObjectHint };

@@ -77,6 +77,31 @@ public class LostPlayerHelpTests
     }
 
     [Fact]
+    public void Without_progress_each_hint_waits_longer_than_the_last_and_progress_starts_the_wait_over()
+    {
+        using var s = StoryLevel.Start(4);
+        var help = Help(s);
+        s.Host.StepSeconds(30.5f);
+        Assert.Equal(1, help.HelpCount);
+        // The second a full minute after the first (the third would wait a minute and a half).
+        s.Host.StepSeconds(59f);
+        Assert.Equal(1, help.HelpCount);
+        s.Host.StepSeconds(1.5f);
+        Assert.Equal(2, help.HelpCount);
+        s.Host.StepSeconds(45f);
+        Assert.Equal(2, help.HelpCount);
+
+        // Walking up to the target is progress: the next hint is half a minute off again.
+        var target = Guidance.Current!.Position;
+        s.PutPlayerAt(target + new Vector3(1.5f, 0.2f, 0f));
+        s.Host.Step();
+        s.Host.StepSeconds(29f);
+        Assert.Equal(2, help.HelpCount);
+        s.Host.StepSeconds(2f);
+        Assert.Equal(3, help.HelpCount);
+    }
+
+    [Fact]
     public void A_player_who_keeps_getting_closer_is_left_alone()
     {
         using var s = StoryLevel.Start(4);
