@@ -607,7 +607,9 @@ public static class NeighbourhoodLayout
         foreach (var (x, z, yaw) in (ReadOnlySpan<(float, float, float)>)[(MaxX + 2f, 0f, 90f), (MinX - 2f, 0f, 90f), (0f, MaxZ + 2f, 0f), (0f, MinZ - 2f, 0f)])
         {
             var bar = new PropPlan($"Road Barrier {++n}", new Vector3(x, 0f, z), yaw);
-            bar.Block(HazardStripe, new Vector3(0f, 0.9f, 0f), new Vector3(10f, 0.3f, 0.2f));
+            // The rail stops short of the kerbs: ending at them, its end stopped a player walking the
+            // pavement's edge at a height he could not see, looking ahead.
+            bar.Block(HazardStripe, new Vector3(0f, 0.9f, 0f), new Vector3(9.2f, 0.3f, 0.2f));
             bar.Block(Metal, new Vector3(-4.5f, 0.5f, 0f), new Vector3(0.2f, 1f, 0.2f));
             bar.Block(Metal, new Vector3(4.5f, 0.5f, 0f), new Vector3(0.2f, 1f, 0.2f));
             bar.Part(Box, WarningGlow, new Vector3(-4.5f, 1.15f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
