@@ -88,11 +88,11 @@ public sealed class GrabReach : Behaviour
     }
 
     /// <summary>
-    /// Metres (on the ground) within which an object to find is in reach without aiming at it: as far
-    /// as the crosshair reaches, so a thing the map calls 2 m off is in reach (at 2 m, players stood
-    /// over a glowing item reading "2 m" with no prompt until they stepped onto it).
+    /// Metres (on the ground) within which an object to find is in reach without aiming at it. At 2 m, then
+    /// at 2.5 m, players stood in an item's glow with the map reading "2 m", then "3 m", and no prompt
+    /// until they stepped onto it; the glow itself reaches about a metre round the item.
     /// </summary>
-    public const float AtFeet = DefaultReach;
+    public const float AtFeet = 3f;
 
     /// <summary>Metres within which an object to find is in reach whichever way the player faces: he stands on it.</summary>
     public const float UnderFoot = 0.8f;

@@ -182,11 +182,11 @@ public class GrabReachTests
         Assert.Same(item, reach.Target);
         Assert.True(Prompt(s).ActiveSelf);
 
-        // Nor a step or so farther: as far as the crosshair would reach, and no farther.
-        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 2.3f));
+        // Nor a couple of steps farther, where the map reads "3 m", and no farther.
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 2.8f));
         s.Host.Step(2);
         Assert.Same(item, reach.Target);
-        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 3f));
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 3.5f));
         s.Host.Step(2);
         Assert.Null(reach.Target);
 
