@@ -75,7 +75,7 @@ public sealed class FirstPersonGameRules : IFirstPersonRules, IPathRules
     /// <summary>Names the live fence's props start with (see the neighbourhood's layout).</summary>
     public const string LiveFencePrefix = "Live Fence";
 
-    private static bool IsLiveFence(SceneObject obj)
+    internal static bool IsLiveFence(SceneObject obj)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
             if (t.Owner.Name.StartsWith(LiveFencePrefix, StringComparison.Ordinal)) return true;

@@ -318,6 +318,7 @@ internal static class Hud
         if (storyHud is not null)
         {
             BuildHopHint(b, storyHud);
+            BuildLiveFenceWarning(b, storyHud);
             var help = storyHud.AddComponent<LostPlayerHelp>();
             help.Ui = ui;
             help.Map = levels.minimap?.GetComponent<MinimapView>();
@@ -341,6 +342,23 @@ internal static class Hud
         KeyHints.On(text, ComfortSettings.For(b.Engine), KeyHints.Hop);
         plate.Owner.SetActive(false);
         storyHud.AddComponent<HopHintView>().Plate = plate.Owner;
+    }
+
+    public const string LiveFenceWarningName = "Live Fence Warning";
+
+    // Below the crosshair, clear of the grab prompt and the jump hint beside it.
+    public static readonly Placement LiveFenceWarning = new(new(0.5f, 0.5f), new(0f, 150f), new(420, 44));
+
+    /// <summary>"LIVE FENCE - DON'T TOUCH": shown while the player is close to the substation's fence.</summary>
+    private static void BuildLiveFenceWarning(SceneBuilder b, SceneObject storyHud)
+    {
+        var plate = SceneKit.Image(b, LiveFenceWarningName, storyHud, Theme.DangerFace, Vector2.Zero, Vector2.Zero, LiveFenceWarning.Size);
+        LiveFenceWarning.Apply(plate);
+        plate.BlocksInput = false;
+        var text = Label(b, LiveFenceWarningName + " Text", plate.Owner, LiveFenceWarningView.Text, MenuKit.Centre, Vector2.Zero, LiveFenceWarning.Size - new Vector2(16, 4), 22, Ink);
+        text.Pivot = MenuKit.Centre;
+        plate.Owner.SetActive(false);
+        storyHud.AddComponent<LiveFenceWarningView>().Plate = plate.Owner;
     }
 
     public static readonly Placement RunButton = new(new(1f, 1f), new(-180f, -52f), new(120, 56));

@@ -176,6 +176,71 @@ public sealed class HopHintView : Behaviour
 }
 
 /// <summary>
+/// A warning while the player is within <see cref="Near"/> of a live fence, and a caption of its hum as
+/// he comes near: following the arrow along a lane, a player brushed the substation's fence and died,
+/// with nothing on the screen to say it was live but small orange plates.
+/// </summary>
+public sealed class LiveFenceWarningView : Behaviour
+{
+    public const float Near = 2.5f;
+    public const string Text = "LIVE FENCE - DON'T TOUCH";
+    public const string Caption = "[the live fence hums]";
+    public const float CaptionSeconds = 3f;
+
+    public SceneObject? Plate;
+
+    private readonly List<Collider> fences = [];
+    private Vector3 min, max;
+    private bool gathered, near;
+
+    protected override void OnFrame()
+    {
+        if (!Plate.IsAlive()) return;
+        if (!gathered) Gather();
+        var player = FirstPersonController.Instance;
+        bool show = player.IsAlive() && TimerScript.Instance is not { LevelCompleteOrFailed: true } && Close(player!.Transform.Position);
+        // Once as he comes near, not every frame he stays there.
+        if (show && !near) Subtitles.Show(Engine, Caption, CaptionSeconds);
+        near = show;
+        if (Plate!.ActiveSelf != show) Plate.SetActive(show);
+    }
+
+    private void Gather()
+    {
+        gathered = true;
+        var all = new List<Collider>();
+        Engine.FindComponents(all);
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        foreach (var c in all)
+        {
+            if (c.IsTrigger || !FirstPersonGameRules.IsLiveFence(c.Owner)) continue;
+            fences.Add(c);
+            var (lo, hi) = c.Bounds;
+            min = Vector3.Min(min, lo);
+            max = Vector3.Max(max, hi);
+        }
+    }
+
+    private bool Close(Vector3 feet)
+    {
+        if (fences.Count == 0) return false;
+        var body = feet + new Vector3(0f, 1f, 0f);
+        // Far from the whole fence, no need to look at its parts.
+        if (body.X < min.X - Near || body.X > max.X + Near || body.Z < min.Z - Near || body.Z > max.Z + Near) return false;
+        for (int i = 0; i < fences.Count; i++)
+        {
+            var c = fences[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var p = c.ClosestPoint(body);
+            float dx = p.X - body.X, dz = p.Z - body.Z;
+            if (dx * dx + dz * dz <= Near * Near) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>
 /// Hit mode's "+1 ROUND" over the magazine count for a moment after each hit, as a hit gives its
 /// round back: players took the count that stood still through a string of hits for a wrong one.
 /// </summary>
