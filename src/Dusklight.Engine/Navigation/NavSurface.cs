@@ -22,6 +22,8 @@ public sealed class NavBakeSettings
     public int MaxLayers = 4;
     /// <summary>Cells on a side above which the cell grows so the grid fits.</summary>
     public int MaxCellsPerSide = 1024;
+    /// <summary>Metres more that ways keep off colliders marked <see cref="Collider.KeepsNavigationAway"/>.</summary>
+    public float KeepAway = 0.6f;
 }
 
 /// <summary>
@@ -213,6 +215,12 @@ public sealed class NavSurface
         float height = MathF.Max(settings.AgentHeight, step + 2f * radius);
         float cosSlope = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 89f) * EulerMath.Deg2Rad);
         var solids = new QueryFilter(PhysicsWorld.AllLayers, hitTriggers: false, staticOnly: true, navigationOnly: true);
+        var keepOff = new QueryFilter(PhysicsWorld.AllLayers, hitTriggers: false, staticOnly: true, navigationOnly: true, keepAwayOnly: true);
+        float keepAway = physics.KeepAwayBounds(out var awayMin, out var awayMax) && float.IsFinite(settings.KeepAway) ? MathF.Max(0f, settings.KeepAway) : 0f;
+        // Only cells this near those solids take the wider test.
+        float reach = radius + keepAway;
+        awayMin -= new Vector3(reach, 0f, reach);
+        awayMax += new Vector3(reach, 0f, reach);
         float top = max.Y + 1f;
         float drop = max.Y - min.Y + 2f;
         // Rows are baked side by side (a town is some 300,000 cells of ray casts and capsule tests):
@@ -239,7 +247,13 @@ public sealed class NavSurface
                         // A floor with something lying on it (a slab lower than a step) is no floor:
                         // the body test starts a step up and would not see it.
                         var foot = WorldShape.Swept(new Vector3(cx, y + 0.05f, cz), new Vector3(cx, y + 0.05f, cz), 0.03f);
-                        if (!physics.AnyOverlap(body, solids, own) && !physics.AnyOverlap(foot, solids, own)) surface.PlaceLayer(x, z, y);
+                        bool clear = !physics.AnyOverlap(body, solids, own) && !physics.AnyOverlap(foot, solids, own);
+                        if (clear && keepAway > 0f && cx >= awayMin.X && cx <= awayMax.X && cz >= awayMin.Z && cz <= awayMax.Z)
+                        {
+                            var wide = WorldShape.Swept(new Vector3(cx, y + step + radius, cz), new Vector3(cx, y + height - radius, cz), radius + keepAway);
+                            clear = !physics.AnyOverlap(wide, keepOff, own);
+                        }
+                        if (clear) surface.PlaceLayer(x, z, y);
                     }
                     // Look under this surface: a ray from inside the collider passes through it.
                     float next = y - 0.02f;

@@ -35,7 +35,7 @@ internal static class NavSurfaceFile
     public static byte[] Key(PhysicsWorld physics, NavBakeSettings s)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        Span<byte> head = stackalloc byte[4 * 8];
+        Span<byte> head = stackalloc byte[4 * 9];
         BinaryPrimitives.WriteInt32LittleEndian(head, FormatVersion);
         BinaryPrimitives.WriteSingleLittleEndian(head[4..], s.CellSize);
         BinaryPrimitives.WriteSingleLittleEndian(head[8..], s.AgentRadius);
@@ -44,6 +44,7 @@ internal static class NavSurfaceFile
         BinaryPrimitives.WriteSingleLittleEndian(head[20..], s.MaxSlope);
         BinaryPrimitives.WriteInt32LittleEndian(head[24..], s.MaxLayers);
         BinaryPrimitives.WriteInt32LittleEndian(head[28..], s.MaxCellsPerSide);
+        BinaryPrimitives.WriteSingleLittleEndian(head[32..], s.KeepAway);
         hash.AppendData(head);
         // The build of the bake's own code: a changed bake never trusts what an older one wrote.
         hash.AppendData(BakeBuild.Span);

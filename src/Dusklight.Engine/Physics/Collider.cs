@@ -76,6 +76,12 @@ public abstract class Collider : Component
     /// <summary>Left out of the navigation bake when false (doors that will open, props that move).</summary>
     public bool AffectsNavigation { get; set; } = true;
 
+    /// <summary>
+    /// The navigation bake keeps ways a further <see cref="NavBakeSettings.KeepAway"/> off this collider
+    /// (something deadly to brush against, like a live fence); bodies meet it as they meet any other.
+    /// </summary>
+    public bool KeepsNavigationAway { get; set; }
+
     /// <summary>World bounding box (min, max) of the shape as it is now.</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {

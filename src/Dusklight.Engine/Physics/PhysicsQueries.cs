@@ -14,9 +14,12 @@ internal readonly struct QueryFilter
     public readonly SceneObject? Ignore;
     /// <summary>Only colliders that shape the navigation surface (the bake's view of the world).</summary>
     public readonly bool NavigationOnly;
+    /// <summary>Only colliders the navigation keeps its ways away from.</summary>
+    public readonly bool KeepAwayOnly;
 
-    public QueryFilter(int layerMask, bool hitTriggers, bool staticOnly = false, SceneObject? ignore = null, bool navigationOnly = false)
+    public QueryFilter(int layerMask, bool hitTriggers, bool staticOnly = false, SceneObject? ignore = null, bool navigationOnly = false, bool keepAwayOnly = false)
     {
+        KeepAwayOnly = keepAwayOnly;
         LayerMask = layerMask;
         HitTriggers = hitTriggers;
         StaticOnly = staticOnly;
@@ -33,6 +36,7 @@ internal readonly struct QueryFilter
         if (StaticOnly && (flags & PhysicsWorld.StaticFlag) == 0) return false;
         if (Ignore is not null && (c.owner == Ignore || c.bodyObject == Ignore)) return false;
         if (NavigationOnly && !c.AffectsNavigation) return false;
+        if (KeepAwayOnly && !c.KeepsNavigationAway) return false;
         return true;
     }
 }
@@ -345,7 +349,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Bounds (min, max) of the static solid colliders that feed the navigation bake; false when there are none.</summary>
-    internal bool StaticBounds(out Vector3 min, out Vector3 max)
+    internal bool StaticBounds(out Vector3 min, out Vector3 max) => NavigationSolidBounds(false, out min, out max);
+
+    /// <summary>Bounds of the static solids that keep the navigation's ways away (<see cref="Collider.KeepsNavigationAway"/>); false when there are none.</summary>
+    internal bool KeepAwayBounds(out Vector3 min, out Vector3 max) => NavigationSolidBounds(true, out min, out max);
+
+    private bool NavigationSolidBounds(bool keepAwayOnly, out Vector3 min, out Vector3 max)
     {
         SyncTransforms();
         min = new Vector3(float.MaxValue);
@@ -354,7 +363,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c.IsTrigger || c.Motion != ColliderMotion.Static || !c.AffectsNavigation) continue;
+            if (c.IsTrigger || c.Motion != ColliderMotion.Static || !c.AffectsNavigation || keepAwayOnly && !c.KeepsNavigationAway) continue;
             min = Vector3.Min(min, c.shape.Min);
             max = Vector3.Max(max, c.shape.Max);
             any = true;
@@ -370,7 +379,7 @@ public sealed partial class PhysicsWorld
     internal void HashNavigationSolids(IncrementalHash hash)
     {
         SyncTransforms();
-        Span<float> f = stackalloc float[18];
+        Span<float> f = stackalloc float[19];
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
@@ -383,6 +392,7 @@ public sealed partial class PhysicsWorld
             f[11] = s.Radius;
             f[12] = s.A.X; f[13] = s.A.Y; f[14] = s.A.Z;
             f[15] = s.B.X; f[16] = s.B.Y; f[17] = s.B.Z;
+            f[18] = c.KeepsNavigationAway ? 1f : 0f;
             hash.AppendData(MemoryMarshal.AsBytes(f));
         }
     }

@@ -40,6 +40,29 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Ways_keep_further_off_a_collider_marked_to_keep_them_away_and_the_cached_surface_knows_the_mark()
+    {
+        using var plain = Host();
+        plain.LoadFixture(WallLevel);
+        using var marked = Host();
+        marked.LoadFixture(b =>
+        {
+            b.Floor(30f);
+            b.Box("Wall", new Vector3(0, 1.5f, 0), new Vector3(20, 3, 1)).KeepsNavigationAway = true;
+        });
+        var keepAway = Nav(marked).Settings.KeepAway;
+        // 1.25 m from the wall's middle: past a body's radius of its face, not past the keep-away too.
+        var near = new Vector3(5, 0, 1.25f);
+        Assert.True(Nav(plain).Surface!.Sample(near, 0.01f, out _));
+        Assert.False(Nav(marked).Surface!.Sample(near, 0.01f, out _));
+        Assert.True(Nav(marked).Surface!.Sample(new Vector3(5, 0, 0.5f + Nav(marked).Settings.AgentRadius + keepAway + 0.5f), 0.01f, out _));
+        // A surface baked without the mark is not taken for one with it.
+        var physicsPlain = plain.Engine.RequireService<PhysicsWorld>();
+        var physicsMarked = marked.Engine.RequireService<PhysicsWorld>();
+        Assert.NotEqual(NavSurfaceFile.Key(physicsPlain, Nav(plain).Settings), NavSurfaceFile.Key(physicsMarked, Nav(marked).Settings));
+    }
+
+    [Fact]
     public void The_bake_finds_floors_above_one_another()
     {
         using var host = Host();

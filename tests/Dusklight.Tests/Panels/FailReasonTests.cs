@@ -25,7 +25,8 @@ public class FailReasonTests
             case "battery":
                 TimerScript.Instance!.timeLeft = 1f;
                 TimerScript.Instance.clock = false;
-                host.StepUntil(() => UiManager.Instance!.LevelFailedScreen!.ActiveSelf, 64 * 30);
+                // The opening objective holds the battery while it is read: past that, the last second runs out.
+                host.StepUntil(() => UiManager.Instance!.LevelFailedScreen!.ActiveSelf, 64 * 60);
                 break;
             case "zombie":
                 host.Engine.FindComponent<ZombiePursuit>()!.GameOver();

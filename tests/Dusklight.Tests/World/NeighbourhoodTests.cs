@@ -127,6 +127,23 @@ public sealed class NeighbourhoodTests : IClassFixture<BuiltNeighbourhood>
     }
 
     [Fact]
+    public void Ways_keep_a_body_and_more_off_the_live_fence_all_round()
+    {
+        var surface = world.Nav.Surface!;
+        var settings = world.Nav.Settings;
+        float clear = settings.AgentRadius + settings.KeepAway - settings.CellSize * 0.75f;
+        Vector3 a = NeighbourhoodLayout.SubstationMin, b = NeighbourhoodLayout.SubstationMax;
+        for (int i = 1; i <= 9; i++)
+        {
+            float t = i / 10f;
+            var x = a.X + (b.X - a.X) * t;
+            var z = a.Z + (b.Z - a.Z) * t;
+            foreach (var outside in (ReadOnlySpan<Vector3>)[new(x, 0f, b.Z + clear), new(x, 0f, a.Z - clear), new(a.X - clear, 0f, z), new(b.X + clear, 0f, z)])
+                Assert.False(surface.Sample(outside, 0.01f, out _), $"a way passes {clear:F2} m from the live fence at {outside}");
+        }
+    }
+
+    [Fact]
     public void The_arena_and_hit_mode_spawns_appear_with_the_shooting_content_and_enemies_can_reach_the_start()
     {
         var start = world.Anchors.PlayerSpawnPoints[0].Position;

@@ -28,7 +28,14 @@ public static partial class Neighbourhood
         PrepareRendering(b, root);
         foreach (var prop in plan.Props) AddProp(b, props, prop);
         var hurt = new List<SceneObject>();
-        foreach (var fence in NeighbourhoodLayout.ElectricFences()) hurt.Add(AddProp(b, props, fence));
+        foreach (var fence in NeighbourhoodLayout.ElectricFences())
+        {
+            var live = AddProp(b, props, fence);
+            // Ways keep clear of it: walked at a body's width, the arrow's line along a lane brushed it.
+            foreach (var c in live.Components)
+                if (c is Collider solid) solid.KeepsNavigationAway = true;
+            hurt.Add(live);
+        }
         hurt.Add(Pit(b, root));
         AddLamps(b, root, plan);
 
