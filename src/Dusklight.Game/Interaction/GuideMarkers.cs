@@ -102,9 +102,12 @@ public sealed class GuideArrow : Behaviour
         if (kind != shownKind && Glow is not null)
         {
             shownKind = kind;
-            Glow.Color = kind switch { GuideKind.Delivery => DeliveryColor, GuideKind.Fight => FightColor, _ => ObjectColor };
+            Glow.Color = ColorOf(kind);
         }
     }
+
+    /// <summary>The arrow's colour for what it leads to.</summary>
+    public static RenderColor ColorOf(GuideKind kind) => kind switch { GuideKind.Delivery => DeliveryColor, GuideKind.Fight => FightColor, _ => ObjectColor };
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
@@ -228,6 +231,44 @@ public sealed class GoalBeacon : Behaviour
     }
 }
 
+/// <summary>
+/// A faint ring and column of light on the ground at the guidance's next turn while the way bends, in
+/// the arrow's colour: the arrow said which way, but players walked past the gap in a fence it meant,
+/// or took it to point into the fence itself. Gone within a couple of metres of the turn.
+/// </summary>
+public sealed class TurnMarker : Behaviour
+{
+    public const float HideWithin = 2f;
+
+    public SceneObject? Model;
+    public Material? Ring;
+    public Material? Column;
+
+    public const float RingAlpha = 0.45f, ColumnAlpha = 0.12f;
+
+    private GuideKind tinted = (GuideKind)(-1);
+
+    /// <summary>True while the marker shows (for tests).</summary>
+    public bool IsShown => Model is { ActiveSelf: true };
+
+    protected override void OnAfterFrame()
+    {
+        var guide = Guidance.Current;
+        var player = FirstPersonController.Instance;
+        bool shown = guide is { Turning: true } && guide.Kind != GuideKind.None && player.IsAlive()
+                     && GamePlayManager.instance?.cutScene is not { ActiveInHierarchy: true }
+                     && Vector2.Distance(new Vector2(player!.Transform.Position.X, player.Transform.Position.Z), new Vector2(guide.WayPoint.X, guide.WayPoint.Z)) > HideWithin;
+        if (Model is not null && Model.ActiveSelf != shown) Model.SetActive(shown);
+        if (!shown) return;
+        Transform.Position = guide!.WayPoint;
+        if (guide.Kind == tinted) return;
+        tinted = guide.Kind;
+        var c = GuideArrow.ColorOf(tinted);
+        if (Ring is not null) Ring.Color = c with { A = RingAlpha };
+        if (Column is not null) Column.Color = c with { A = ColumnAlpha };
+    }
+}
+
 /// <summary>The guidance's models: the floating arrow, the helping arrows, the halo on what to find, the goal's column.</summary>
 internal static class GuideModels
 {
@@ -323,6 +364,29 @@ internal static class GuideModels
     }
 
     private static Material? goalColumn, goalRing;
+
+    public const string TurnMarkerName = "Turn Marker";
+
+    /// <summary>The ring and column at the way's next turn.</summary>
+    public static TurnMarker BuildTurnMarker(SceneBuilder b, SceneObject parent)
+    {
+        var root = b.Create(TurnMarkerName, parent);
+        var model = b.Create(TurnMarkerName + " Model", root);
+        var column = Glow("Turn Column", GuideArrow.ObjectColor, TurnMarker.ColumnAlpha);
+        var ring = Glow("Turn Ring", GuideArrow.ObjectColor, TurnMarker.RingAlpha);
+        var m = new MeshModel(TurnMarkerName);
+        m.Add(new MeshPart(MeshShape.Cylinder, column, new Vector3(0f, 0.9f, 0f), Quaternion.Identity, new Vector3(0.35f, 1.8f, 0.35f)));
+        m.Add(new MeshPart(MeshShape.Cylinder, ring, new Vector3(0f, 0.04f, 0f), Quaternion.Identity, new Vector3(1.1f, 0.04f, 1.1f)));
+        var r = model.AddComponent<MeshRenderer>();
+        r.Model = m;
+        r.Material = column;
+        var marker = root.AddComponent<TurnMarker>();
+        marker.Model = model;
+        marker.Ring = ring;
+        marker.Column = column;
+        model.SetActive(false);
+        return marker;
+    }
 
     /// <summary>
     /// The halos, beams and the goal's column are faint glass by night; under night vision they are made

@@ -146,6 +146,7 @@ internal static class GameplayScene
 
         var direction = b.Create("Direction Arrow", story).AddComponent<DirectionArrow>();
         GuideModels.BuildGuideArrow(b, story, direction);
+        GuideModels.BuildTurnMarker(b, story);
         var beacon = GuideModels.BuildGoalBeacon(b, story);
         if (levels.cutScene?.GetComponent<CutSceneFlyover>() is { } flyover)
         {
