@@ -17,6 +17,27 @@ public sealed class Subtitles : IFrameSystem
     public const int SortOrder = 5;
     public const string ThunderText = "[thunder rumbles]";
     public const string ZombieNoticedText = "[a zombie snarls - it has seen you]";
+    // Where it snarls from, as a hearing player would tell: players caught from behind saw only "it has seen you".
+    public const string ZombieNoticedAheadText = "[a zombie snarls ahead - it has seen you]";
+    public const string ZombieNoticedLeftText = "[a zombie snarls to your left - it has seen you]";
+    public const string ZombieNoticedRightText = "[a zombie snarls to your right - it has seen you]";
+    public const string ZombieNoticedBehindText = "[a zombie snarls behind you - it has seen you]";
+
+    /// <summary>The snarl's caption for a zombie at <paramref name="from"/>, as seen from <paramref name="view"/>.</summary>
+    public static string ZombieNoticed(Transform? view, Vector3 from)
+    {
+        if (view is null) return ZombieNoticedText;
+        var to = from - view.Position;
+        to.Y = 0f;
+        var forward = view.Forward;
+        forward.Y = 0f;
+        if (to.LengthSquared() < 1e-6f || forward.LengthSquared() < 1e-6f) return ZombieNoticedText;
+        to = Vector3.Normalize(to);
+        float ahead = Vector3.Dot(Vector3.Normalize(forward), to);
+        if (ahead > 0.5f) return ZombieNoticedAheadText;
+        if (ahead < -0.5f) return ZombieNoticedBehindText;
+        return Vector3.Dot(view.Right, to) < 0f ? ZombieNoticedLeftText : ZombieNoticedRightText;
+    }
 
     private readonly EngineHost engine;
     private readonly string[] lines = new string[MaxLines];

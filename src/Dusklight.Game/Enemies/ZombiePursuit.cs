@@ -118,7 +118,7 @@ public abstract class ZombiePursuit : Behaviour
             walking = false;
             OnStartRunning();
             agent.Speed = RunSpeed;
-            Subtitles.Show(Engine, Subtitles.ZombieNoticedText, 2.5f);
+            Subtitles.Show(Engine, Subtitles.ZombieNoticed(Camera.Main(Engine)?.Transform, Transform.Position), 2.5f);
         }
         else if (!walking && running && !inView && !over)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dusklight.Engine;
 using Dusklight.Game;
 using Dusklight.Testing;
@@ -87,6 +88,25 @@ public class AccessibilityTests
         host.StepSeconds(3.1f);
         Assert.Equal(0, s.Count);
         Assert.Null(host.TryFind("Subtitles"));
+    }
+
+    // The snarl of a zombie that has seen the player says where it came from.
+    [Theory]
+    [InlineData("ahead", Subtitles.ZombieNoticedAheadText)]
+    [InlineData("behind", Subtitles.ZombieNoticedBehindText)]
+    [InlineData("left", Subtitles.ZombieNoticedLeftText)]
+    [InlineData("right", Subtitles.ZombieNoticedRightText)]
+    public void The_snarl_of_a_zombie_that_saw_the_player_is_captioned_with_where_it_is(string where, string caption)
+    {
+        using var host = CoreTestKit.Host();
+        var view = host.Engine.CreateObject("Eye").Transform;
+        view.Position = new Vector3(3f, 1.6f, -2f);
+        view.EulerAngles = new Vector3(10f, 35f, 0f);
+        var flatForward = Vector3.Normalize(new Vector3(view.Forward.X, 0f, view.Forward.Z));
+        var flatRight = Vector3.Normalize(new Vector3(view.Right.X, 0f, view.Right.Z));
+        var offset = where switch { "ahead" => flatForward, "behind" => -flatForward, "left" => -flatRight, _ => flatRight } * 8f;
+        Assert.Equal(caption, Subtitles.ZombieNoticed(view, view.Position + offset + new Vector3(0f, -1.6f, 0f)));
+        Assert.Equal(Subtitles.ZombieNoticedText, Subtitles.ZombieNoticed(null, offset));
     }
 
     [Fact]
