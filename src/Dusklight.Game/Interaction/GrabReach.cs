@@ -130,16 +130,23 @@ public sealed class GrabReach : Behaviour
         if (d > AtFeet || to.Y > 0.5f || to.Y < -Reach) return float.PositiveInfinity;
         var ahead = new System.Numerics.Vector3(eye.Forward.X, 0f, eye.Forward.Z);
         if (d > UnderFoot && ahead.LengthSquared() > 1e-6f && System.Numerics.Vector3.Dot(System.Numerics.Vector3.Normalize(ahead), flat / d) < 0.4f) return float.PositiveInfinity;
-        // At the middle of its box: its origin may sit at its foot, on or under what it lies on.
-        var centre = item.GetComponent<BoxCollider>() is { } box ? item.Transform.TransformPoint(box.Center) : item.Transform.Position + new System.Numerics.Vector3(0f, 0.1f, 0f);
-        var aim = centre - eye.Position;
-        float length = aim.Length();
-        if (length < 1e-4f) return d;
-        // Nothing solid between the eye and the object (its own box counts as the object).
-        if (world.Raycast(eye.Position, aim / length, out var hit, length, PhysicsWorld.DefaultRaycastLayers, Owner, QueryTriggers.Ignore)
-            && hit.Object.GetComponentInParent<Grabbable>()?.Owner != item)
-            return float.PositiveInfinity;
+        // At the middle of its box (its origin may sit at its foot, on or under what it lies on), or at
+        // its top: a tub among crates, seen from above, had its middle behind a crate's edge.
+        var box = item.GetComponent<BoxCollider>();
+        var centre = box is not null ? item.Transform.TransformPoint(box.Center) : item.Transform.Position + new System.Numerics.Vector3(0f, 0.1f, 0f);
+        var top = box is not null ? item.Transform.TransformPoint(box.Center + new System.Numerics.Vector3(0f, box.Size.Y * 0.5f, 0f)) : centre;
+        if (!Visible(eye, world, item, centre) && !Visible(eye, world, item, top)) return float.PositiveInfinity;
         return d;
+    }
+
+    /// <summary>Nothing solid between the eye and <paramref name="point"/> of <paramref name="item"/> (its own box counts as the item).</summary>
+    private bool Visible(Transform eye, PhysicsWorld world, SceneObject item, System.Numerics.Vector3 point)
+    {
+        var aim = point - eye.Position;
+        float length = aim.Length();
+        if (length < 1e-4f) return true;
+        return !world.Raycast(eye.Position, aim / length, out var hit, length, PhysicsWorld.DefaultRaycastLayers, Owner, QueryTriggers.Ignore)
+               || hit.Object.GetComponentInParent<Grabbable>()?.Owner == item;
     }
 
     private void ShowPrompt(SceneObject? target)

@@ -128,6 +128,38 @@ public class GrabReachTests
     }
 
     [Fact]
+    public void An_object_at_the_feet_whose_middle_is_behind_a_low_crate_is_in_reach_while_its_top_shows()
+    {
+        using var s = StoryLevel.Start(3);
+        var item = InTheOpen(s, 0);
+        var p = item.Transform.Position;
+        var reach = s.Player.Owner.GetComponent<GrabReach>()!;
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z - 1.5f));
+        s.Host.Step(2);
+        Assert.Same(item, reach.Target);
+
+        // A crate edge just in front of it, high enough to hide the middle from the eye but not the top.
+        var eye = Camera.Main(s.Host.Engine)!.Transform.Position;
+        var box = item.GetComponent<BoxCollider>()!;
+        var middle = item.Transform.TransformPoint(box.Center);
+        var top = item.Transform.TransformPoint(box.Center + new Vector3(0f, box.Size.Y * 0.5f, 0f));
+        float at = 0.35f / (p.Z - eye.Z);
+        float hidesMiddle = middle.Y + (eye.Y - middle.Y) * at, hidesTop = top.Y + (eye.Y - top.Y) * at;
+        var crate = s.Host.Engine.CreateObject("Crate");
+        float height = (hidesMiddle + hidesTop) * 0.5f;
+        crate.Transform.Position = new Vector3(p.X, height * 0.5f, p.Z - 0.35f);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(2f, height, 0.05f);
+        s.Host.Step(2);
+        Assert.Same(item, reach.Target);
+
+        // Higher, it hides the whole thing.
+        crate.Transform.Position = new Vector3(p.X, 0.75f, p.Z - 0.35f);
+        crate.GetComponent<BoxCollider>()!.Size = new Vector3(2f, 1.5f, 0.05f);
+        s.Host.Step(2);
+        Assert.Null(reach.Target);
+    }
+
+    [Fact]
     public void With_nothing_in_reach_the_key_presses_the_shown_open_button()
     {
         using var s = StoryLevel.Start(1);
