@@ -305,6 +305,9 @@ public sealed class Guidance : Behaviour
     private SceneObject? NearestObject(LevelSetting record, Vector3? from)
     {
         if (from is not { } p) return NextObject(record);
+        // The one the grab prompt offers is the one shown: the arrow pointed away from a tub at the
+        // player's feet, towards another about as near, while the prompt named the tub.
+        if (InReach(record) is { } offered) return offered;
         SceneObject? best = null;
         float bestD = float.MaxValue, shownD = float.MaxValue;
         foreach (var o in record.Objects)
@@ -333,6 +336,21 @@ public sealed class Guidance : Behaviour
     }
 
     private static bool Findable(SceneObject? o) => o.IsAlive() && o!.ActiveInHierarchy;
+
+    private GrabReach? reach;
+
+    /// <summary>The level's object still to find that the grab prompt offers now, if any.</summary>
+    private SceneObject? InReach(LevelSetting record)
+    {
+        var player = FirstPersonController.Instance;
+        if (!player.IsAlive()) return null;
+        if (!reach.IsAlive() || reach!.Owner != player!.Owner) reach = player!.Owner.GetComponent<GrabReach>();
+        var offered = reach?.Target;
+        if (!Findable(offered)) return null;
+        foreach (var o in record.Objects)
+            if (o == offered) return o;
+        return null;
+    }
 
     private static bool Shown(SceneObject? o) => o is { ActiveInHierarchy: true };
 

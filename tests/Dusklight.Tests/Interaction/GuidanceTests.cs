@@ -396,6 +396,24 @@ public class GuidanceTests
         Assert.Same(other, Guidance.Current.Target);
     }
 
+    [Fact]
+    public void The_object_the_grab_prompt_offers_takes_the_arrow_even_when_another_is_about_as_near()
+    {
+        using var s = Play(4);
+        var shown = Guidance.Current!.Target!;
+        var other = s.Record.Objects.First(o => o != shown);
+        var body = FirstPersonController.Instance!.Transform;
+        var p = body.Position;
+        // The shown one 3.2 m off to the side; the other 2.6 m straight ahead, lying in the open: in reach at the feet.
+        shown.Transform.Position = PointAt(p, p + body.Forward, 3.2f, shown.Transform.Position.Y);
+        s.Host.Step(2);
+        Assert.Same(shown, Guidance.Current.Target);
+        other.Transform.Position = new Vector3(p.X + body.Forward.X * 2.6f, other.Transform.Position.Y, p.Z + body.Forward.Z * 2.6f);
+        s.Host.Step(2);
+        Assert.Same(other, s.Player.Owner.GetComponent<GrabReach>()!.Target);
+        Assert.Same(other, Guidance.Current.Target);
+    }
+
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     // A point off to the side of the player, d metres from him, on the ground at height y.
