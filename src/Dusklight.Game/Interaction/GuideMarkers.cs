@@ -232,9 +232,10 @@ public sealed class GoalBeacon : Behaviour
 }
 
 /// <summary>
-/// A faint ring and column of light on the ground at the guidance's next turn while the way bends, in
-/// the arrow's colour: the arrow said which way, but players walked past the gap in a fence it meant,
-/// or took it to point into the fence itself. Gone within a couple of metres of the turn.
+/// A faint ring of light with a brighter middle, flat on the ground at the guidance's next turn while
+/// the way bends, in the arrow's colour: the arrow said which way, but players walked past the gap in
+/// a fence it meant, or took it to point into the fence itself. Flat, so it is not taken for the
+/// beams over the things to find (a column here was). Gone within a couple of metres of the turn.
 /// </summary>
 public sealed class TurnMarker : Behaviour
 {
@@ -242,9 +243,9 @@ public sealed class TurnMarker : Behaviour
 
     public SceneObject? Model;
     public Material? Ring;
-    public Material? Column;
+    public Material? Middle;
 
-    public const float RingAlpha = 0.45f, ColumnAlpha = 0.12f;
+    public const float RingAlpha = 0.35f, MiddleAlpha = 0.6f;
 
     private GuideKind tinted = (GuideKind)(-1);
 
@@ -265,7 +266,7 @@ public sealed class TurnMarker : Behaviour
         tinted = guide.Kind;
         var c = GuideArrow.ColorOf(tinted);
         if (Ring is not null) Ring.Color = c with { A = RingAlpha };
-        if (Column is not null) Column.Color = c with { A = ColumnAlpha };
+        if (Middle is not null) Middle.Color = c with { A = MiddleAlpha };
     }
 }
 
@@ -367,23 +368,23 @@ internal static class GuideModels
 
     public const string TurnMarkerName = "Turn Marker";
 
-    /// <summary>The ring and column at the way's next turn.</summary>
+    /// <summary>The ring at the way's next turn.</summary>
     public static TurnMarker BuildTurnMarker(SceneBuilder b, SceneObject parent)
     {
         var root = b.Create(TurnMarkerName, parent);
         var model = b.Create(TurnMarkerName + " Model", root);
-        var column = Glow("Turn Column", GuideArrow.ObjectColor, TurnMarker.ColumnAlpha);
+        var middle = Glow("Turn Middle", GuideArrow.ObjectColor, TurnMarker.MiddleAlpha);
         var ring = Glow("Turn Ring", GuideArrow.ObjectColor, TurnMarker.RingAlpha);
         var m = new MeshModel(TurnMarkerName);
-        m.Add(new MeshPart(MeshShape.Cylinder, column, new Vector3(0f, 0.9f, 0f), Quaternion.Identity, new Vector3(0.35f, 1.8f, 0.35f)));
-        m.Add(new MeshPart(MeshShape.Cylinder, ring, new Vector3(0f, 0.04f, 0f), Quaternion.Identity, new Vector3(1.1f, 0.04f, 1.1f)));
+        m.Add(new MeshPart(MeshShape.Cylinder, ring, new Vector3(0f, 0.03f, 0f), Quaternion.Identity, new Vector3(1.5f, 0.03f, 1.5f)));
+        m.Add(new MeshPart(MeshShape.Cylinder, middle, new Vector3(0f, 0.05f, 0f), Quaternion.Identity, new Vector3(0.5f, 0.03f, 0.5f)));
         var r = model.AddComponent<MeshRenderer>();
         r.Model = m;
-        r.Material = column;
+        r.Material = ring;
         var marker = root.AddComponent<TurnMarker>();
         marker.Model = model;
         marker.Ring = ring;
-        marker.Column = column;
+        marker.Middle = middle;
         model.SetActive(false);
         return marker;
     }

@@ -182,7 +182,8 @@ public sealed class HopHintView : Behaviour
 /// </summary>
 public sealed class LiveFenceWarningView : Behaviour
 {
-    public const float Near = 2.5f;
+    /// <summary>Metres from the fence: at a sprint a warning a body's width off came when the player was already on it.</summary>
+    public const float Near = 5f;
     public const string Text = "LIVE FENCE - DON'T TOUCH";
     public const string Caption = "[the live fence hums]";
     public const float CaptionSeconds = 3f;

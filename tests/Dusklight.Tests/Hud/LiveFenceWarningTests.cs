@@ -25,7 +25,7 @@ public class LiveFenceWarningTests
         Assert.Contains(LiveFenceWarningView.Caption, Subtitles.For(s.Host.Engine).Text);
 
         // Well clear of it, the warning goes.
-        s.PutPlayerAt(front + new Vector3(0f, 0f, 4f));
+        s.PutPlayerAt(front + new Vector3(0f, 0f, LiveFenceWarningView.Near + 3f));
         s.Host.Step(3);
         Assert.False(Shown());
     }
