@@ -94,8 +94,11 @@ public sealed class GrabReach : Behaviour
     /// </summary>
     public const float AtFeet = 3f;
 
-    /// <summary>Metres within which an object to find is in reach whichever way the player faces: he stands on it.</summary>
-    public const float UnderFoot = 0.8f;
+    /// <summary>
+    /// Metres within which an object to find is in reach whichever way the player faces: he all but stands
+    /// on it (at 0.8 m, a player on the map's mark, the fuse a step behind him, had no prompt).
+    /// </summary>
+    public const float UnderFoot = 1.2f;
 
     /// <summary>
     /// The nearest of the level's objects still to find that lies at the player's feet, roughly ahead

@@ -222,8 +222,11 @@ public class GrabReachTests
         s.Host.Step(2);
         Assert.Null(reach.Target);
 
-        // Behind the player it is not.
+        // A step behind him it is, whichever way he faces (he stands all but on it); farther behind it is not.
         s.PutPlayerAt(new Vector3(p.X, 0f, p.Z + 1f));
+        s.Host.Step(2);
+        Assert.Same(item, reach.Target);
+        s.PutPlayerAt(new Vector3(p.X, 0f, p.Z + 1.6f));
         s.Host.Step(2);
         Assert.Null(reach.Target);
 
