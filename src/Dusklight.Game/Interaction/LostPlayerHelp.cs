@@ -7,7 +7,7 @@ namespace Dusklight.Game;
 /// (no grab, and no nearer to where the guidance points), the minimap's mark pulses large and the
 /// kid, when he is with the player (met, and within <see cref="Earshot"/>), says a short hint in his
 /// speech box with its caption; otherwise the box gives the hint itself. Progress calms the map again; the help comes back after
-/// another stretch without progress. Without progress in between, each stretch is a <see cref="Patience"/> longer than the
+/// another stretch without progress. For one target, each stretch is a <see cref="Patience"/> longer than the
 /// last: the same line every half minute read as nagging to a player who had understood it.
 /// </summary>
 public sealed class LostPlayerHelp : Behaviour
@@ -34,7 +34,9 @@ public sealed class LostPlayerHelp : Behaviour
     private int seenStep = -1;
     private float best = float.MaxValue;
     private float calmSince;
-    // Hints given since the last progress: the wait before the next grows with them.
+    // Hints given for the target shown: the wait before the next grows with them. Getting nearer puts
+    // the next off but does not start them over: a player wandering a few metres nearer now and then
+    // had the same line every 40 s.
     private int repeats;
     private float hideAt = float.MaxValue;
     private bool started;
@@ -78,6 +80,8 @@ public sealed class LostPlayerHelp : Behaviour
         {
             started = true;
             seenStep = guide!.Step;
+            // Something found (or the level's first target): the hints start again from the shortest wait.
+            repeats = 0;
             Progress(now, float.MaxValue);
         }
         float distance = System.Numerics.Vector3.Distance(player!.Transform.Position, guide.Position);
@@ -90,7 +94,6 @@ public sealed class LostPlayerHelp : Behaviour
     {
         best = distance;
         calmSince = now;
-        repeats = 0;
         if (Map is not null) Map.Alert = false;
     }
 

@@ -77,28 +77,37 @@ public class LostPlayerHelpTests
     }
 
     [Fact]
-    public void Without_progress_each_hint_waits_longer_than_the_last_and_progress_starts_the_wait_over()
+    public void Each_hint_for_one_target_waits_longer_than_the_last_getting_nearer_puts_the_next_off_and_a_grab_starts_them_over()
     {
         using var s = StoryLevel.Start(4);
+        TimerScript.Instance!.Hold(this);
         var help = Help(s);
         s.Host.StepSeconds(30.5f);
         Assert.Equal(1, help.HelpCount);
-        // The second a full minute after the first (the third would wait a minute and a half).
+        // The second a full minute after the first.
         s.Host.StepSeconds(59f);
         Assert.Equal(1, help.HelpCount);
         s.Host.StepSeconds(1.5f);
         Assert.Equal(2, help.HelpCount);
-        s.Host.StepSeconds(45f);
-        Assert.Equal(2, help.HelpCount);
 
-        // Walking up to the target is progress: the next hint is half a minute off again.
+        // Walking nearer puts the third off, and it still waits the minute and a half.
+        s.Host.StepSeconds(45f);
         var target = Guidance.Current!.Position;
-        s.PutPlayerAt(target + new Vector3(1.5f, 0.2f, 0f));
+        var start = s.Player.Transform.Position;
+        s.PutPlayerAt(Vector3.Lerp(start, target, 0.5f) + new Vector3(0f, 0.2f, 0f));
         s.Host.Step();
-        s.Host.StepSeconds(29f);
+        s.Host.StepSeconds(89f);
         Assert.Equal(2, help.HelpCount);
         s.Host.StepSeconds(2f);
         Assert.Equal(3, help.HelpCount);
+
+        // A grab: the next target's first hint comes after half a minute again.
+        s.Grab(System.Array.IndexOf(s.Record.Objects, Guidance.Current.Target));
+        s.Host.Step();
+        s.Host.StepSeconds(29f);
+        Assert.Equal(3, help.HelpCount);
+        s.Host.StepSeconds(2f);
+        Assert.Equal(4, help.HelpCount);
     }
 
     [Fact]
