@@ -21,7 +21,7 @@ public sealed class LostPlayerHelp : Behaviour
     public const string KidName = "THE KID";
     public const string HintName = "HINT";
 
-    public static readonly string ObjectHint = "The glowing arrow points to the next one. The yellow mark on the map shows where it lies.";
+    public static readonly string ObjectHint = "Follow the glowing arrow, and the rings on the ground where the way turns. The yellow mark on the map shows where it lies.";
     public static readonly string DeliveryHint = "We have it all! Follow the green arrow and the green light - it is on the map too.";
     public static readonly string FightHint = "Now the zombie. The red arrow points at it - get behind it and shoot.";
 

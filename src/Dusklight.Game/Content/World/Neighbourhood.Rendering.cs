@@ -64,6 +64,7 @@ public static partial class Neighbourhood
         foreach (var lamp in plan.Lamps) AddLamp(b, lamps, lamp, ++i);
         // Lights inside the parlour and the site cabin, so their windows throw a little light out.
         Point(b, lamps, "Parlour Light", new Vector3(26f, 3.4f, 14f), new RenderColor(1f, 0.55f, 0.7f), 1.2f, 12f, steady: true);
+        Point(b, lamps, "Parlour Yard Gate Light", NeighbourhoodLayout.YardGateLamp, new RenderColor(1f, 0.8f, 0.55f), 1.1f, 8f, steady: true);
         Point(b, lamps, "Substation Glow", new Vector3(64f, 2.5f, -16f), new RenderColor(0.5f, 0.7f, 1f), 0.9f, 10f).AddComponent<FlickeringLamp>().Seed = 99;
         Point(b, lamps, "Site Floodlight", NeighbourhoodLayout.LiftBase + new Vector3(6f, 11f, 1.8f), new RenderColor(1f, 0.7f, 0.35f), 1.4f, 18f, steady: true);
     }

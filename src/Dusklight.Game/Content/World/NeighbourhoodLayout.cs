@@ -280,8 +280,12 @@ public static class NeighbourhoodLayout
         yard.Part(PrimitiveKind.Plane, Concrete, new Vector3(26f, 0.02f, 26.5f), new Vector3(16f, 1f, 11f));
         PropKit.Fence(yard, new Vector3(x0, 0f, b), new Vector3(x0, 0f, 31.9f), FenceStyle.Panel);
         PropKit.Fence(yard, new Vector3(x1, 0f, b), new Vector3(x1, 0f, 31.9f), FenceStyle.Panel);
-        PropKit.Fence(yard, new Vector3(x0, 0f, 31.9f), new Vector3(27f, 0f, 31.9f), FenceStyle.Panel);
-        PropKit.Fence(yard, new Vector3(29f, 0f, 31.9f), new Vector3(x1, 0f, 31.9f), FenceStyle.Panel);
+        // The way in from the passage: wide, and lit by a lamp on a post, as three players in a row
+        // walked round the yard's fences without seeing a narrower, darker gap.
+        PropKit.Fence(yard, new Vector3(x0, 0f, 31.9f), new Vector3(YardGateWest, 0f, 31.9f), FenceStyle.Panel);
+        PropKit.Fence(yard, new Vector3(YardGateEast, 0f, 31.9f), new Vector3(x1, 0f, 31.9f), FenceStyle.Panel);
+        yard.Block(LampPost, new Vector3(YardGateEast + 0.1f, 1.3f, 32.15f), new Vector3(0.12f, 2.6f, 0.12f));
+        yard.Part(Box, LampGlass, new Vector3(YardGateEast - 0.1f, 2.55f, 32.15f), new Vector3(0.35f, 0.22f, 0.25f));
         w.Props.Add(yard);
         w.Props.Add(PropKit.Crate("Parlour Crate 1", new Vector3(20.5f, 0f, 24f), 10f));
         w.Props.Add(PropKit.Crate("Parlour Crate 2", new Vector3(20.6f, 0f, 25.3f), -5f, 0.8f));
@@ -292,6 +296,10 @@ public static class NeighbourhoodLayout
         // Where the ghost waits: off the yard's search spots, so he never stands on a tub.
         w.AddPlace("Parlour Yard Corner", new Vector3(30.8f, 0f, 25.2f), 180f);
     }
+
+    /// <summary>Where the parlour yard's gap in its north fence begins and ends (x), and its lamp.</summary>
+    public const float YardGateWest = 26.2f, YardGateEast = 29.8f;
+    public static readonly Vector3 YardGateLamp = new(YardGateEast - 0.1f, 2.4f, 32.15f);
 
     private static void BuildingSite(NeighbourhoodPlan w)
     {
