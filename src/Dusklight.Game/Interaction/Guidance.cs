@@ -69,6 +69,14 @@ public sealed class Guidance : Behaviour
     /// <summary>Hops are offered up to this far, and only when they save this much walking.</summary>
     public const float HopReach = 12f, HopSaving = 4f;
 
+    /// <summary>
+    /// Jumps pressed while a hop is offered, without getting over, after which the guidance takes the way
+    /// round instead for <see cref="HopRestSeconds"/>: a player pressed the jump six times at a corner
+    /// the hint named and stayed where he was.
+    /// </summary>
+    public const int HopTries = 3;
+    public const float HopRestSeconds = 30f;
+
     /// <summary>Seconds between searches for the way; sooner when the target changes or the player strays.</summary>
     public const float ReplanSeconds = 0.25f;
 
@@ -153,7 +161,7 @@ public sealed class Guidance : Behaviour
             hopping = false;
             hopLanding = null;
             float round = wayKnown ? WayFrom(0, from, goal) : 0f;
-            if (wayKnown && round > Flat(from, goal) + HopSaving)
+            if (wayKnown && round > Flat(from, goal) + HopSaving && Time.Time >= hopsRestUntil)
             {
                 if (CanHop(surface!, from, goal, player.Owner)) hopping = true;
                 else if (Flat(from, goal) > HopReach && HopAhead(surface!, from, goal, round, player.Owner, out var landing, out hopRest))
@@ -163,6 +171,7 @@ public sealed class Guidance : Behaviour
                 }
             }
         }
+        CountHopTries(player);
         WayPoint = goal;
         Turning = false;
         WayLength = Flat(from, goal);
@@ -191,6 +200,36 @@ public sealed class Guidance : Behaviour
     private static float Flat(Vector3 a, Vector3 b) => new Vector2(b.X - a.X, b.Z - a.Z).Length();
 
     private bool hopping;
+    private int hopTries;
+    private Vector3 hopTriedAt;
+    private SceneObject? hopTriedFor;
+    private float hopsRestUntil = float.NegativeInfinity;
+
+    // Metres from the first try within which further jumps count as trying the same hop.
+    private const float HopTryRoom = 3f;
+
+    // Jumps pressed where a hop was offered; enough of them without getting away from there (over the
+    // fence), and the hop is given up for a while. In the air the hop is not offered, so the count
+    // goes by the place and the target, not by the offer of each frame.
+    private void CountHopTries(FirstPersonController player)
+    {
+        var at = player.Transform.Position;
+        if (hopTries > 0 && (Target != hopTriedFor || Flat(at, hopTriedAt) > HopTryRoom)) hopTries = 0;
+        if (!Engine.Input.WasKeyPressed(player.JumpKey) && !Engine.Input.WasPadPressed(GamepadButton.South)) return;
+        if (!hopping && hopTries == 0) return;
+        if (hopTries == 0)
+        {
+            hopTriedAt = at;
+            hopTriedFor = Target;
+        }
+        if (++hopTries < HopTries) return;
+        hopTries = 0;
+        hopping = false;
+        hopLanding = null;
+        hopsRestUntil = Time.Time + HopRestSeconds;
+        // Plan the way round now, not at the next search.
+        nextPlan = float.NegativeInfinity;
+    }
 
     // The walk along the way found: from the player to its corner <first>, on through the corners
     // but the last (the surface's point nearest the target), and to the target.

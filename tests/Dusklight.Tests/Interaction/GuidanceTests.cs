@@ -102,6 +102,34 @@ public class GuidanceTests
         else Assert.True(guide.WayLength > 20f, $"the walk round is {guide.WayLength} m");
     }
 
+    [Fact]
+    public void Jumps_that_do_not_get_the_player_over_make_the_guidance_take_the_way_round_for_a_while()
+    {
+        using var s = Across(6f, new Vector3(0f, 0.55f, 3f), new Vector3(30f, 1.1f, 0.15f), out var open, out _);
+        TimerScript.Instance!.Hold(this);
+        var guide = Guidance.Current!;
+        Assert.True(guide.Hop);
+        // He jumps where he stands, and lands where he was: twice is not yet enough to give up.
+        for (int i = 1; i <= Guidance.HopTries; i++)
+        {
+            s.Host.Press(Key.Space);
+            s.Host.Step();
+            s.Host.StepSeconds(1f);
+            s.PutPlayerAt(open);
+            s.Host.StepSeconds(0.5f);
+            Assert.Equal(i < Guidance.HopTries, guide.Hop);
+        }
+        Assert.True(guide.Turning);
+        Assert.True(guide.WayLength > 20f, $"the walk round is {guide.WayLength} m");
+        Assert.False(s.Host.Engine.Find(Game.Hud.HopHintName) is { ActiveSelf: true });
+
+        // After a while the jump is offered again.
+        s.Host.StepSeconds(Guidance.HopRestSeconds + 1f);
+        s.PutPlayerAt(open);
+        s.Host.Step(3);
+        Assert.True(guide.Hop);
+    }
+
     [Theory]
     [InlineData(1.1f, true)]
     [InlineData(1.8f, false)]
