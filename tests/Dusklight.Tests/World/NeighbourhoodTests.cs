@@ -127,6 +127,17 @@ public sealed class NeighbourhoodTests : IClassFixture<BuiltNeighbourhood>
     }
 
     [Fact]
+    public void The_parlour_yards_way_in_is_a_few_strides_wide()
+    {
+        // Walkable across the gap in the yard's north fence, off the passage, for at least 2.5 m.
+        var surface = world.Nav.Surface!;
+        float walkable = 0f;
+        for (float x = NeighbourhoodLayout.YardGateWest; x <= NeighbourhoodLayout.YardGateEast; x += 0.1f)
+            if (surface.Sample(new Vector3(x, 0f, 31.9f), 0.01f, out _)) walkable += 0.1f;
+        Assert.True(walkable >= 2.5f, $"only {walkable:F1} m of the way in is walkable");
+    }
+
+    [Fact]
     public void Ways_keep_a_body_and_more_off_the_live_fence_all_round()
     {
         var surface = world.Nav.Surface!;
