@@ -294,18 +294,9 @@ public sealed class DreadSound : Behaviour
     private void CaptionSteps(Vector3 to)
     {
         var view = Camera.Main(Engine)?.Transform ?? Transform;
-        to.Y = 0f;
-        if (to.LengthSquared() < 1e-6f) return;
-        to = Vector3.Normalize(to);
-        var forward = view.Forward;
-        forward.Y = 0f;
-        if (forward.LengthSquared() < 1e-6f) return;
-        forward = Vector3.Normalize(forward);
-        float ahead = Vector3.Dot(forward, to);
-        if (ahead > 0.5f) return;
+        if (!Subtitles.TrySide(view, to, out var side) || side == HeardSide.Ahead) return;
         lastStepsCaptionAt = Time.Time;
-        float side = Vector3.Dot(view.Right, to);
-        Subtitles.Show(Engine, ahead < -0.5f ? StepsBehindText : side < 0f ? StepsLeftText : StepsRightText, 3f);
+        Subtitles.Show(Engine, side switch { HeardSide.Behind => StepsBehindText, HeardSide.Left => StepsLeftText, _ => StepsRightText }, 3f);
     }
 
     private void PlayDistant(float gain, Vector3 me)

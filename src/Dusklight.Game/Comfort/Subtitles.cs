@@ -4,6 +4,9 @@ using Dusklight.Engine;
 
 namespace Dusklight.Game;
 
+/// <summary>Where a captioned sound lies from the player, as he faces.</summary>
+public enum HeardSide { Ahead, Left, Right, Behind }
+
 /// <summary>
 /// Captions high in the middle of the screen for the sounds that matter, when the
 /// player has them on (<see cref="ComfortSettings.Subtitles"/>). Up to three lines show at once,
@@ -24,19 +27,26 @@ public sealed class Subtitles : IFrameSystem
     public const string ZombieNoticedBehindText = "[a zombie snarls behind you - it has seen you]";
 
     /// <summary>The snarl's caption for a zombie at <paramref name="from"/>, as seen from <paramref name="view"/>.</summary>
-    public static string ZombieNoticed(Transform? view, Vector3 from)
+    public static string ZombieNoticed(Transform? view, Vector3 from) =>
+        view is null || !TrySide(view, from - view.Position, out var side) ? ZombieNoticedText
+        : side switch { HeardSide.Ahead => ZombieNoticedAheadText, HeardSide.Behind => ZombieNoticedBehindText, HeardSide.Left => ZombieNoticedLeftText, _ => ZombieNoticedRightText };
+
+    /// <summary>
+    /// Which way a sound lies on the ground for a listener facing as <paramref name="view"/> does, <paramref name="to"/>
+    /// being the way from him to it (within 60 degrees of his facing is ahead, of his back behind); false
+    /// when either has no direction on the ground.
+    /// </summary>
+    public static bool TrySide(Transform view, Vector3 to, out HeardSide side)
     {
-        if (view is null) return ZombieNoticedText;
-        var to = from - view.Position;
+        side = HeardSide.Ahead;
         to.Y = 0f;
         var forward = view.Forward;
         forward.Y = 0f;
-        if (to.LengthSquared() < 1e-6f || forward.LengthSquared() < 1e-6f) return ZombieNoticedText;
+        if (to.LengthSquared() < 1e-6f || forward.LengthSquared() < 1e-6f) return false;
         to = Vector3.Normalize(to);
         float ahead = Vector3.Dot(Vector3.Normalize(forward), to);
-        if (ahead > 0.5f) return ZombieNoticedAheadText;
-        if (ahead < -0.5f) return ZombieNoticedBehindText;
-        return Vector3.Dot(view.Right, to) < 0f ? ZombieNoticedLeftText : ZombieNoticedRightText;
+        side = ahead > 0.5f ? HeardSide.Ahead : ahead < -0.5f ? HeardSide.Behind : Vector3.Dot(view.Right, to) < 0f ? HeardSide.Left : HeardSide.Right;
+        return true;
     }
 
     private readonly EngineHost engine;

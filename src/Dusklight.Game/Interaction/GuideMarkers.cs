@@ -346,22 +346,30 @@ internal static class GuideModels
     /// <summary>The column of light over the delivery point.</summary>
     public static GoalBeacon BuildGoalBeacon(SceneBuilder b, SceneObject parent)
     {
-        var root = b.Create(GoalBeaconName, parent);
-        var model = b.Create(GoalBeaconName + " Model", root);
         var column = Glow("Goal Column", GuideArrow.DeliveryColor, 0.22f);
         var ring = Glow("Goal Ring", GuideArrow.DeliveryColor, 0.5f);
-        var m = new MeshModel(GoalBeaconName);
-        m.Add(new MeshPart(MeshShape.Cylinder, column, new Vector3(0f, 4f, 0f), Quaternion.Identity, new Vector3(0.9f, 8f, 0.9f)));
-        m.Add(new MeshPart(MeshShape.Cylinder, ring, new Vector3(0f, 0.05f, 0f), Quaternion.Identity, new Vector3(2.2f, 0.06f, 2.2f)));
-        var r = model.AddComponent<MeshRenderer>();
-        r.Model = m;
-        r.Material = column;
+        var root = HiddenModel(b, parent, GoalBeaconName, out var model,
+            new MeshPart(MeshShape.Cylinder, column, new Vector3(0f, 4f, 0f), Quaternion.Identity, new Vector3(0.9f, 8f, 0.9f)),
+            new MeshPart(MeshShape.Cylinder, ring, new Vector3(0f, 0.05f, 0f), Quaternion.Identity, new Vector3(2.2f, 0.06f, 2.2f)));
         goalColumn = column;
         goalRing = ring;
         var beacon = root.AddComponent<GoalBeacon>();
         beacon.Model = model;
-        model.SetActive(false);
         return beacon;
+    }
+
+    /// <summary>An object with a child "... Model" drawing <paramref name="parts"/> (the first one's material is the renderer's), the child hidden.</summary>
+    private static SceneObject HiddenModel(SceneBuilder b, SceneObject parent, string name, out SceneObject model, params MeshPart[] parts)
+    {
+        var root = b.Create(name, parent);
+        model = b.Create(name + " Model", root);
+        var m = new MeshModel(name);
+        foreach (var part in parts) m.Add(part);
+        var r = model.AddComponent<MeshRenderer>();
+        r.Model = m;
+        r.Material = parts[0].Material;
+        model.SetActive(false);
+        return root;
     }
 
     private static Material? goalColumn, goalRing;
@@ -371,21 +379,15 @@ internal static class GuideModels
     /// <summary>The ring at the way's next turn.</summary>
     public static TurnMarker BuildTurnMarker(SceneBuilder b, SceneObject parent)
     {
-        var root = b.Create(TurnMarkerName, parent);
-        var model = b.Create(TurnMarkerName + " Model", root);
         var middle = Glow("Turn Middle", GuideArrow.ObjectColor, TurnMarker.MiddleAlpha);
         var ring = Glow("Turn Ring", GuideArrow.ObjectColor, TurnMarker.RingAlpha);
-        var m = new MeshModel(TurnMarkerName);
-        m.Add(new MeshPart(MeshShape.Cylinder, ring, new Vector3(0f, 0.03f, 0f), Quaternion.Identity, new Vector3(1.5f, 0.03f, 1.5f)));
-        m.Add(new MeshPart(MeshShape.Cylinder, middle, new Vector3(0f, 0.05f, 0f), Quaternion.Identity, new Vector3(0.5f, 0.03f, 0.5f)));
-        var r = model.AddComponent<MeshRenderer>();
-        r.Model = m;
-        r.Material = ring;
+        var root = HiddenModel(b, parent, TurnMarkerName, out var model,
+            new MeshPart(MeshShape.Cylinder, ring, new Vector3(0f, 0.03f, 0f), Quaternion.Identity, new Vector3(1.5f, 0.03f, 1.5f)),
+            new MeshPart(MeshShape.Cylinder, middle, new Vector3(0f, 0.05f, 0f), Quaternion.Identity, new Vector3(0.5f, 0.03f, 0.5f)));
         var marker = root.AddComponent<TurnMarker>();
         marker.Model = model;
         marker.Ring = ring;
         marker.Middle = middle;
-        model.SetActive(false);
         return marker;
     }
 
